@@ -1,0 +1,45 @@
+namespace Engine;
+
+/// <summary>The running application: folders, platform, quit, and the console's message callback.</summary>
+public static class Application
+{
+    private static EngineHost H => EngineHost.Current;
+
+    /// <summary>The writable data folder (no trailing separator).</summary>
+    public static string PersistentDataPath => H.Options.DataPath.TrimEnd('/', '\\');
+
+    /// <summary>The read-only package folder (no trailing separator).</summary>
+    public static string PackagePath => H.Options.PackagePath.TrimEnd('/', '\\');
+
+    public static RuntimePlatform Platform => H.Options.Platform;
+
+    /// <summary>Always false: there is no editor.</summary>
+    public static bool IsEditor => false;
+
+    public static bool IsPlaying => EngineHost.HasCurrent && !H.HasQuit;
+
+    public static string Version => H.Options.ProductVersion;
+
+    public static int TargetFrameRate
+    {
+        get => H.ScreenState.TargetFrameRate;
+        set => H.ScreenState.TargetFrameRate = value;
+    }
+
+    /// <summary>Main-thread console messages; see <see cref="EngineConsole.LogMessageReceived"/>.</summary>
+    public static event LogCallback? LogMessageReceived
+    {
+        add => H.Log.LogMessageReceived += value;
+        remove => H.Log.LogMessageReceived -= value;
+    }
+
+    /// <summary>Raised at shut-down, after OnApplicationQuit and before objects are destroyed.</summary>
+    public static event Action? Quitting
+    {
+        add => H.Quitting += value;
+        remove => H.Quitting -= value;
+    }
+
+    /// <summary>Asks the application to end after the current frame.</summary>
+    public static void Quit() => H.RequestQuit();
+}

@@ -1,0 +1,591 @@
+namespace Engine;
+
+/// <summary>The engine: every object, the frame loop, time, scenes, routines and the main-thread dispatcher.</summary>
+/// <remarks>
+/// One host is current at a time (<see cref="Current"/>); the static facades (<see cref="Time"/>, <see cref="Application"/>,
+/// <see cref="Screen"/>, <see cref="Prefs"/>) read it. Headless by default: tests call <see cref="RunFrame"/> with a
+/// <see cref="ManualClock"/>; the window backend calls the same method once per drawn frame.
+/// </remarks>
+public sealed class EngineHost : IDisposable
+{
+    private static EngineHost? s_current;
+
+    private readonly List<Behaviour?> _updates = new(256);
+    private readonly List<Behaviour?> _lateUpdates = new(64);
+    private readonly List<Behaviour?> _fixedUpdates = new(64);
+    private readonly List<Behaviour> _startQueue = new(64);
+    private readonly List<Behaviour> _startBatch = new(64);
+    private readonly List<(EngineObject Obj, float Due)> _destroyQueue = new();
+    private readonly List<(EngineObject Obj, float Due)> _destroyBatch = new();
+    private readonly Dictionary<Behaviour, int> _updateSlot = new();
+    private readonly Dictionary<Behaviour, int> _lateSlot = new();
+    private readonly Dictionary<Behaviour, int> _fixedSlot = new();
+    private readonly List<Action>[] _hooks;
+    private bool _listsHaveHoles;
+    private double _lastClock;
+    private float _fixedAccumulator;
+    private bool _quitRequested;
+    private bool _shutDown;
+
+    public EngineHost(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Clock = Options.Clock;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        _hooks = new List<Action>[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < _hooks.Length; i++)
+        {
+            _hooks[i] = new List<Action>();
+        }
+        Time = new EngineTime(Options.FixedDeltaTime);
+        Dispatcher = new MainThreadDispatcher(MainThreadId);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Log = new EngineConsole(this, Options.ConsoleOut);
+        ScreenState = new ScreenState { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
+        Directory.CreateDirectory(Options.DataPath);
+        PrefsStore = new KeyValueStore(Path.Combine(Options.DataPath, "prefs.json"));
+        _lastClock = Clock.Now;
+        Time.StartReal = _lastClock;
+        s_current = this;
+    }
+
+    /// <summary>The current host; creating a host makes it current.</summary>
+    public static EngineHost Current => s_current ?? throw new InvalidOperationException("No engine host has been created.");
+
+    public static bool HasCurrent => s_current is not null;
+
+    public EngineOptions Options { get; }
+
+    public IEngineClock Clock { get; }
+
+    public int MainThreadId { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public EngineTime Time { get; }
+
+    public MainThreadDispatcher Dispatcher { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public EngineConsole Log { get; }
+
+    public ScreenState ScreenState { get; }
+
+    public KeyValueStore PrefsStore { get; }
+
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>True once <see cref="Application.Quit"/> was asked for and the shut-down has run.</summary>
+    public bool HasQuit => _shutDown;
+
+    /// <summary>Raised once at shut-down, after every behaviour's OnApplicationQuit and before objects are destroyed.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Adds work at a point of the frame; dispose the answer to remove it.</summary>
+    public IDisposable AddFrameHook(FramePhase phase, Action action)
+    {
+        var list = _hooks[(int)phase];
+        list.Add(action);
+        return new Unsubscriber(() => list.Remove(action));
+    }
+
+    /// <summary>Runs one frame with the real time the clock has moved since the last frame.</summary>
+    /// <remarks>
+    /// The frame order, written once:
+    /// 1. time advances (scaled delta capped at <see cref="EngineTime.MaximumDeltaTime"/>);
+    /// 2. main-thread work queued before the frame began, then <see cref="FramePhase.BeginFrame"/> hooks;
+    /// 3. Start of behaviours enabled since the last frame (wake-up and enable ran when they were added);
+    /// 4. Update; 5. routines; 6. LateUpdate;
+    /// 7. fixed steps of <see cref="EngineTime.FixedDeltaTime"/> while the accumulator allows (at most 8), each
+    ///    FixedUpdate then <see cref="FramePhase.AfterFixedStep"/> hooks;
+    /// 8. <see cref="FramePhase.PreDraw"/> hooks (UI rebuild); 9. <see cref="FramePhase.Draw"/> hooks;
+    /// 10. deferred destroys whose time has come, then a pending scene load, then <see cref="FramePhase.EndFrame"/> hooks;
+    /// 11. shut-down when a quit was asked for.
+    /// </remarks>
+    public void RunFrame()
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+        s_current = this;
+        InFrame = true;
+        try
+        {
+            double now = Clock.Now;
+            Time.Advance((float)(now - _lastClock), now);
+            _lastClock = now;
+
+            Dispatcher.RunPending();
+            Log.DeliverWorkerMessages();
+            RunHooks(FramePhase.BeginFrame);
+
+            RunStarts();
+            RunList(_updates, 0);
+            Routines.Step();
+            RunList(_lateUpdates, 1);
+
+            _fixedAccumulator += Time.DeltaTime;
+            int steps = 0;
+            while (_fixedAccumulator >= Time.FixedDeltaTime && steps < 8)
+            {
+                _fixedAccumulator -= Time.FixedDeltaTime;
+                Time.InFixedStep = true;
+                RunList(_fixedUpdates, 2);
+                Time.InFixedStep = false;
+                RunHooks(FramePhase.AfterFixedStep);
+                steps++;
+            }
+            if (steps == 8)
+            {
+                _fixedAccumulator = 0;
+            }
+
+            RunHooks(FramePhase.PreDraw);
+            RunHooks(FramePhase.Draw);
+
+            RunDestroys();
+            Scenes.RunPending();
+            RunHooks(FramePhase.EndFrame);
+            CompactLists();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        if (_quitRequested)
+        {
+            Shutdown();
+        }
+    }
+
+    /// <summary>Moves the clock (which must be a <see cref="ManualClock"/>) and runs one frame.</summary>
+    public void Step(double seconds = 1.0 / 60)
+    {
+        if (Clock is not ManualClock manual)
+        {
+            throw new InvalidOperationException("Step needs a ManualClock.");
+        }
+        manual.Advance(seconds);
+        RunFrame();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming it after <paramref name="maxFrames"/>.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 1000, double seconds = 1.0 / 60, string? what = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return i;
+            }
+            if (Clock is ManualClock)
+            {
+                Step(seconds);
+            }
+            else
+            {
+                RunFrame();
+            }
+        }
+        if (condition())
+        {
+            return maxFrames;
+        }
+        throw new TimeoutException($"Condition '{what ?? "?"}' did not hold within {maxFrames} frames.");
+    }
+
+    internal void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Shut-down: OnApplicationQuit on every awake behaviour, the quit hooks, then every object disabled and destroyed.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+        _shutDown = true;
+        s_current = this;
+        foreach (var b in AllBehaviours())
+        {
+            if (b.Awoken && !b.IsDestroyed)
+            {
+                Guard(b, static b => b.OnApplicationQuit());
+            }
+        }
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.LogException(e);
+        }
+        foreach (var root in Scenes.ActiveScene.Roots.ToArray())
+        {
+            root.DestroyNowInternal();
+        }
+        foreach (var root in Scenes.PersistentScene.Roots.ToArray())
+        {
+            root.DestroyNowInternal();
+        }
+        Dispatcher.RunPending();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (s_current == this)
+        {
+            s_current = null;
+        }
+    }
+
+    private List<Behaviour> AllBehaviours()
+    {
+        var list = new List<Behaviour>();
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+        {
+            foreach (var root in scene.Roots)
+            {
+                root.GetComponentsInChildren(list, true);
+            }
+        }
+        return list;
+    }
+
+    private void RunHooks(FramePhase phase)
+    {
+        var list = _hooks[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i]();
+            }
+            catch (Exception e)
+            {
+                Log.LogException(e);
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0)
+        {
+            return;
+        }
+        _startBatch.AddRange(_startQueue);
+        _startQueue.Clear();
+        foreach (var b in _startBatch)
+        {
+            b.QueuedForStart = false;
+            if (!b.Started && b.IsActiveAndEnabled)
+            {
+                b.Started = true;
+                Guard(b, static b => b.Start());
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    private void RunList(List<Behaviour?> list, int kind)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.Started)
+            {
+                continue;
+            }
+            try
+            {
+                switch (kind)
+                {
+                    case 0: b.Update(); break;
+                    case 1: b.LateUpdate(); break;
+                    default: b.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.LogException(e);
+            }
+        }
+    }
+
+    private void Guard(Behaviour b, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            Log.LogException(e);
+        }
+    }
+
+    // ---- behaviour bookkeeping (called by GameObject and Behaviour) ----
+
+    internal void ActivateBehaviour(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            Guard(b, static b => b.Awake());
+        }
+        if (b.Enabled && !b.EnabledCallbacked && !b.IsDestroyed && b.OwnerOrNull is { ActiveInHierarchy: true })
+        {
+            EnableBehaviour(b);
+        }
+    }
+
+    internal void EnableBehaviour(Behaviour b)
+    {
+        if (b.EnabledCallbacked)
+        {
+            return;
+        }
+        b.EnabledCallbacked = true;
+        if ((b.Kinds & Behaviour.CallbackKinds.Update) != 0) AddSlot(_updates, _updateSlot, b);
+        if ((b.Kinds & Behaviour.CallbackKinds.LateUpdate) != 0) AddSlot(_lateUpdates, _lateSlot, b);
+        if ((b.Kinds & Behaviour.CallbackKinds.FixedUpdate) != 0) AddSlot(_fixedUpdates, _fixedSlot, b);
+        if (!b.Started && !b.QueuedForStart)
+        {
+            b.QueuedForStart = true;
+            _startQueue.Add(b);
+        }
+        Guard(b, static b => b.OnEnable());
+    }
+
+    internal void DisableBehaviour(Behaviour b)
+    {
+        if (!b.EnabledCallbacked)
+        {
+            return;
+        }
+        b.EnabledCallbacked = false;
+        RemoveSlot(_updates, _updateSlot, b);
+        RemoveSlot(_lateUpdates, _lateSlot, b);
+        RemoveSlot(_fixedUpdates, _fixedSlot, b);
+        Routines.StopAll(b);
+        Guard(b, static b => b.OnDisable());
+    }
+
+    internal void RunDestroyCallback(Behaviour b)
+    {
+        if (b.Awoken && !b.IsDestroyed)
+        {
+            Guard(b, static b => b.OnDestroy());
+        }
+        Routines.StopAll(b);
+    }
+
+    private static void AddSlot(List<Behaviour?> list, Dictionary<Behaviour, int> slots, Behaviour b)
+    {
+        slots[b] = list.Count;
+        list.Add(b);
+    }
+
+    private void RemoveSlot(List<Behaviour?> list, Dictionary<Behaviour, int> slots, Behaviour b)
+    {
+        if (slots.Remove(b, out int i))
+        {
+            list[i] = null;
+            _listsHaveHoles = true;
+        }
+    }
+
+    private void CompactLists()
+    {
+        if (!_listsHaveHoles)
+        {
+            return;
+        }
+        _listsHaveHoles = false;
+        Compact(_updates, _updateSlot);
+        Compact(_lateUpdates, _lateSlot);
+        Compact(_fixedUpdates, _fixedSlot);
+    }
+
+    private static void Compact(List<Behaviour?> list, Dictionary<Behaviour, int> slots)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b is null)
+            {
+                continue;
+            }
+            list[w] = b;
+            slots[b] = w;
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    // ---- destroys ----
+
+    internal void QueueDestroy(EngineObject obj, float delaySeconds)
+    {
+        if (!InFrame && delaySeconds <= 0)
+        {
+            obj.DestroyNow();
+            return;
+        }
+        _destroyQueue.Add((obj, Time.GameTime + Math.Max(0, delaySeconds)));
+    }
+
+    private void RunDestroys()
+    {
+        if (_destroyQueue.Count == 0)
+        {
+            return;
+        }
+        float now = Time.GameTime;
+        _destroyBatch.Clear();
+        for (int i = _destroyQueue.Count - 1; i >= 0; i--)
+        {
+            if (_destroyQueue[i].Due <= now)
+            {
+                _destroyBatch.Add(_destroyQueue[i]);
+                _destroyQueue.RemoveAt(i);
+            }
+        }
+        for (int i = _destroyBatch.Count - 1; i >= 0; i--)
+        {
+            var obj = _destroyBatch[i].Obj;
+            if (EngineObject.IsAlive(obj))
+            {
+                try
+                {
+                    obj.DestroyNow();
+                }
+                catch (Exception e)
+                {
+                    Log.LogException(e);
+                }
+            }
+        }
+        _destroyBatch.Clear();
+    }
+
+    // ---- roots and lookups ----
+
+    internal void AddRoot(GameObject go)
+    {
+        var scene = go.PersistentSelf ? Scenes.PersistentScene : go.Scene ?? Scenes.ActiveScene;
+        go.Scene = scene;
+        if (!scene.Roots.Contains(go))
+        {
+            scene.Roots.Add(go);
+        }
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        Scenes.ActiveScene.Roots.Remove(go);
+        Scenes.PersistentScene.Roots.Remove(go);
+    }
+
+    internal int RootIndexOf(GameObject go) => go.Scene?.Roots.IndexOf(go) ?? -1;
+
+    internal void MoveToPersistentScene(GameObject go) => SceneManager.MoveRoot(go, Scenes.PersistentScene);
+
+    internal GameObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var trimmed = nameOrPath.TrimStart('/');
+            int slash = trimmed.IndexOf('/');
+            string rootName = slash < 0 ? trimmed : trimmed[..slash];
+            foreach (var root in EnumerateRoots())
+            {
+                if (root.Name != rootName || !root.ActiveInHierarchy)
+                {
+                    continue;
+                }
+                var t = slash < 0 ? root.Transform : root.Transform.Find(trimmed[(slash + 1)..]);
+                if (t is not null && t.GameObject.ActiveInHierarchy)
+                {
+                    return t.GameObject;
+                }
+            }
+            return null;
+        }
+        foreach (var root in EnumerateRoots())
+        {
+            var found = FindByName(root, nameOrPath);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static GameObject? FindByName(GameObject go, string name)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return null;
+        }
+        if (go.Name == name)
+        {
+            return go;
+        }
+        for (int i = 0; i < go.Transform.ChildCount; i++)
+        {
+            var found = FindByName(go.Transform.GetChild(i).GameObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    internal T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var root in EnumerateRoots())
+        {
+            var found = root.GetComponentInChildren<T>(false);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private IEnumerable<GameObject> EnumerateRoots()
+    {
+        foreach (var r in Scenes.ActiveScene.Roots.ToArray())
+        {
+            yield return r;
+        }
+        foreach (var r in Scenes.PersistentScene.Roots.ToArray())
+        {
+            yield return r;
+        }
+    }
+
+    private sealed class Unsubscriber(Action dispose) : IDisposable
+    {
+        private Action? _dispose = dispose;
+
+        public void Dispose()
+        {
+            Interlocked.Exchange(ref _dispose, null)?.Invoke();
+        }
+    }
+}

@@ -1,0 +1,36 @@
+namespace Engine;
+
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+    IPhone,
+}
+
+/// <summary>What an <see cref="EngineHost"/> is created with.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The writable data folder.</summary>
+    public string DataPath { get; init; } = Path.Combine(Path.GetTempPath(), "shell-data");
+
+    /// <summary>The read-only package folder (first bundles, built-in resources).</summary>
+    public string PackagePath { get; init; } = AppContext.BaseDirectory;
+
+    /// <summary>Folder of built-in resources addressed by path; defaults to "Resources" under the package folder.</summary>
+    public string? ResourcesPath { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
+
+    public IEngineClock Clock { get; init; } = new SystemClock();
+
+    public float FixedDeltaTime { get; init; } = 0.02f;
+
+    /// <summary>Console output for engine log lines (null: none).</summary>
+    public TextWriter? ConsoleOut { get; init; } = System.Console.Error;
+
+    public string ProductVersion { get; init; } = "1.0.0";
+}

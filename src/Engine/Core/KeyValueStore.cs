@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>A persistent key-value store; every change is written to disk at once (temporary file, then rename).</summary>
+public sealed class KeyValueStore
+{
+    private readonly string _path;
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+
+    private readonly record struct Entry(char Kind, string Value);
+
+    public KeyValueStore(string path)
+    {
+        _path = path;
+        Load();
+    }
+
+    public string FilePath => _path;
+
+    public bool HasKey(string key)
+    {
+        lock (_lock)
+        {
+            return _entries.ContainsKey(key);
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_lock)
+        {
+            return _entries.TryGetValue(key, out var e) && e.Kind == 's' ? e.Value : defaultValue;
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_lock)
+        {
+            return _entries.TryGetValue(key, out var e) && e.Kind == 'i' &&
+                   int.TryParse(e.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_lock)
+        {
+            return _entries.TryGetValue(key, out var e) && e.Kind == 'f' &&
+                   float.TryParse(e.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : defaultValue;
+        }
+    }
+
+    public void SetString(string key, string value) => Set(key, new Entry('s', value ?? ""));
+
+    public void SetInt(string key, int value) => Set(key, new Entry('i', value.ToString(CultureInfo.InvariantCulture)));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry('f', value.ToString("R", CultureInfo.InvariantCulture)));
+
+    public void DeleteKey(string key)
+    {
+        lock (_lock)
+        {
+            if (_entries.Remove(key))
+            {
+                Save();
+            }
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_lock)
+        {
+            _entries.Clear();
+            Save();
+        }
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            _entries[key] = entry;
+            Save();
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(_path))
+        {
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var kind = p.Value.GetProperty("t").GetString();
+                var value = p.Value.GetProperty("v").GetString();
+                if (kind is { Length: 1 } && value is not null)
+                {
+                    _entries[p.Name] = new Entry(kind[0], value);
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or KeyNotFoundException)
+        {
+            EngineLog.LogError($"The key-value store '{_path}' could not be read and starts empty: {e.Message}");
+        }
+    }
+
+    private void Save()
+    {
+        var dir = Path.GetDirectoryName(_path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        var tmp = _path + ".tmp";
+        using (var stream = File.Create(tmp))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (k, e) in _entries)
+            {
+                w.WriteStartObject(k);
+                w.WriteString("t", e.Kind.ToString());
+                w.WriteString("v", e.Value);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        File.Move(tmp, _path, overwrite: true);
+    }
+}
+
+/// <summary>The current host's persistent key-value store.</summary>
+public static class Prefs
+{
+    private static KeyValueStore S => EngineHost.Current.PrefsStore;
+
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+
+    /// <summary>Nothing to do: every change is already on disk.</summary>
+    public static void Save()
+    {
+    }
+}
