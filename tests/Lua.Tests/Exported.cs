@@ -179,3 +179,11 @@ public static class Hidden
 {
     public static int Secret() => 42;
 }
+
+[LuaExport]
+public static class Closer
+{
+    public static LuaState? State;
+
+    public static bool Close() => State!.Close();
+}
