@@ -33,4 +33,7 @@ public sealed class EngineOptions
     public TextWriter? ConsoleOut { get; init; } = System.Console.Error;
 
     public string ProductVersion { get; init; } = "1.0.0";
+
+    /// <summary>Local wall-clock time (log lines and daily file names); tests fix it.</summary>
+    public Func<DateTime> LocalNow { get; init; } = static () => DateTime.Now;
 }
