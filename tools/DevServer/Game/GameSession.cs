@@ -64,6 +64,12 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>Sends raw bytes in one write and returns once they are with the system.</summary>
+    public void SendRaw(byte[] bytes) => SendRawAsync(bytes).GetAwaiter().GetResult();
+
+    /// <summary>Sends the payloads as frames in one write and returns once they are with the system.</summary>
+    public void SendFrames(params byte[][] payloads) => SendRaw(GameFrames.Frames(payloads));
+
     /// <summary>Sends the payloads as frames in one write.</summary>
     public Task SendFramesAsync(params byte[][] payloads) => SendRawAsync(GameFrames.Frames(payloads));
 
