@@ -59,6 +59,24 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>The next accepted connection, waiting up to <paramref name="timeout"/>; null when none came.</summary>
     public GameSession? NextSession(TimeSpan timeout) => _accepted.TryTake(out var s, timeout) ? s : null;
 
+    /// <summary>The command line's entry: --port N (0 or none: a free port), --mode NAME, --ptcl FILE, --flood N.</summary>
+    internal static async Task<IAsyncDisposable> StartFromOptions(ServerOptions options, TextWriter output)
+    {
+        var ptcl = options.Get("ptcl") ?? Path.Combine("content", "Config", "ptcl.json");
+        var mode = Enum.Parse<GameServerMode>(options.Get("mode") ?? nameof(GameServerMode.Answer), ignoreCase: true);
+        var server = Start(new GameServerOptions
+        {
+            Port = options.GetInt("port", 0),
+            Mode = mode,
+            FloodCount = options.GetInt("flood", 1000),
+            Responder = SampleGameResponder.FromFile(ptcl, output),
+            Log = output,
+        });
+        await output.WriteLineAsync($"game server: 127.0.0.1:{server.Port} mode {mode} catalogue {ptcl}").ConfigureAwait(false);
+        await output.FlushAsync().ConfigureAwait(false);
+        return server;
+    }
+
     /// <summary>Frames received over every connection.</summary>
     public long FramesReceived => _sessions.Values.Sum(s => s.FramesReceived);
 

@@ -176,10 +176,7 @@ public sealed class GameSession : IDisposable
         finally
         {
             _handshake.TrySetResult(false);
-            if (_finSent)
-            {
-                _socket.Dispose();
-            }
+            _socket.Dispose();
             Volatile.Write(ref _ended, 1);
             _frames.CompleteAdding();
         }
