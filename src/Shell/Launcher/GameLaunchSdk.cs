@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Platform;
 using GameChannel;
 using Shell.Sdk;
 using Shell.Sdk.Aggregator;
@@ -18,6 +19,7 @@ public sealed class GameLaunchSdk : IChannelSdkListener
     public const int AggregatorPayCancelCode = ZoParamKey.Code.PAY_CANCEL;
 
     private readonly ILaunchSdkPorts _ports;
+    private readonly List<IDisposable> _registrations = new();
 
     public GameLaunchSdk(ILaunchSdkPorts ports)
     {
@@ -29,6 +31,37 @@ public sealed class GameLaunchSdk : IChannelSdkListener
 
     /// <summary>Set when the publisher SDK reported its initialisation.</summary>
     public bool initSdk { get; private set; }
+
+    /// <summary>Lets the launcher's object receive the publisher SDK's answers and the aggregator's events.</summary>
+    /// <remarks>
+    /// Call once, before the first SDK call can be answered (answers arrive in a later frame, so the frame of the SDK start
+    /// is early enough). The object's name must be the "callback" the scripts give the publisher SDK.
+    /// </remarks>
+    public void Attach(Component owner)
+    {
+        if (_registrations.Count > 0)
+        {
+            return;
+        }
+        var m = PhoneBridge.Current.Messages;
+        _registrations.Add(m.Register(owner, nameof(initCallBack), initCallBack));
+        _registrations.Add(m.Register(owner, nameof(getSDKConfigInfoCallBack), getSDKConfigInfoCallBack));
+        _registrations.Add(m.Register(owner, nameof(loginCallBack), loginCallBack));
+        _registrations.Add(m.Register(owner, nameof(loginRspCallBack), loginRspCallBack));
+        _registrations.Add(m.Register(owner, nameof(logoutCallBack), logoutCallBack));
+        _registrations.Add(m.Register(owner, nameof(payCallBack), payCallBack));
+        _registrations.AddRange(ChannelListenerRelay.Attach(owner, this));
+    }
+
+    /// <summary>Ends every registration made by <see cref="Attach"/>.</summary>
+    public void Detach()
+    {
+        foreach (var r in _registrations)
+        {
+            r.Dispose();
+        }
+        _registrations.Clear();
+    }
 
     /// <summary>Creates the platform SDK manager as a plain object, stores it and starts it.</summary>
     public void StartSDK()
