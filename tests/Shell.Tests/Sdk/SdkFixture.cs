@@ -15,6 +15,7 @@ internal sealed class SdkFixture : IDisposable
     public SdkFixture(StandInSettings? settings = null, string? dataPath = null)
     {
         ResetStatics();
+        _ownsData = dataPath is null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "sdk-tests-" + Guid.NewGuid().ToString("N"));
         Host = new EngineHost(new EngineOptions { Clock = new ManualClock(), DataPath = DataPath, PackagePath = DataPath, ConsoleOut = null });
         Host.Log.LogMessageReceived += (c, s, t) => Log.Add((c, s, t));
@@ -25,6 +26,8 @@ internal sealed class SdkFixture : IDisposable
         Sdk = new GameLaunchSdk(Ports);
         Sdk.Attach(Launcher);
     }
+
+    private readonly bool _ownsData;
 
     public string DataPath { get; }
 
@@ -63,6 +66,10 @@ internal sealed class SdkFixture : IDisposable
     {
         Host.Dispose();
         ResetStatics();
+        if (!_ownsData)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(DataPath, recursive: true);
