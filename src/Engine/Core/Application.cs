@@ -20,6 +20,9 @@ public static class Application
 
     public static string Version => H.Options.ProductVersion;
 
+    /// <summary>Local wall-clock time; safe from any thread.</summary>
+    public static DateTime LocalNow => EngineHost.HasCurrent ? H.Options.LocalNow() : DateTime.Now;
+
     public static int TargetFrameRate
     {
         get => H.ScreenState.TargetFrameRate;
