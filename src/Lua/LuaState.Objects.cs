@@ -386,6 +386,25 @@ public sealed unsafe partial class LuaState
                     break;
             }
         }
+        // Instance methods are also callable through the class table with the object first: Engine.GameObject.SetActive(go, false).
+        foreach (var m in info.Members)
+        {
+            if (m.Kind == LuaMemberKind.Method)
+            {
+                PushString(L, m.Name);
+                if (lua_rawget(L, cls) == LUA_TNIL)
+                {
+                    lua_pop(L, 1);
+                    PushString(L, m.Name);
+                    PushStub(L, m.Function, m.Arity, m.Results);
+                    lua_rawset(L, cls);
+                }
+                else
+                {
+                    lua_pop(L, 1);
+                }
+            }
+        }
         lua_createtable(L, 0, 4);
         int mt = lua_gettop(L);
         if (ctor is not null)
