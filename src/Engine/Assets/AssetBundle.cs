@@ -118,14 +118,24 @@ public sealed class AssetBundle : EngineObject
 
     public AssetBundleRequest LoadAssetAsync(string name, Type? type)
     {
-        var asset = LoadAsset(name, type);
-        return new AssetBundleRequest(asset, asset is null ? [] : [asset]);
+        int i = IndexOf(name, type);
+        var asset = i < 0 ? null : ObjectAt(i);
+        return asset is null ? new AssetBundleRequest(null, [], []) : new AssetBundleRequest(asset, [asset], [_entries[i].Name]);
     }
 
     public AssetBundleRequest LoadAllAssetsAsync()
     {
-        var all = LoadAllAssets();
-        return new AssetBundleRequest(all.Length > 0 ? all[0] : null, all);
+        var objects = new List<EngineObject>(_entries.Length);
+        var names = new List<string>(_entries.Length);
+        for (int i = 0; !IsUnloaded && i < _entries.Length; i++)
+        {
+            if (ObjectAt(i) is { } o)
+            {
+                objects.Add(o);
+                names.Add(_entries[i].Name);
+            }
+        }
+        return new AssetBundleRequest(objects.Count > 0 ? objects[0] : null, objects.ToArray(), names.ToArray());
     }
 
     /// <summary>Frees the bundle; with <paramref name="unloadAllLoadedObjects"/> the objects loaded from it are destroyed too.</summary>

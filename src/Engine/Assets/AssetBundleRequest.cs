@@ -10,10 +10,11 @@ public sealed class AssetBundleRequest : IAsyncOperation
 {
     private readonly int _madeInFrame;
 
-    internal AssetBundleRequest(EngineObject? asset, EngineObject[] allAssets)
+    internal AssetBundleRequest(EngineObject? asset, EngineObject[] allAssets, string[] allAssetNames)
     {
         Asset = asset;
         AllAssets = allAssets;
+        AllAssetNames = allAssetNames;
         _madeInFrame = EngineHost.HasCurrent ? EngineHost.Current.Time.FrameCount : 0;
     }
 
@@ -26,4 +27,7 @@ public sealed class AssetBundleRequest : IAsyncOperation
 
     /// <summary>Every object loaded, in the bundle's order.</summary>
     public EngineObject[] AllAssets { get; }
+
+    /// <summary>The bundle's names of <see cref="AllAssets"/>, position by position.</summary>
+    public string[] AllAssetNames { get; }
 }

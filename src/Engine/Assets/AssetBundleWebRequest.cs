@@ -13,24 +13,7 @@ namespace Engine;
 public sealed class AssetBundleWebRequest : IAsyncOperation, IDisposable
 {
     private int _sentInFrame;
-#if ENGINE_WEB
     private WebRequest? _remote;
-#else
-    private RemoteStandIn? _remote;
-
-    private sealed class RemoteStandIn : IDisposable
-    {
-        public bool IsDone => true;
-        public float DownloadProgress => 1f;
-        public string? Error => null;
-        public bool IsHttpError => false;
-        public bool IsNetworkError => false;
-        public byte[] Bytes => [];
-        public void Dispose()
-        {
-        }
-    }
-#endif
     private AssetBundle? _bundle;
     private bool _bundleTaken;
     private bool _localDone;
@@ -117,14 +100,8 @@ public sealed class AssetBundleWebRequest : IAsyncOperation, IDisposable
         }
         if (Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-#if ENGINE_WEB
             _remote = WebRequest.Get(Url).Send();
             return this;
-#else
-            Fail($"Unsupported address: {Url}", network: true);
-            _localDone = true;
-            return this;
-#endif
         }
         Fail($"Unsupported address: {Url}", network: true);
         _localDone = true;
