@@ -5,9 +5,9 @@ namespace Shell.Launcher;
 /// <summary>Addresses and paths the launcher and the resource manager use.</summary>
 /// <remarks>
 /// The three path fields take their values from the current engine host when the class is first used;
-/// <see cref="ResetPaths"/> takes them again (a new host, as in tests). Main thread only.
+/// <see cref="Reset"/> takes them again (a new host, as in tests). Main thread only.
 /// </remarks>
-public static partial class URLSetting
+public static class URLSetting
 {
     /// <summary>Prefix of the bundles inside the application package.</summary>
     public static string OLD_ASSETBUNDLE_URL = "";
@@ -18,15 +18,15 @@ public static partial class URLSetting
     /// <summary>Path of the writable version record.</summary>
     public static string VERSION_URL = "";
 
-    static URLSetting() => ResetPaths();
+    static URLSetting() => Reset();
 
     /// <summary>Base address of the content server's resources (ends with "/"); null until the start-up configuration set it.</summary>
     public static string? SERVER_RESOURCE_URL { get; set; }
 
     /// <summary>Sets the three path fields from the current host's folders, as at start.</summary>
-    public static void ResetPaths()
+    public static void Reset()
     {
-        OLD_ASSETBUNDLE_URL = PackageUrl.ForAsset(Application.PackagePath, "AssetBundles/");
+        OLD_ASSETBUNDLE_URL = "file://" + Application.PackagePath + "/AssetBundles/";
         ASSETBUNDLE_URL = OLD_ASSETBUNDLE_URL;
         VERSION_URL = Application.PersistentDataPath + "/version.cfg";
     }

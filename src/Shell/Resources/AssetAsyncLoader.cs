@@ -30,6 +30,9 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
         return new AssetAsyncLoader(sequence);
     }
 
+    /// <summary>Idle objects waiting in the pool.</summary>
+    internal static int PoolCount => pool.Count;
+
     public static void Recycle(AssetAsyncLoader creater) => pool.Enqueue(creater);
 
     /// <summary>Done at once with the given asset.</summary>

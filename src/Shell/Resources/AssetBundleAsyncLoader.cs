@@ -35,6 +35,9 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
         return new AssetBundleAsyncLoader(sequence);
     }
 
+    /// <summary>Idle objects waiting in the pool.</summary>
+    internal static int PoolCount => pool.Count;
+
     public static void Recycle(AssetBundleAsyncLoader loader) => pool.Enqueue(loader);
 
     public void Init(string assetbundleName, string[]? dependances, bool loadAll)

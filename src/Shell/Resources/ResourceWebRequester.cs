@@ -46,6 +46,9 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         return new ResourceWebRequester(sequence);
     }
 
+    /// <summary>Idle objects waiting in the pool.</summary>
+    internal static int PoolCount => pool.Count;
+
     public static void Recycle(ResourceWebRequester creater) => pool.Enqueue(creater);
 
     public void Init(string name, string url, bool noCache = false, bool isAB = true)
