@@ -20,7 +20,8 @@ public sealed record BuiltBundle(string Name, Hash128 Hash, IReadOnlyList<string
 ///   "resident": ["Lua"] }                                       // bundle sources never unloaded automatically
 /// </code>
 /// Without a rules file "Lua" is the only folder packed whole and nothing is resident. Every other file is a bundle of
-/// its own, named by its file path. Within a bundle, assets are written in ordinal order of their package paths, and
+/// its own, named by its file path. A sprite atlas "name.spriteatlas" is the JSON of <see cref="SpriteAtlas"/> with
+/// a "texture" field naming its image beside it; the image goes into the atlas and is no asset of its own. Within a bundle, assets are written in ordinal order of their package paths, and
 /// the asset map lists them in the same order (the resource manager relies on it). Output: the bundle files (nested
 /// names in subfolders), the manifest bundle "AssetBundles", "assetsmap_bytes.assetbundle" and
 /// "residentasset_bytes.assetbundle". Bundle files left from an earlier build in the output folder are deleted first.
@@ -39,10 +40,13 @@ public static class BundleBuilder
         scrambleScript ??= ScriptScrambler.Scramble;
         var rules = Rules.Load(Path.Combine(contentDir, RulesFileName));
         var sources = new SortedDictionary<string, List<(string PackagePath, string File)>>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories))
+        var allFiles = Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories).ToList();
+        var atlasImages = new HashSet<string>(allFiles.Where(f => f.EndsWith(".spriteatlas", StringComparison.Ordinal)).Select(AtlasImageOf),
+            StringComparer.Ordinal);
+        foreach (var file in allFiles)
         {
             var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
-            if (rel == RulesFileName || Path.GetFileName(rel).StartsWith('.'))
+            if (rel == RulesFileName || Path.GetFileName(rel).StartsWith('.') || atlasImages.Contains(Path.GetFullPath(file)))
             {
                 continue;
             }
@@ -71,6 +75,10 @@ public static class BundleBuilder
                 if (file.EndsWith(".lua", StringComparison.Ordinal))
                 {
                     bytes = scrambleScript(bytes);
+                }
+                else if (kind == "spriteatlas")
+                {
+                    bytes = SpriteAtlas.Pack(TextAssetText(bytes), File.ReadAllBytes(AtlasImageOf(file)));
                 }
                 entries.Add(new BundleEntry(AssetBundleUtility.PackagePathToAssetsPath(packagePath), kind, bytes));
                 map.Append(name).Append(',').Append(packagePath).Append('\n');
@@ -106,6 +114,20 @@ public static class BundleBuilder
         AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(sourcePath))
         ?? throw new ArgumentException("empty bundle source path");
 
+    /// <summary>The image an atlas description names in its "texture" field, beside the description.</summary>
+    private static string AtlasImageOf(string atlasFile)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(atlasFile));
+        var image = doc.RootElement.TryGetProperty("texture", out var t) ? t.GetString() : null;
+        if (string.IsNullOrEmpty(image) || image.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(image))
+        {
+            throw new InvalidDataException($"Atlas {atlasFile} must name its image beside it in \"texture\".");
+        }
+        return Path.GetFullPath(Path.Combine(Path.GetDirectoryName(atlasFile)!, image));
+    }
+
+    private static string TextAssetText(byte[] bytes) => TextAsset.DecodeUtf8(bytes);
+
     /// <summary>The asset kind a content file is packed as, by its extension.</summary>
     public static string KindOf(string file)
     {
@@ -121,6 +143,7 @@ public static class BundleBuilder
             ".ttf" or ".otf" => "font",
             ".prefab" => "template",
             ".asset" => "data",
+            ".spriteatlas" => "spriteatlas",
             _ => "text",
         };
     }

@@ -4,7 +4,8 @@ namespace Engine;
 /// <remarks>
 /// Built in: "text" (<see cref="TextAsset"/>), "texture" (<see cref="Texture2D"/> from PNG/JPEG/BMP/TGA bytes), "audio"
 /// (<see cref="AudioClip"/>), "font" (<see cref="FontAsset"/>), "template" (<see cref="TemplateAsset"/>), "data"
-/// (<see cref="DataAsset"/>) and "manifest" (<see cref="AssetBundleManifest"/>). Other parts of the engine register
+/// (<see cref="DataAsset"/>), "manifest" (<see cref="AssetBundleManifest"/>), "spriteatlas" (<see cref="SpriteAtlas"/>)
+/// and "sprite" (<see cref="UI.Sprite"/>). Other parts of the engine register
 /// their own kinds. A decoder answers null for bytes it cannot use; the asset then counts as missing. Main thread only.
 /// </remarks>
 public static class AssetKinds
@@ -21,6 +22,8 @@ public static class AssetKinds
         ["template"] = static (_, b, n) => TemplateAsset.TryParse(n, TextAsset.DecodeUtf8(b), out var t, out _) ? t : null,
         ["data"] = static (_, b, n) => DataAsset.TryParse(n, TextAsset.DecodeUtf8(b), out var d, out _) ? d : null,
         ["manifest"] = static (_, b, n) => AssetBundleManifest.TryParse(b, n, out var m, out _) ? m : null,
+        ["spriteatlas"] = static (_, b, n) => SpriteAtlas.Decode(b, n),
+        ["sprite"] = static (_, b, n) => SpriteAtlas.Decode(b, n) is { } a ? a.GetSprites().FirstOrDefault() : null,
     };
 
     public static void Register(string kind, Decoder decoder) => s_decoders[kind] = decoder;

@@ -14,7 +14,7 @@ namespace Shell.Resources;
 /// get their first update in the next frame. A bundle is unloaded, keeping its objects, as soon as nobody holds it,
 /// unless it is resident. Main thread only.
 /// </remarks>
-public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
+public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
 {
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
 
@@ -114,6 +114,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
     public override void OnDispose()
     {
         AssetBundle.UnloadAllAssetBundles(true);
+        OnDisposeAtlases();
         base.OnDispose();
     }
 

@@ -36,27 +36,7 @@ public sealed class Manifest
     {
         if (manifestBytes is { Length: > 0 })
         {
-            WriteQuietly(AssetBundleUtility.GetPersistentDataPath(AssetBundleConfig.AssetBundlesFolderName), manifestBytes);
-        }
-    }
-
-    private static void WriteQuietly(string path, byte[] bytes)
-    {
-        // The write's result is not reported to the caller; a failure is only logged.
-        try
-        {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-            var temp = path + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.LogError("SaveToDiskCahce failed : " + e.Message);
+            UtilityGame.SafeWriteAllBytes(AssetBundleUtility.GetPersistentDataPath(AssetBundleConfig.AssetBundlesFolderName), manifestBytes);
         }
     }
 
