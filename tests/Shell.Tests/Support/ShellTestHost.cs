@@ -7,7 +7,8 @@ public sealed class ShellTestHost : IDisposable
 {
     private readonly List<(LogType Type, string Text)> _lines = new();
 
-    public ShellTestHost(string? packagePath = null)
+    /// <param name="localStart">When given, local wall-clock time is this moment plus the manual clock's seconds.</param>
+    public ShellTestHost(string? packagePath = null, DateTime? localStart = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "shell-test-" + Guid.NewGuid().ToString("N"));
         DataPath = Path.Combine(Root, "data");
@@ -19,6 +20,7 @@ public sealed class ShellTestHost : IDisposable
             DataPath = DataPath,
             PackagePath = PackagePath,
             ConsoleOut = null,
+            LocalNow = localStart is { } start ? () => start.AddSeconds(Clock.Now) : static () => DateTime.Now,
         });
         Host.Log.LogMessageReceived += (text, _, type) => _lines.Add((type, text));
     }
