@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using Shell.Core;
+using Shell.Tests.Support;
 
 namespace Shell.Tests.Core;
 
@@ -22,7 +23,7 @@ public class LoggerTests
     [Fact]
     public void LinesHaveTheFileLayoutAndWarningsDoNotReachTheFile()
     {
-        using var t = new ShellTestHost(localNow: () => Day);
+        using var t = new ShellTestHost(localStart: Day);
         LoggerHelper.Instance.Startup();
         Logger.Log("a {0}");
         Logger.Log("n={0}", 5);
@@ -49,7 +50,7 @@ public class LoggerTests
     [Fact]
     public void ColourLinesWrapTheTimePrefix()
     {
-        using var t = new ShellTestHost(localNow: () => Day);
+        using var t = new ShellTestHost(localStart: Day);
         var got = new List<string>();
         t.Host.Log.LogMessageReceived += (c, s, ty) => got.Add(c);
         Logger.LogColor(Color.Red, "hot");
@@ -62,7 +63,7 @@ public class LoggerTests
     public void FlushesEveryHalfSecondAndASecondRunAppendsWithoutAnotherMark()
     {
         var data = Path.Combine(Path.GetTempPath(), "shell-tests", Guid.NewGuid().ToString("N"));
-        using (var t = new ShellTestHost(data, () => Day))
+        using (var t = new ShellTestHost(localStart: Day, dataPath: data))
         {
             LoggerHelper.Instance.Startup();
             t.Step(0.1);                      // the first frame flushes at once (nothing yet)
@@ -73,7 +74,7 @@ public class LoggerTests
             Assert.Contains("one", Read(t));
             Logger.Log("pending at shut-down");
         }
-        using (var t = new ShellTestHost(data, () => Day))
+        using (var t = new ShellTestHost(localStart: Day, dataPath: data))
         {
             LoggerHelper.Instance.Startup();
             Logger.Log("two");
@@ -124,7 +125,7 @@ public class LoggerTests
     [Fact]
     public void LinesHandedOverFromWorkersAreWrittenOnceInOrder()
     {
-        using var t = new ShellTestHost(localNow: () => Day);
+        using var t = new ShellTestHost(localStart: Day);
         LoggerHelper.Instance.Startup();
         var workers = Enumerable.Range(0, 4).Select(w => new Thread(() =>
         {

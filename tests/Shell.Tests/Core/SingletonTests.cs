@@ -1,5 +1,6 @@
 using Engine;
 using Shell.Core;
+using Shell.Tests.Support;
 
 namespace Shell.Tests.Core;
 
