@@ -724,10 +724,19 @@ namespace LuaBinding.Generator
             return $"{M}Can<{t.ToDisplayString(s_fq)}>(L, {idx})";
         }
 
-        private static string Push(ITypeSymbol t, string value) =>
-            t.TypeKind == TypeKind.Enum
-                ? $"global::LuaBinding.LuaMarshal.PushEnum<{t.ToDisplayString(s_fq)}>(L, {value})"
+        private static string Push(ITypeSymbol t, string value)
+        {
+            if (t.TypeKind == TypeKind.Enum)
+            {
+                return $"global::LuaBinding.LuaMarshal.PushEnum<{t.ToDisplayString(s_fq)}>(L, {value})";
+            }
+            bool direct = t.SpecialType == SpecialType.System_String || (IsNumeric(t) && t.SpecialType != SpecialType.None) || t.SpecialType == SpecialType.System_Boolean
+                || t is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte };
+            // Primitives, strings and byte arrays have their own overloads; everything else goes by its static type.
+            return direct
+                ? $"global::LuaBinding.LuaMarshal.Push(L, ({t.ToDisplayString(s_fq)}){value})"
                 : $"global::LuaBinding.LuaMarshal.Push<{t.ToDisplayString(s_fq)}>(L, {value})";
+        }
 
         private static string DefaultLiteral(IParameterSymbol p)
         {
