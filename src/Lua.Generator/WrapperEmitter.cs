@@ -117,6 +117,7 @@ namespace LuaBinding.Generator
             var extensionGroups = new Dictionary<string, List<IMethodSymbol>>();
             var ctors = new List<IMethodSymbol>();
             var properties = new List<ISymbol>();
+            var events = new List<IEventSymbol>();
             var seenExcludes = new HashSet<string>();
 
             for (var t = _type; t is not null; t = t.BaseType)
@@ -173,6 +174,12 @@ namespace LuaBinding.Generator
                                 properties.Add(p);
                             }
                             break;
+                        case IEventSymbol e:
+                            if (propertyNames.Add((e.IsStatic ? "s:" : "i:") + e.Name))
+                            {
+                                events.Add(e);
+                            }
+                            break;
                         case IFieldSymbol f when !f.IsImplicitlyDeclared:
                             if (propertyNames.Add((f.IsStatic ? "s:" : "i:") + f.Name))
                             {
@@ -218,6 +225,33 @@ namespace LuaBinding.Generator
             {
                 EmitProperty(p);
             }
+            foreach (var e in events)
+            {
+                EmitEvent(e);
+            }
+        }
+
+        /// <summary>An event becomes two methods, add_Name(f) and remove_Name(f); the same Lua function maps to the same delegate.</summary>
+        private void EmitEvent(IEventSymbol e)
+        {
+            if (Unsupported(e.Type) is { } why)
+            {
+                Report(e, "its handler", e.Type, why);
+                return;
+            }
+            string dt = e.Type.ToDisplayString(s_fq);
+            string owner = e.IsStatic ? e.ContainingType.ToDisplayString(s_fq) : "self";
+            int idx = e.IsStatic ? 1 : 2;
+            string selfLine = e.IsStatic ? "" : (_isStruct
+                ? $"ref {_fq} self = ref global::LuaBinding.LuaMarshal.SelfStruct<{_fq}>(L); "
+                : $"{_fq} self = global::LuaBinding.LuaMarshal.Self<{_fq}>(L); ");
+            string kind = e.IsStatic ? "StaticMethod" : "Method";
+            string add = "E" + (_fnCount++) + "_add_" + Sanitize(e.Name);
+            Function(add, _luaName + ".add_" + e.Name, selfLine + $"{owner}.{Escape(e.Name)} += global::LuaBinding.LuaMarshal.AddHandler<{dt}>(L, {idx}); return 0;");
+            _members.Add($"new global::LuaBinding.LuaMember(global::LuaBinding.LuaMemberKind.{kind}, {Quote("add_" + e.Name)}, &{add}, {idx}, 0)");
+            string remove = "E" + (_fnCount++) + "_remove_" + Sanitize(e.Name);
+            Function(remove, _luaName + ".remove_" + e.Name, selfLine + $"{dt} h = global::LuaBinding.LuaMarshal.RemoveHandler<{dt}>(L, {idx}); if (h != null) {owner}.{Escape(e.Name)} -= h; return 0;");
+            _members.Add($"new global::LuaBinding.LuaMember(global::LuaBinding.LuaMemberKind.{kind}, {Quote("remove_" + e.Name)}, &{remove}, {idx}, 0)");
         }
 
         /// <summary>The Exclude entry naming a member: its name, or for one overload "Name(T1, T2)" ("TypeName(...)" for a constructor).</summary>

@@ -145,7 +145,8 @@ internal static class StructTag<T>
 public static class LuaTypeCatalog
 {
     private static readonly object s_lock = new();
-    private static readonly Dictionary<Type, LuaTypeInfo> s_byType = new();
+    // Replaced whole on every registration, so readers need no lock.
+    private static Dictionary<Type, LuaTypeInfo> s_byType = new();
     private static LuaTypeInfo[] s_all = [];
 
     /// <summary>Adds the exported types of one assembly; called by the generated registration.</summary>
@@ -155,13 +156,15 @@ public static class LuaTypeCatalog
         lock (s_lock)
         {
             var list = new List<LuaTypeInfo>(s_all);
+            var byType = new Dictionary<Type, LuaTypeInfo>(s_byType);
             foreach (var t in types)
             {
-                if (s_byType.TryAdd(t.Type, t))
+                if (byType.TryAdd(t.Type, t))
                 {
                     list.Add(t);
                 }
             }
+            s_byType = byType;
             s_all = list.ToArray();
         }
     }
@@ -173,11 +176,5 @@ public static class LuaTypeCatalog
     /// <summary>The exported types registered so far.</summary>
     public static IReadOnlyList<LuaTypeInfo> All => s_all;
 
-    public static LuaTypeInfo? Find(Type type)
-    {
-        lock (s_lock)
-        {
-            return s_byType.GetValueOrDefault(type);
-        }
-    }
+    public static LuaTypeInfo? Find(Type type) => Volatile.Read(ref s_byType).GetValueOrDefault(type);
 }

@@ -42,6 +42,26 @@ public class CallTests : LuaFixture
     }
 
     [Fact]
+    public void EventsTakeAndReleaseLuaFunctions()
+    {
+        var r = Run("""
+            local c = Lua.Tests.Api.Counter()
+            local hits = 0
+            local function onChanged() hits = hits + 1 end
+            c:add_Changed(onChanged)
+            c:add_Changed(onChanged)
+            c:Raise()
+            c:remove_Changed(onChanged)
+            c:Raise()
+            c:remove_Changed(onChanged)
+            c:Raise()
+            c:remove_Changed(function() end)
+            return hits
+            """);
+        Assert.Equal(3L, r[0]);
+    }
+
+    [Fact]
     public void VoidWithRefsAnswersOnlyTheRefs()
     {
         Assert.Equal(2L, Eval("select('#', " + S + ".Swap(1, 2))"));
