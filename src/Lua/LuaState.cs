@@ -94,16 +94,17 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>The global table.</summary>
+    /// <summary>The global table; one handle owned by the environment (disposing it does nothing).</summary>
     public LuaTable Globals
     {
         get
         {
             ThrowIfClosed();
-            lua_rawgeti(MainL, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-            return new LuaTable(this, luaL_ref(MainL, LUA_REGISTRYINDEX));
+            return _globals ??= new LuaTable(this, LUA_RIDX_GLOBALS, pinned: true);
         }
     }
+
+    private LuaTable? _globals;
 
     /// <summary>A global by its exact key (never split at dots).</summary>
     public object? this[string name]
