@@ -272,3 +272,43 @@ public class GradientTests
         Assert.Equal(a, c.A, 3);
     }
 }
+
+public class LayoutGroupTests
+{
+    [Fact]
+    public void AVerticalListStacksItsItemsAndTheFitterSizesIt()
+    {
+        using var f = new UiFixture();
+        var list = f.Rect("List", anchorMin: new Vector2(0.5f, 1), size: new Vector2(200, 0));
+        list.Pivot = new Vector2(0.5f, 1);
+        var group = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 5;
+        group.PaddingTop = 10;
+        group.PaddingLeft = 4;
+        group.PaddingRight = 4;
+        group.ChildForceExpandHeight = false;
+        list.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var items = new List<RectTransform>();
+        for (int i = 0; i < 3; i++)
+        {
+            var item = f.Rect("Item" + i, list, size: new Vector2(50, 50));
+            item.GameObject.AddComponent<Image>();
+            item.GameObject.AddComponent<LayoutElement>().PreferredHeight = 30 + 10 * i;
+            items.Add(item);
+        }
+        f.Step(2);
+        // 10 padding + 30 + 5 + 40 + 5 + 50.
+        Assert.Equal(140, list.Rect.Height, 2);
+        var c0 = items[0].GetWorldCorners();
+        var c2 = items[2].GetWorldCorners();
+        // The list's top is the screen top (600); items fill the width inside the padding.
+        Assert.Equal(600 - 10, c0[1].Y, 2);
+        Assert.Equal(300 + 4, c0[0].X, 2);
+        Assert.Equal(192, c0[2].X - c0[0].X, 2);
+        Assert.Equal(600 - 10 - 30 - 5 - 40 - 5 - 50, c2[0].Y, 2);
+        // Hiding an item closes the gap.
+        items[1].GameObject.SetActive(false);
+        f.Step(2);
+        Assert.Equal(95, list.Rect.Height, 2);
+    }
+}
