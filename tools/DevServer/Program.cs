@@ -1,11 +1,94 @@
 namespace DevServer;
 
-/// <summary>Local servers for play and tests: content server, game server, token service (each in its own folder).</summary>
+/// <summary>
+/// Local servers for play and tests: <c>DevServer &lt;server&gt; [options] [+ &lt;server&gt; [options]]...</c> runs each
+/// named server (the segments are separated by a lone "+") until the process is stopped.
+/// </summary>
+/// <remarks>The servers are listed in <see cref="ServerTable"/>, each with its code in a folder of its own.</remarks>
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>A server's entry: starts it from its options and answers a handle that stops it.</summary>
+    internal delegate Task<IAsyncDisposable> StartServer(ServerOptions options, TextWriter output);
+
+    /// <summary>Servers by name.</summary>
+    internal static readonly Dictionary<string, (string Help, StartServer Start)> Servers = new(StringComparer.Ordinal);
+
+    public static async Task<int> Main(string[] args)
     {
-        System.Console.Error.WriteLine("usage: DevServer [options]; the servers register their options in their own folders.");
-        return args.Length == 0 ? 0 : 2;
+        ServerTable.RegisterAll();
+        var segments = Split(args);
+        if (segments.Count == 0 || segments.Any(s => !Servers.ContainsKey(s[0])))
+        {
+            Usage();
+            return args.Length == 0 ? 0 : 2;
+        }
+        var running = new List<IAsyncDisposable>();
+        try
+        {
+            foreach (var segment in segments)
+            {
+                if (!ServerOptions.TryParse(segment[1..], out var options, out var error))
+                {
+                    System.Console.Error.WriteLine($"{segment[0]}: {error}");
+                    return 2;
+                }
+                running.Add(await Servers[segment[0]].Start(options, System.Console.Out).ConfigureAwait(false));
+            }
+            using var stop = new CancellationTokenSource();
+            System.Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Cancel();
+            };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            return 0;
+        }
+        finally
+        {
+            for (int i = running.Count - 1; i >= 0; i--)
+            {
+                await running[i].DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static List<string[]> Split(string[] args)
+    {
+        var segments = new List<string[]>();
+        var current = new List<string>();
+        foreach (var a in args)
+        {
+            if (a == "+")
+            {
+                if (current.Count > 0)
+                {
+                    segments.Add(current.ToArray());
+                }
+                current.Clear();
+                continue;
+            }
+            current.Add(a);
+        }
+        if (current.Count > 0)
+        {
+            segments.Add(current.ToArray());
+        }
+        return segments;
+    }
+
+    private static void Usage()
+    {
+        System.Console.Error.WriteLine("usage: DevServer <server> [--option value]... [+ <server> [--option value]...]...");
+        foreach (var (name, (help, _)) in Servers.OrderBy(s => s.Key))
+        {
+            System.Console.Error.WriteLine($"  {name,-10} {help}");
+        }
     }
 }

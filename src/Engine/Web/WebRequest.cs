@@ -1,0 +1,352 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Engine;
+
+/// <summary>One HTTP or file request: GET into memory or into a file, or a form POST; a routine can wait on it.</summary>
+/// <remarks>
+/// Addresses are "http://", "https://" or "file://". The transfer runs off the main thread; its end is handed to the
+/// main thread through the host's dispatcher, so <see cref="IsDone"/> and the results change only at step 2 of a frame
+/// (never inside <see cref="Send"/>, at the earliest in the next frame). A routine that yields the request resumes at
+/// step 5 of the frame in which it became done. <see cref="DownloadProgress"/> and <see cref="DownloadedBytes"/> may be
+/// read at any time. No time-out unless <see cref="TimeoutSeconds"/> is set. Dispose the request when done with it;
+/// disposing a running one cancels it.
+/// </remarks>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HttpContent? _content;
+    private CancellationTokenSource? _cancel;
+    private long _downloaded;
+    private long _expected = -1;
+    private int _state; // 0 made, 1 sent, 2 done
+    private bool _disposed;
+
+    private WebRequest(string url, HttpMethod method, HttpContent? content, string? filePath, bool append)
+    {
+        Url = url;
+        Method = method;
+        _content = content;
+        FilePath = filePath;
+        AppendToFile = append;
+    }
+
+    /// <summary>A GET whose body is kept in memory (<see cref="Bytes"/>, <see cref="Text"/>).</summary>
+    public static WebRequest Get(string url) => new(url, HttpMethod.Get, null, null, false);
+
+    /// <summary>A GET whose body is written to <paramref name="filePath"/> (its folder is made when missing).</summary>
+    /// <param name="append">Append to the file instead of replacing it (with <see cref="SetRange"/>, to resume a download).</param>
+    public static WebRequest GetToFile(string url, string filePath, bool append = false) =>
+        new(url, HttpMethod.Get, null, filePath ?? throw new ArgumentNullException(nameof(filePath)), append);
+
+    /// <summary>A POST of url-encoded form fields, in the given order; the answer is kept in memory.</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
+        new(url, HttpMethod.Post, new FormUrlEncodedContent(fields), null, false);
+
+    public string Url { get; }
+
+    public HttpMethod Method { get; }
+
+    /// <summary>Where the body goes, for a download into a file; else null.</summary>
+    public string? FilePath { get; }
+
+    public bool AppendToFile { get; }
+
+    /// <summary>Seconds before the request gives up with a network error; 0 (the default) waits for ever.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>Asks for bytes from <paramref name="from"/> to <paramref name="to"/> (inclusive; null: to the end).</summary>
+    public void SetRange(long from, long? to = null)
+    {
+        ThrowIfSent();
+        ArgumentOutOfRangeException.ThrowIfNegative(from);
+        _headers["Range"] = to is { } t ? $"bytes={from}-{t}" : $"bytes={from}-";
+    }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ThrowIfSent();
+        _headers[name] = value;
+    }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>True when no usable answer came: the address could not be reached, the transfer broke, or it timed out.</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>True when the answer's status is 400 or above.</summary>
+    public bool IsHttpError { get; private set; }
+
+    /// <summary>The failure's text ("HTTP/1.1 404 Not Found" for an HTTP error); null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The answer's status (0 before it came or without one; 200 for a file read).</summary>
+    public int ResponseCode { get; private set; }
+
+    /// <summary>The body in memory (for requests without a file); empty on failure.</summary>
+    public byte[] Bytes { get; private set; } = [];
+
+    /// <summary>The body read as UTF-8 text.</summary>
+    public string Text => TextAsset.DecodeUtf8(Bytes);
+
+    /// <summary>Response headers (content headers included), once done.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    /// <summary>Bytes of the body received so far; safe from any thread.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>Announced body length, or -1 while unknown.</summary>
+    public long ContentLength => Interlocked.Read(ref _expected);
+
+    /// <summary>0 to 1: received over announced bytes (0 while the length is unknown), 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone)
+            {
+                return 1f;
+            }
+            long expected = ContentLength;
+            return expected > 0 ? Math.Clamp((float)DownloadedBytes / expected, 0f, 1f) : 0f;
+        }
+    }
+
+    /// <summary>True after <see cref="Send"/>.</summary>
+    public bool IsSent => _state != 0;
+
+    /// <summary>Starts the transfer; answers the request so that a routine can write <c>yield return request.Send()</c>.</summary>
+    public WebRequest Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ThrowIfSent();
+        _state = 1;
+        var host = EngineHost.Current;
+        _cancel = new CancellationTokenSource();
+        if (TimeoutSeconds > 0)
+        {
+            _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        }
+        var token = _cancel.Token;
+        _ = Task.Run(() => RunAsync(host.Dispatcher, token), CancellationToken.None);
+        return this;
+    }
+
+    /// <summary>Cancels a running request; it ends as a network error "Request aborted".</summary>
+    public void Abort()
+    {
+        _aborted = true;
+        try
+        {
+            _cancel?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private volatile bool _aborted;
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (!IsDone)
+        {
+            Abort();
+        }
+        _content?.Dispose();
+    }
+
+    private void ThrowIfSent()
+    {
+        if (_state != 0)
+        {
+            throw new InvalidOperationException("The request has already been sent.");
+        }
+    }
+
+    private async Task RunAsync(MainThreadDispatcher dispatcher, CancellationToken token)
+    {
+        Outcome outcome;
+        try
+        {
+            var uri = new Uri(Url, UriKind.Absolute);
+            // A bare path would parse as a file address on Unix: only an explicit scheme counts.
+            if (!Url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase) || uri.Scheme is not ("http" or "https" or "file"))
+            {
+                throw new UriFormatException();
+            }
+            outcome = uri.IsFile
+                ? await ReadFileAsync(uri, token).ConfigureAwait(false)
+                : await SendHttpAsync(uri, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            outcome = Outcome.Network(_aborted ? "Request aborted" : "Request timeout");
+        }
+        catch (UriFormatException)
+        {
+            outcome = Outcome.Network($"Invalid address: {Url}");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or NotSupportedException
+            or InvalidOperationException or ArgumentException)
+        {
+            outcome = Outcome.Network(e.InnerException is { } inner && e is HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message);
+        }
+        dispatcher.Post(() => Complete(outcome));
+    }
+
+    private void Complete(Outcome o)
+    {
+        ResponseCode = o.Status;
+        IsNetworkError = o.NetworkError;
+        IsHttpError = !o.NetworkError && o.Status >= 400;
+        Error = o.Error;
+        Bytes = o.Body ?? [];
+        ResponseHeaders = o.Headers ?? new Dictionary<string, string>();
+        _state = 2;
+        IsDone = true;
+        _cancel?.Dispose();
+        _cancel = null;
+    }
+
+    private async Task<Outcome> ReadFileAsync(Uri uri, CancellationToken token)
+    {
+        var path = uri.LocalPath;
+        if (!File.Exists(path))
+        {
+            return Outcome.Network($"Cannot read file: {path}");
+        }
+        await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        long offset = 0;
+        if (_headers.TryGetValue("Range", out var range) && TryParseRange(range, source.Length, out offset, out long end))
+        {
+            Interlocked.Exchange(ref _expected, end - offset + 1);
+            source.Position = offset;
+            return await CopyBodyAsync(source, end - offset + 1, 200, null, token).ConfigureAwait(false);
+        }
+        Interlocked.Exchange(ref _expected, source.Length);
+        return await CopyBodyAsync(source, source.Length, 200, null, token).ConfigureAwait(false);
+    }
+
+    private static bool TryParseRange(string header, long length, out long from, out long to)
+    {
+        from = 0;
+        to = length - 1;
+        var spec = header.StartsWith("bytes=", StringComparison.Ordinal) ? header[6..] : null;
+        var dash = spec?.IndexOf('-') ?? -1;
+        if (spec is null || dash <= 0 || !long.TryParse(spec[..dash], out from))
+        {
+            return false;
+        }
+        if (dash + 1 < spec.Length && long.TryParse(spec[(dash + 1)..], out long t))
+        {
+            to = Math.Min(t, length - 1);
+        }
+        return from <= to;
+    }
+
+    private async Task<Outcome> SendHttpAsync(Uri uri, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(Method, uri) { Content = _content };
+        foreach (var (name, value) in _headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                _content?.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers)
+        {
+            headers[h.Key] = string.Join(", ", h.Value);
+        }
+        foreach (var h in response.Content.Headers)
+        {
+            headers[h.Key] = string.Join(", ", h.Value);
+        }
+        int status = (int)response.StatusCode;
+        long length = response.Content.Headers.ContentLength ?? -1;
+        Interlocked.Exchange(ref _expected, length);
+        if (status >= 400)
+        {
+            // The body of an error answer is kept for the caller to read, never written to the download file.
+            var errorBody = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            return new Outcome(status, false, StatusLine(response), errorBody, headers);
+        }
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        return await CopyBodyAsync(body, length, status, headers, token).ConfigureAwait(false);
+    }
+
+    private static string StatusLine(HttpResponseMessage r) =>
+        $"HTTP/{r.Version.Major}.{r.Version.Minor} {(int)r.StatusCode} {r.ReasonPhrase ?? r.StatusCode.ToString()}";
+
+    private async Task<Outcome> CopyBodyAsync(Stream source, long length, int status, Dictionary<string, string>? headers, CancellationToken token)
+    {
+        var buffer = new byte[81920];
+        if (FilePath is { } path)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            await using var file = new FileStream(path, AppendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 81920, useAsync: true);
+            await PumpAsync(source, file, buffer, length, token).ConfigureAwait(false);
+            return new Outcome(status, false, null, null, headers);
+        }
+        using var memory = length > 0 && length <= int.MaxValue ? new MemoryStream((int)length) : new MemoryStream();
+        await PumpAsync(source, memory, buffer, length, token).ConfigureAwait(false);
+        return new Outcome(status, false, null, memory.ToArray(), headers);
+    }
+
+    private async Task PumpAsync(Stream source, Stream target, byte[] buffer, long length, CancellationToken token)
+    {
+        long total = 0;
+        int n;
+        while ((n = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            int take = length >= 0 ? (int)Math.Min(n, length - total) : n;
+            if (take <= 0)
+            {
+                break;
+            }
+            await target.WriteAsync(buffer.AsMemory(0, take), token).ConfigureAwait(false);
+            total += take;
+            Interlocked.Exchange(ref _downloaded, total);
+            if (length >= 0 && total >= length)
+            {
+                break;
+            }
+        }
+        if (length >= 0 && total < length)
+        {
+            throw new IOException($"The transfer ended after {total} of {length} bytes.");
+        }
+    }
+
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        DefaultRequestVersion = HttpVersion.Version11,
+    };
+
+    static WebRequest()
+    {
+        s_client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("GameShell", "1.0"));
+    }
+
+    private readonly record struct Outcome(int Status, bool NetworkError, string? Error, byte[]? Body, Dictionary<string, string>? Headers)
+    {
+        public static Outcome Network(string error) => new(0, true, error, null, null);
+    }
+}

@@ -1,0 +1,36 @@
+namespace Shell.Protocol;
+
+/// <summary>One field of a record, in wire order.</summary>
+public sealed class ProtocolItem
+{
+    private readonly string m_Name;
+    private readonly string m_Type;
+    private readonly bool m_IsArray;
+    private readonly Protocol? m_ChildProtocol;
+
+    public ProtocolItem(string pName, string pType, bool pIsArray, Protocol? pProtocol)
+    {
+        m_Name = pName ?? throw new ArgumentNullException(nameof(pName));
+        m_Type = pType ?? throw new ArgumentNullException(nameof(pType));
+        m_IsArray = pIsArray;
+        m_ChildProtocol = pProtocol;
+        wireType = WireTypes.FromName(pType);
+    }
+
+    /// <summary>The field's key in the message table.</summary>
+    public string name => m_Name;
+
+    /// <summary>A built-in type name, a record name of "struct", "localStruct", or empty for one inline record.</summary>
+    public string type => m_Type;
+
+    public bool isArray => m_IsArray;
+
+    /// <summary>The inline record's description; none for every other field.</summary>
+    public Protocol? childProtocol => m_ChildProtocol;
+
+    /// <summary>The type name with "[]" for a list; for display only.</summary>
+    public string NoteType => m_IsArray ? m_Type + "[]" : m_Type;
+
+    /// <summary>The wire form of <see cref="type"/>, worked out once.</summary>
+    public WireType wireType { get; }
+}

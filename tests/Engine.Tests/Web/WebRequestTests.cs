@@ -1,0 +1,181 @@
+using System.Collections;
+using System.Net.Sockets;
+using System.Text;
+using DevServer.Content;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Engine.Tests.Web;
+
+public sealed class WebRequestTests : IAsyncLifetime
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "eng-web-" + Guid.NewGuid().ToString("N"));
+    private ContentServer _server = null!;
+    private EngineHost _host = null!;
+    private static readonly byte[] s_big = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "www", "sub"));
+        File.WriteAllText(Path.Combine(_root, "www", "hello.cfg"), "Xin chào\nline2");
+        File.WriteAllBytes(Path.Combine(_root, "www", "sub", "big.bin"), s_big);
+        _server = await ContentServer.StartAsync(Path.Combine(_root, "www"), 0, app =>
+            app.MapPost("/echo", async (HttpRequest r) =>
+            {
+                var form = await r.ReadFormAsync();
+                return string.Join("&", form.Select(f => f.Key + "=" + f.Value));
+            }));
+        _host = new EngineHost(new EngineOptions { Clock = new ManualClock(), DataPath = Path.Combine(_root, "data"), ConsoleOut = null });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _host.Dispose();
+        await _server.DisposeAsync();
+        Directory.Delete(_root, true);
+    }
+
+    /// <summary>Steps frames until the request is done, giving the transfer real time between frames.</summary>
+    private void RunUntilDone(WebRequest request)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (!request.IsDone)
+        {
+            Assert.True(DateTime.UtcNow < limit, $"{request.Url} did not finish");
+            Thread.Sleep(1);
+            _host.Step();
+        }
+    }
+
+    [Fact]
+    public void GetKeepsTheBodyAndIsDoneOnlyAfterAFrame()
+    {
+        using var r = WebRequest.Get(_server.UrlOf("hello.cfg")).Send();
+        Thread.Sleep(200);
+        Assert.False(r.IsDone);
+        RunUntilDone(r);
+        Assert.False(r.IsNetworkError);
+        Assert.False(r.IsHttpError);
+        Assert.Null(r.Error);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal("Xin chào\nline2", r.Text);
+        Assert.Equal(1f, r.DownloadProgress);
+    }
+
+    [Fact]
+    public void RoutineWaitingOnARequestResumesInTheFrameItBecameDone()
+    {
+        var request = WebRequest.Get(_server.UrlOf("sub/big.bin"));
+        int resumedAt = -1;
+        IEnumerator Body()
+        {
+            yield return request.Send();
+            resumedAt = Time.FrameCount;
+        }
+        _host.Routines.Start(Body());
+        RunUntilDone(request);
+        Assert.Equal(Time.FrameCount, resumedAt);
+        Assert.Equal(s_big, request.Bytes);
+        request.Dispose();
+    }
+
+    [Fact]
+    public void GetToFileWritesTheBodyAndARangeResumes()
+    {
+        var path = Path.Combine(_root, "data", "dl", "big.bin");
+        using (var first = WebRequest.GetToFile(_server.UrlOf("sub/big.bin"), path))
+        {
+            first.SetRange(0, 99_999);
+            first.Send();
+            RunUntilDone(first);
+            Assert.Equal(206, first.ResponseCode);
+            Assert.Equal(100_000, first.DownloadedBytes);
+        }
+        using (var rest = WebRequest.GetToFile(_server.UrlOf("sub/big.bin"), path, append: true))
+        {
+            rest.SetRange(100_000);
+            rest.Send();
+            RunUntilDone(rest);
+            Assert.Equal(206, rest.ResponseCode);
+            Assert.Equal(200_000, rest.ContentLength);
+        }
+        Assert.Equal(s_big, File.ReadAllBytes(path));
+    }
+
+    public static TheoryData<string, bool, bool, string> Failures => new()
+    {
+        // address (relative to the server, or a full one), network error, HTTP error, error text starts with
+        { "missing.cfg", false, true, "HTTP/1.1 404 Not Found" },
+        { "file:///no/such/file.cfg", true, false, "Cannot read file" },
+        { "refused", true, false, "Connection refused" },
+        { "not an address", true, false, "Invalid address" },
+        { "/config.cfg", true, false, "Invalid address" },
+        { "ftp://127.0.0.1/x", true, false, "Invalid address" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void FailuresAreFlaggedWithTheirText(string address, bool network, bool http, string errorStart)
+    {
+        string url = address switch
+        {
+            "refused" => $"http://127.0.0.1:{FreePort()}/x",
+            _ when address.Contains(':') || address.Contains(' ') || address.StartsWith('/') => address,
+            _ => _server.UrlOf(address),
+        };
+        using var r = WebRequest.Get(url).Send();
+        RunUntilDone(r);
+        Assert.Equal(network, r.IsNetworkError);
+        Assert.Equal(http, r.IsHttpError);
+        Assert.StartsWith(errorStart, r.Error);
+    }
+
+    [Fact]
+    public void FileAddressesAreReadLikeHttpOnes()
+    {
+        var path = Path.Combine(_root, "www", "sub", "big.bin");
+        using var r = WebRequest.Get(new Uri(path).AbsoluteUri).Send();
+        RunUntilDone(r);
+        Assert.False(r.IsNetworkError);
+        Assert.Equal(s_big, r.Bytes);
+    }
+
+    [Fact]
+    public void FormPostSendsTheFieldsInOrder()
+    {
+        using var r = WebRequest.PostForm(_server.UrlOf("echo"), [new("b", "2"), new("a", "xin chào")]).Send();
+        RunUntilDone(r);
+        Assert.False(r.IsNetworkError || r.IsHttpError, r.Error);
+        Assert.Equal("b=2&a=xin chào", Encoding.UTF8.GetString(r.Bytes));
+    }
+
+    [Fact]
+    public void AServerThatNeverAnswersTimesOutWhenATimeOutIsSet()
+    {
+        using var silent = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var r = WebRequest.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/x");
+        r.TimeoutSeconds = 1;
+        r.Send();
+        RunUntilDone(r);
+        Assert.True(r.IsNetworkError);
+        Assert.Equal("Request timeout", r.Error);
+        r.Dispose();
+    }
+
+    [Fact]
+    public void PostToAFileIsRefusedByTheContentServer()
+    {
+        using var r = WebRequest.PostForm(_server.UrlOf("hello.cfg"), [new("a", "1")]).Send();
+        RunUntilDone(r);
+        Assert.True(r.IsHttpError);
+        Assert.Equal(405, r.ResponseCode);
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
