@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Security.Cryptography;
 using Engine;
+using GameChannel;
 using Shell.Core;
 
 namespace Shell.Launcher;
@@ -50,6 +51,7 @@ public sealed partial class GameLaunch
     /// <summary>Fetches the content server's version record.</summary>
     public IEnumerator InitRemoteVersion()
     {
+        AndroidSDKHelper.AndroidLogcat(URLSetting.SERVER_RESOURCE_URL + "version.cfg");
         using var request = WebRequest.Get(URLSetting.SERVER_RESOURCE_URL + "version.cfg").Send();
         yield return request;
         if (Failed(request))
@@ -175,6 +177,7 @@ public sealed partial class GameLaunch
                     yield break;
                 }
 
+                AndroidSDKHelper.AndroidLogcat("Đang giải phóng tài nguyên... " + target);
                 uiLaunch?.SetCenterText("Đang giải phóng tài nguyên...");
                 // An archive that cannot be written cannot be unpacked; an older file under the same name must not stand in for it.
                 if (!UtilityGame.SafeWriteAllBytes(temp, zipRequest.Bytes))

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using GameChannel;
 using Shell.Core;
 
 namespace Shell.Launcher;
@@ -200,14 +201,8 @@ public sealed partial class GameLaunch : Behaviour
     }
 
     /// <summary>Step 4: the device's network hardware address, without colons.</summary>
-    private static void ReadDeviceAddress()
-    {
-        // The phone bridge answers the address on Android; the desktop has none to give.
-        URLSetting.macAddress = (DeviceAddress?.Invoke() ?? "").Replace(":", "", StringComparison.Ordinal);
-    }
-
-    /// <summary>Where the launcher asks for the device's hardware address (set by the phone bridge); null: none.</summary>
-    public static Func<string?>? DeviceAddress { get; set; }
+    private static void ReadDeviceAddress() =>
+        URLSetting.macAddress = AndroidSDKHelper.GetMacAddress().Replace(":", "", StringComparison.Ordinal);
 
     /// <summary>The channel stage: no work of its own.</summary>
     private static IEnumerator InitChannel()

@@ -27,10 +27,10 @@ public sealed class GameLaunchSdk : IChannelSdkListener
     }
 
     /// <summary>Set when the first successful login has started the game; never cleared.</summary>
-    public bool isInit { get; private set; }
+    public bool isInit => _ports.IsInit;
 
     /// <summary>Set when the publisher SDK reported its initialisation.</summary>
-    public bool initSdk { get; private set; }
+    public bool initSdk => _ports.InitSdk;
 
     /// <summary>Lets the launcher's object receive the publisher SDK's answers and the aggregator's events.</summary>
     /// <remarks>
@@ -80,7 +80,7 @@ public sealed class GameLaunchSdk : IChannelSdkListener
         {
             AndroidSDKHelper.AndroidLogcat("初始化成功");
             ZoGameSdk.getSDKConfigInfo();
-            initSdk = true;
+            _ports.InitSdk = true;
             return;
         }
         AndroidSDKHelper.AndroidLogcat("初始化失败");
@@ -270,7 +270,7 @@ public sealed class GameLaunchSdk : IChannelSdkListener
         {
             return;
         }
-        isInit = true;
+        _ports.IsInit = true;
         _ports.DestroyUILaunch();
         _ports.StartGame();
     }

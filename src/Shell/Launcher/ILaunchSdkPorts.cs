@@ -4,6 +4,12 @@ namespace Shell.Launcher;
 /// <remarks>Main thread. The launcher supplies the real ones; tests supply recording ones.</remarks>
 public interface ILaunchSdkPorts
 {
+    /// <summary>The launcher's record that the first login has started the game; set once, never cleared.</summary>
+    bool IsInit { get; set; }
+
+    /// <summary>The launcher's record that the publisher SDK reported its initialisation.</summary>
+    bool InitSdk { get; set; }
+
     /// <summary>True once the game's main script was started.</summary>
     bool HasGameStart { get; }
 

@@ -40,7 +40,7 @@ public sealed class Connecter
     /// <summary>True when a connection is established and the platform reports it connected.</summary>
     public bool connected => Volatile.Read(ref m_Socket) is { Connected: true };
 
-    /// <summary>Id of the latest attempt, 0 to 60000.</summary>
+    /// <summary>Id of the latest attempt, 0 to 60000; the next attempt takes the id after it.</summary>
     public int ConnectId
     {
         get
@@ -48,6 +48,13 @@ public sealed class Connecter
             lock (_lock)
             {
                 return m_ConnectId;
+            }
+        }
+        internal set
+        {
+            lock (_lock)
+            {
+                m_ConnectId = value;
             }
         }
     }
@@ -94,7 +101,7 @@ public sealed class Connecter
             {
                 return;
             }
-            m_ConnectId = NetDataHandle.IndexNext(m_ConnectId, 0, MaxConnectId);
+            UtilityGame.IndexNext(ref m_ConnectId, 0, MaxConnectId);
             int id = m_ConnectId;
             var factory = Network.SocketFactory;
             var attempt = factory.CreateTcpSocket(AddressFamily.InterNetwork);

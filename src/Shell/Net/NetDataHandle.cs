@@ -4,9 +4,6 @@ namespace Shell.Net;
 /// <remarks>A ring's capacity is its array's length; positions wrap to 0 after the last byte.</remarks>
 public static class NetDataHandle
 {
-    /// <summary>The next position: <paramref name="index"/> + 1, or <paramref name="min"/> after <paramref name="max"/>.</summary>
-    public static int IndexNext(int index, int min, int max) => index >= max || index < min ? min : index + 1;
-
     /// <summary>Bytes held between <paramref name="pStart"/> and <paramref name="pEnd"/>.</summary>
     public static int GetLoopBytesLen(byte[] pBytes, int pStart, int pEnd) =>
         pEnd >= pStart ? pEnd - pStart : pEnd + pBytes.Length - pStart;

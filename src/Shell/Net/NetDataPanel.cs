@@ -56,7 +56,7 @@ public sealed class NetDataPanel : Singleton<NetDataPanel>
                 return;
             }
             m_NetDataList[m_EndIndex] = pNetDatas;
-            m_EndIndex = NetDataHandle.IndexNext(m_EndIndex, 0, SlotCount - 1);
+            UtilityGame.IndexNext(ref m_EndIndex, 0, SlotCount - 1);
         }
     }
 
@@ -76,7 +76,7 @@ public sealed class NetDataPanel : Singleton<NetDataPanel>
             }
             m_CurNetData = m_NetDataList[m_StartIndex];
             m_NetDataList[m_StartIndex] = null;
-            m_StartIndex = NetDataHandle.IndexNext(m_StartIndex, 0, SlotCount - 1);
+            UtilityGame.IndexNext(ref m_StartIndex, 0, SlotCount - 1);
         }
         var payload = m_CurNetData!;
         m_CurNetData = null;

@@ -80,7 +80,7 @@ public sealed class SocketRead
                 return;
             }
             m_InRead = true;
-            m_ReadId = NetDataHandle.IndexNext(m_ReadId, 1, MaxReadId);
+            UtilityGame.IndexNext(ref m_ReadId, 1, MaxReadId);
             _argsId = m_ReadId;
             _argsSocket = socket;
             try

@@ -56,9 +56,11 @@ public sealed class SocketWrite
             Logger.LogError("write bytes len less than write len");
             return false;
         }
+        bool wasEmpty;
         lock (m_WriteLock)
         {
             int held = NetDataHandle.GetLoopBytesLen(m_WriteBuffer, m_WriteStartIndex, m_WriteEndIndex);
+            wasEmpty = held == 0;
             int free = MaxQueued - held;
             if (2 + pWriteLen > free)
             {
@@ -70,7 +72,11 @@ public sealed class SocketWrite
             m_WriteEndIndex = NetDataHandle.AppendToLoop(m_WriteBuffer, m_WriteEndIndex, m_WriteLenBytes, 0, 2);
             m_WriteEndIndex = NetDataHandle.AppendToLoop(m_WriteBuffer, m_WriteEndIndex, pWriteBytes, 0, pWriteLen);
         }
-        _owner.Wake();
+        if (wasEmpty)
+        {
+            // Bytes already waiting mean a turn is due anyway: a send in flight wakes the thread when it ends.
+            _owner.Wake();
+        }
         return true;
     }
 

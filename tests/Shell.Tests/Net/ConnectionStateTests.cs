@@ -106,11 +106,19 @@ public sealed class ConnectionStateTests
     }
 
     [Fact]
-    public void Connect_ids_wrap_from_60000_to_0()
+    public void Connect_ids_run_past_the_limit_back_to_0()
     {
-        Assert.Equal(1, NetDataHandle.IndexNext(0, 0, 60000));
-        Assert.Equal(0, NetDataHandle.IndexNext(60000, 0, 60000));
-        Assert.Equal(1, NetDataHandle.IndexNext(60000, 1, 60000));
+        var sockets = new SilentSocketFactory();
+        using var rig = new NetTestRig(sockets);
+        NetEx.NetInit("127.0.0.1", 9, 0, 0);
+        var connecter = NetTestRig.Socket.CurrentConnecter!;
+        connecter.ConnectId = 59999;
+
+        rig.Step();
+        Assert.Equal(60000, connecter.ConnectId);
+        rig.Step();
+
+        Assert.Equal(0, connecter.ConnectId);
     }
 
     public enum Drop

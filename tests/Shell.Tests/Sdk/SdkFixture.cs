@@ -99,6 +99,10 @@ internal sealed class RecordingPorts : ILaunchSdkPorts
 
     public Action? NoticeButton { get; private set; }
 
+    public bool IsInit { get; set; }
+
+    public bool InitSdk { get; set; }
+
     public bool HasGameStart { get; private set; }
 
     public int Starts => Events.Count(e => e == "StartGame");
