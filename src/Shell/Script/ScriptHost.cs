@@ -39,7 +39,7 @@ public sealed class ScriptHost : MonoSingleton<ScriptHost>
     {
         base.Init();
         AssetbundleName = AssetBundleUtility.AssetBundlePathToAssetBundleName(
-            AssetBundleUtility.PackagePathToAssetsPath(luaAssetbundleAssetName));
+            AssetBundleUtility.PackagePathToAssetsPath(luaAssetbundleAssetName)) ?? "";
         InitLuaEnv();
         HookSceneLoaded();
     }
@@ -87,7 +87,7 @@ public sealed class ScriptHost : MonoSingleton<ScriptHost>
         filepath = chunk;
         var path = PackagePathOf(chunk);
         var manager = AssetBundleManager.Instance;
-        if (!manager.MapAssetPath(path, out _, out var assetName))
+        if (!manager.MapAssetPath(path, out _, out var assetName) || assetName is null)
         {
             Logger.LogError("MapAssetPath failed : " + path);
             return null;

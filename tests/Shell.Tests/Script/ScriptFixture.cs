@@ -62,7 +62,7 @@ internal sealed class ScriptFixture : IDisposable
         var manager = AssetBundleManager.Instance;
         manager.SetAssetBundleResident(Script.AssetbundleName, true);
         var loader = manager.LoadAssetBundleAsync(Script.AssetbundleName, true);
-        Host.RunUntil(() => loader.IsDone, 100, what: "script bundle loaded");
+        Host.RunUntil(() => loader.IsDone(), 100, what: "script bundle loaded");
         loader.Dispose();
     }
 
