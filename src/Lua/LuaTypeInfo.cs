@@ -149,6 +149,24 @@ public static class LuaTypeCatalog
     private static Dictionary<Type, LuaTypeInfo> s_byType = new();
     private static LuaTypeInfo[] s_all = [];
 
+    static LuaTypeCatalog()
+    {
+        // Type names without members, so scripts can name these types where a Type is expected
+        // (typed lists and dictionaries, delegate types).
+        Register(
+        [
+            LuaTypeInfo.Create(typeof(object), "System.Object", []),
+            LuaTypeInfo.Create(typeof(string), "System.String", []),
+            LuaTypeInfo.Create(typeof(bool), "System.Boolean", []),
+            LuaTypeInfo.Create(typeof(byte), "System.Byte", []),
+            LuaTypeInfo.Create(typeof(short), "System.Int16", []),
+            LuaTypeInfo.Create(typeof(int), "System.Int32", []),
+            LuaTypeInfo.Create(typeof(long), "System.Int64", []),
+            LuaTypeInfo.Create(typeof(float), "System.Single", []),
+            LuaTypeInfo.Create(typeof(double), "System.Double", []),
+        ]);
+    }
+
     /// <summary>Adds the exported types of one assembly; called by the generated registration.</summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
     public static void Register(LuaTypeInfo[] types)

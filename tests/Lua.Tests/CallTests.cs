@@ -25,6 +25,9 @@ public class CallTests : LuaFixture
     [InlineData("Lua.Tests.Api.Counter.New(3).Value", 3L)]
     [InlineData("Engine.GameObject('ext'):Shout()", "ext:hey")]
     [InlineData("Engine.GameObject('ext'):Shout('yo')", "ext:yo")]
+    [InlineData("Engine.EngineObject.Instantiate(Engine.GameObject('orig')).Name", "orig(Clone)")]
+    [InlineData("Lua.Tests.Api.Samples.First(Lua.Tests.Api.SpecialCounter(), Lua.Tests.Api.Counter()).Kind", "special")]
+    [InlineData("Lua.Tests.Api.Samples.Dump(4)", "4")]
     public void CallAnswers(string call, object expected)
     {
         Assert.Equal(expected, Eval(call));

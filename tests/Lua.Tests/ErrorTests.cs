@@ -61,6 +61,28 @@ public class ErrorTests : LuaFixture
     }
 
     [Fact]
+    public void CallbacksIntoLuaFromInsideACoroutine()
+    {
+        var r = Run($$"""
+            local co = coroutine.create(function()
+              local v = {{S}}.CallBack(function(x) return x + 1 end, 1)
+              coroutine.yield(v)
+              local ok, e = pcall({{S}}.CallBack, function(x) coroutine.yield(x) return x end, 5)
+              coroutine.yield(ok, e)
+              return {{S}}.CallBack(function(x) error("cb failed") end, 1)
+            end)
+            local a, v = coroutine.resume(co)
+            local b, ok, e = coroutine.resume(co)
+            local c, last = coroutine.resume(co)
+            return a, v, b, ok, e, c, last
+            """);
+        Assert.Equal(new object?[] { true, 2L, true, false }, r.Take(4).ToArray());
+        Assert.Contains("yield", (string)r[4]!);
+        Assert.Equal(false, r[5]);
+        Assert.Contains("cb failed", (string)r[6]!);
+    }
+
+    [Fact]
     public void ErrorsInsideCoroutinesStayInTheCoroutine()
     {
         var r = Run($$"""
