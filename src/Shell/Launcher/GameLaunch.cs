@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using GameChannel;
 using Shell.Core;
 
@@ -195,6 +196,11 @@ public sealed partial class GameLaunch : Behaviour
         }
         var instance = EngineObject.Instantiate(template);
         instance.Transform.SetParent(layer.Transform, worldPositionStays: true);
+        if (instance.Transform is RectTransform rect)
+        {
+            rect.OffsetMin = Vector2.Zero;
+            rect.OffsetMax = Vector2.Zero;
+        }
         instance.Transform.LocalScale = Vector3.One;
         instance.Transform.LocalPosition = Vector3.Zero;
         return instance;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using AssetBundles;
 using Engine;
 using Shell.Core;
@@ -265,7 +266,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         }
         else
         {
-            var bundleLoader = LoadAssetBundleAsync(assetbundleName!, loadAllAsset);
+            var bundleLoader = LoadAssetBundleAsync(assetbundleName, loadAllAsset);
             loader.Init(assetPath, bundleLoader);
         }
         return loader;
@@ -310,7 +311,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         {
             return GetAssetCache(path);
         }
-        var bundle = LoadAssetBundleFromFile(assetbundleName!);
+        var bundle = LoadAssetBundleFromFile(assetbundleName);
         if (bundle is null)
         {
             return null;
@@ -389,7 +390,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         }
     }
 
-    public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)
+    public bool MapAssetPath(string assetPath, [NotNullWhen(true)] out string? assetbundleName, [NotNullWhen(true)] out string? assetName)
     {
         if (assetsPathMapping is null)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Shell.Core;
 
 namespace Shell.Resources;
@@ -70,7 +71,7 @@ public sealed class AssetsPathMapping
     }
 
     /// <summary>The bundle name and package path of a mapped package path; false, both null, for an unmapped one.</summary>
-    public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)
+    public bool MapAssetPath(string assetPath, [NotNullWhen(true)] out string? assetbundleName, [NotNullWhen(true)] out string? assetName)
     {
         assetbundleName = null;
         assetName = null;

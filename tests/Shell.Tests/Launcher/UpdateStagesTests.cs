@@ -111,6 +111,10 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Assert.Equal(_server.UrlOf("res/"), URLSetting.SERVER_RESOURCE_URL);
         Assert.Equal("Giải nén thành công", launcher.uiLaunch!.CenterText);
         Assert.Equal("res_version: 1.0.0.3", launcher.uiLaunch.ResourceVersionText);
+        // The per-frame step showed the archive's download on the bar, which ended full.
+        Assert.True(launcher.uiLaunch.ProgressActive);
+        Assert.Equal(100f, launcher.uiLaunch.ProgressValue);
+        Assert.False(launcher.downloadingResPack);
         Assert.Empty(_t.Errors);
 
         var timings = _t.Lines.Select(l => l.Text).Where(l => l.Contains(" use ")).Select(l => l[(l.IndexOf("--") + 2)..]).ToList();
@@ -154,6 +158,20 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Assert.False(File.Exists(Data("AssetBundles/1.0.0.3-1.0.0.4.txt")));
         Assert.Equal("Version=1.0.0.0\nResources=1.0.0.3\nAssetBundleCount=3\nVersionType=dev\nExtends=1\n", File.ReadAllText(Data("version.cfg")));
         Assert.Empty(_t.Errors);
+    }
+
+    [Fact]
+    public void VersionsCompareAsNumbers()
+    {
+        Builtin("1.0.0.0", 3);
+        Installed("1.0.0.9");
+        RemoteVersion("1.0.0.10");
+        WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.9-1.0.0.10\n");
+        SignedArchive("1.0.0.9-1.0.0.10/update.zip", "ten.txt");
+        var launcher = RunStartUp();
+        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.Equal("Version=1.0.0.0\nResources=1.0.0.10\nAssetBundleCount=3\nVersionType=dev\nExtends=1\n", File.ReadAllText(Data("version.cfg")));
+        Assert.True(File.Exists(Data("AssetBundles/ten.txt")));
     }
 
     [Theory]

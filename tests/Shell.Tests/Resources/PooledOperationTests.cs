@@ -109,4 +109,24 @@ public sealed class PooledOperationTests : IDisposable
         Assert.True(loader.IsDone());
         loader.Dispose();
     }
+
+    [Fact]
+    public void AStoppedRoutineLeavesTheOperationItWaitedOnToItsOwner()
+    {
+        _f.BuildAndInitialize();
+        var loader = _f.Manager.LoadAssetAsync("Three/a.txt")!;
+        int idle = AssetAsyncLoader.PoolCount;
+        System.Collections.IEnumerator Body()
+        {
+            yield return loader;
+        }
+        var routine = _f.Host.Routines.Start(Body());
+        _f.Host.Step();
+        routine.Stop();
+        _f.Host.Step();
+        Assert.Equal(idle, AssetAsyncLoader.PoolCount);
+        _f.FramesUntil(loader.IsDone);
+        Assert.Equal("a", ((Engine.TextAsset)loader.asset!).Text);
+        loader.Dispose();
+    }
 }

@@ -8,10 +8,11 @@ public sealed class ShellTestHost : IDisposable
     private readonly List<(LogType Type, string Text)> _lines = new();
 
     /// <param name="localStart">When given, local wall-clock time is this moment plus the manual clock's seconds.</param>
-    public ShellTestHost(string? packagePath = null, DateTime? localStart = null)
+    /// <param name="dataPath">When given, the data folder to use (kept on dispose), so a second host can see a first one's files.</param>
+    public ShellTestHost(string? packagePath = null, DateTime? localStart = null, string? dataPath = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "shell-test-" + Guid.NewGuid().ToString("N"));
-        DataPath = Path.Combine(Root, "data");
+        DataPath = dataPath ?? Path.Combine(Root, "data");
         PackagePath = packagePath ?? Path.Combine(Root, "package");
         Directory.CreateDirectory(PackagePath);
         Host = new EngineHost(new EngineOptions
@@ -53,6 +54,16 @@ public sealed class ShellTestHost : IDisposable
             }
             Thread.Sleep(1);
             Host.Step();
+        }
+    }
+
+    public void Step(double seconds = 1.0 / 60) => Host.Step(seconds);
+
+    public void Steps(int frames, double seconds = 1.0 / 60)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step(seconds);
         }
     }
 
