@@ -270,6 +270,32 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void AStencilMaskClipsToItsShapeNotItsBox()
+    {
+        using var window = OpenWindow();
+        RenderService.Of(_host).DrawList.ClearColor = new Color(0, 0, 0, 1);
+        var canvas = Canvas.Create();
+        // A 100x100 mask at (100, 60) whose graphic is a radial fill of one eighth: the wedge from twelve o'clock to
+        // half past one, inside the top-right quarter.
+        var maskRt = Node("Mask", canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(100, 60), new Vector2(100, 100), Vector2.Zero);
+        var shape = maskRt.GameObject.AddComponent<Image>();
+        shape.Type = ImageType.Filled;
+        shape.FillMethod = FillMethod.Radial360;
+        shape.FillAmount = 0.125f;
+        maskRt.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var red = Node("Red", maskRt, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(40, 40)).GameObject.AddComponent<Image>();
+        red.Color = new Color(1, 0, 0, 1);
+        Frames(window, 2);
+        var shot = Shot(window, "stencil");
+        // Centre (150, 110): inside the wedge (just right of twelve o'clock) it is red ...
+        AssertColor(new Color32(255, 0, 0), At(shot, 155, 150));
+        // ... in the same quarter but below the wedge's diagonal it is not, nor anywhere outside the quarter.
+        AssertColor(new Color32(0, 0, 0), At(shot, 190, 120));
+        AssertColor(new Color32(0, 0, 0), At(shot, 120, 130));
+        AssertColor(new Color32(0, 0, 0), At(shot, 170, 80));
+    }
+
+    [WindowFact]
     public void TexturesAreUploadedOnceAndAgainOnlyWhenChanged()
     {
         using var window = OpenWindow();
