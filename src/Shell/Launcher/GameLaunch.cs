@@ -5,6 +5,7 @@ using Engine;
 using Engine.UI;
 using GameChannel;
 using Shell.Core;
+using Shell.Sdk;
 
 namespace Shell.Launcher;
 
@@ -115,24 +116,28 @@ public sealed partial class GameLaunch : Behaviour
         StartUpFinished = true;
     }
 
-    /// <summary>Frame step 4: moves the progress bar while a download or the preloads run.</summary>
+    /// <summary>Frame step 4: moves the progress bar while a download or the preloads run; on Android the back key asks the
+    /// platform SDK to exit once the SDK has been started.</summary>
     protected override void Update()
     {
-        if (uiLaunch is null)
+        if (uiLaunch is not null)
         {
-            return;
+            if (downloadingApk && downloadApkRequest is { IsHttpError: false, IsNetworkError: false } apk)
+            {
+                uiLaunch.SetProgressBarValue(apk.DownloadProgress);
+            }
+            if (downloadingResPack && zipRequest is { } zip)
+            {
+                uiLaunch.SetProgressBarValue(zip.DownloadProgress);
+            }
+            if (isDownloadingPreloads)
+            {
+                uiLaunch.SetProgressBarValue((float)finishDownloadPreloadCount / preLoadAbNames.Count);
+            }
         }
-        if (downloadingApk && downloadApkRequest is { IsHttpError: false, IsNetworkError: false } apk)
+        if (Application.Platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape) && SDKManager.Instance is { } sdk)
         {
-            uiLaunch.SetProgressBarValue(apk.DownloadProgress);
-        }
-        if (downloadingResPack && zipRequest is { } zip)
-        {
-            uiLaunch.SetProgressBarValue(zip.DownloadProgress);
-        }
-        if (isDownloadingPreloads)
-        {
-            uiLaunch.SetProgressBarValue((float)finishDownloadPreloadCount / preLoadAbNames.Count);
+            sdk.OnExitGame("OnExitGame");
         }
     }
 

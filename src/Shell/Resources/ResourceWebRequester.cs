@@ -1,4 +1,5 @@
 using Engine;
+using LuaBinding;
 using Shell.Core;
 
 namespace AssetBundles;
@@ -9,6 +10,7 @@ namespace AssetBundles;
 /// update that finds the engine request finished or failed. A local bundle file sent in one frame is done at the
 /// next frame's update. Main thread only.
 /// </remarks>
+[LuaExport]
 public sealed class ResourceWebRequester : ResourceAsyncOperation
 {
     private static readonly Queue<ResourceWebRequester> pool = new();

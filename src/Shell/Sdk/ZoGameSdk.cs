@@ -41,7 +41,7 @@ public static class ZoGameSdk
         s_sdk.Call(method, args);
     }
 
-    public static void init(IDictionary<string, object?>? initParams)
+    public static void init(Dictionary<string, object?>? initParams)
     {
         EngineLog.Log("ZoGameSdk init start");
         int orientation = initParams is not null && initParams.TryGetValue(ZoParamKey.Init.ORIENTATION, out var o) && TryInt(o, out int oi) ? oi : ZoConfig.Orientation.LANDSCAPE;
@@ -122,7 +122,7 @@ public static class ZoGameSdk
     }
 
     /// <summary>The payment record in its key order, "cp_order_id" first and "notify_url" last.</summary>
-    internal static OrderedDictionary<string, object?> PayRecord(string? orderId, string? roleId, string? roleName, int roleLv, int vipLv,
+    internal static Dictionary<string, object?> PayRecord(string? orderId, string? roleId, string? roleName, int roleLv, int vipLv,
         int serverId, string? serverName, int amount, int count, string? productName, string? productType, string? productId, string? desc,
         int rate, string? notifyUrl) => new()
     {
@@ -143,7 +143,7 @@ public static class ZoGameSdk
         [ZoParamKey.Pay.NOTIFY_URL] = notifyUrl,
     };
 
-    public static void pay(IDictionary<string, object?>? orderInfo)
+    public static void pay(Dictionary<string, object?>? orderInfo)
     {
         EngineLog.Log("ZoGameSdk start pay");
         var json = OrderedJson.Write(orderInfo);
@@ -156,7 +156,7 @@ public static class ZoGameSdk
     }
 
     /// <summary>The role record, after one system-log line per argument.</summary>
-    public static OrderedDictionary<string, object?> getRoleInfo(string? sdkUID, int roleID, string? roleName, int roleLevel, int vipLv,
+    public static Dictionary<string, object?> getRoleInfo(string? sdkUID, int roleID, string? roleName, int roleLevel, int vipLv,
         string? serverID, string? serverName, int coin, string? partyName, long createTime)
     {
         Logcat("sdkUID ", sdkUID);
@@ -169,7 +169,7 @@ public static class ZoGameSdk
         Logcat("coin ", coin);
         Logcat("partyName ", partyName);
         Logcat("createTime ", createTime);
-        return new OrderedDictionary<string, object?>
+        return new Dictionary<string, object?>
         {
             [ZoParamKey.RoleData.UID] = sdkUID,
             [ZoParamKey.RoleData.ROLE_ID] = roleID,
@@ -197,20 +197,20 @@ public static class ZoGameSdk
         }
     }
 
-    public static void uploadCreateRole(IDictionary<string, object?>? roleInfo) =>
+    public static void uploadCreateRole(Dictionary<string, object?>? roleInfo) =>
         SendRecord("ZoGameSdk start uploadCreateRole", "ZoGameSdk roleCreate, Dictionary序列化之后的jsonStr为空", ZoConfig.SdkApi.UPLOAD_CREATE_ROLE, roleInfo);
 
-    public static void uploadRoleInfo(IDictionary<string, object?>? roleInfo) =>
+    public static void uploadRoleInfo(Dictionary<string, object?>? roleInfo) =>
         SendRecord("ZoGameSdk start uploadRoleInfo", "ZoGameSdk roleInfo, Dictionary序列化之后的jsonStr为空", ZoConfig.SdkApi.UPLOAD_ROLE_INFO, roleInfo);
 
-    public static void updateRoleInfo(IDictionary<string, object?>? roleInfo) =>
+    public static void updateRoleInfo(Dictionary<string, object?>? roleInfo) =>
         SendRecord("ZoGameSdk start updateRoleInfo", "ZoGameSdk roleUpdate, Dictionary序列化之后的jsonStr为空", ZoConfig.SdkApi.UPDATE_ROLE_INFO, roleInfo);
 
     public static void uploadEvent(string? sdkUID, int roleID, string? roleName, int roleLevel, int vipLv, string? serverID,
         string? serverName, int coin, string? partyName, long createTime, string? eventName) =>
         onCustomEvent(getRoleInfo(sdkUID, roleID, roleName, roleLevel, vipLv, serverID, serverName, coin, partyName, createTime), eventName);
 
-    public static void onCustomEvent(IDictionary<string, object?>? roleInfo, string? eventName)
+    public static void onCustomEvent(Dictionary<string, object?>? roleInfo, string? eventName)
     {
         EngineLog.Log("ZoGameSdk start onCustomEvent");
         var json = OrderedJson.Write(roleInfo);
@@ -226,7 +226,7 @@ public static class ZoGameSdk
         int itemCnt, string? itemDesc, string? itemName, string? actionName)
     {
         var role = getRoleInfo(sdkUID, roleID, roleName, roleLevel, vipLv, serverID, serverName, coin, partyName, createTime);
-        var consume = new OrderedDictionary<string, object?>
+        var consume = new Dictionary<string, object?>
         {
             [ZoParamKey.Consume.FROM_PAY] = fromPay,
             [ZoParamKey.Consume.IS_GAIN] = isGain,
@@ -250,7 +250,7 @@ public static class ZoGameSdk
         onBuyItem(role, consume);
     }
 
-    public static void onBuyItem(IDictionary<string, object?>? userInfo, IDictionary<string, object?>? orderInfo)
+    public static void onBuyItem(Dictionary<string, object?>? userInfo, Dictionary<string, object?>? orderInfo)
     {
         EngineLog.Log("ZoGameSdk start onBuyItem");
         var user = OrderedJson.Write(userInfo);
@@ -291,7 +291,7 @@ public static class ZoGameSdk
         callSdkApi(method);
     }
 
-    private static void SendRecord(string startLine, string emptyLine, string method, IDictionary<string, object?>? record)
+    private static void SendRecord(string startLine, string emptyLine, string method, Dictionary<string, object?>? record)
     {
         EngineLog.Log(startLine);
         var json = OrderedJson.Write(record);
