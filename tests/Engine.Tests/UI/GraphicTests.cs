@@ -312,3 +312,39 @@ public class LayoutGroupTests
         Assert.Equal(95, list.Rect.Height, 2);
     }
 }
+
+public class CopyTests
+{
+    [Fact]
+    public void ACopiedButtonHasItsOwnListenersAndTargetsItsOwnGraphic()
+    {
+        using var f = new UiFixture();
+        var image = f.Add<Image>("Button", pos: new Vector2(-200, 0), size: new Vector2(100, 50));
+        var button = image.GameObject.AddComponent<Button>();
+        button.FadeDuration = 0;
+        var label = f.Rect("text", image.Transform).GameObject.AddComponent<UIText>();
+        label.Text = "OK";
+        int originalClicks = 0;
+        button.OnClick.AddListener(() => originalClicks++);
+
+        var copyGo = EngineObject.Instantiate(image.GameObject, f.Canvas.Transform);
+        var copyRt = (RectTransform)copyGo.Transform;
+        copyRt.AnchoredPosition = new Vector2(200, 0);
+        var copy = copyGo.GetComponent<Button>()!;
+        Assert.NotSame(button.OnClick, copy.OnClick);
+        Assert.Equal(0, copy.OnClick.ListenerCount);
+        Assert.Same(copyGo.GetComponent<Image>(), copy.TargetGraphic);
+        int copyClicks = 0;
+        copy.OnClick.AddListener(() => copyClicks++);
+        f.Step();
+        Assert.Equal("OK", copyGo.Transform.Find("text")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal(8, copyGo.Transform.Find("text")!.GameObject.GetComponent<UIText>()!.Mesh.VertexCount);
+
+        f.Input.Move(600, 300);
+        f.Step();
+        Assert.Equal(copy.HighlightedColor, copy.TargetGraphic!.TintColor);
+        Assert.Equal(Color.White, image.TintColor);
+        f.Click(600, 300);
+        Assert.Equal((0, 1), (originalClicks, copyClicks));
+    }
+}
