@@ -42,6 +42,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     [NonCloned] private InputCaret? _caretGraphic;
     [NonCloned] private float _blinkStart;
     [NonCloned] private bool _activateNextFrame;
+    [NonCloned] private float _scroll;
 
     /// <summary>Text shared by copy, cut and paste.</summary>
     public static string Clipboard { get; set; } = "";
@@ -462,6 +463,48 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         _blinkStart = EngineHost.HasCurrent ? EngineHost.Current.Time.UnscaledTime : 0;
         _caretGraphic?.SetVerticesDirty();
+        KeepCaretInView();
+    }
+
+    /// <summary>Single-line fields slide their text so the caret stays inside the text's rect.</summary>
+    private void KeepCaretInView()
+    {
+        var tc = _textComponent;
+        if (tc is null || !IsAlive(tc) || LineType != InputLineType.SingleLine || OwnerOrNull is not { IsPrototype: false })
+        {
+            return;
+        }
+        var gen = Layout(tc, out float scale);
+        var rect = tc.RectTransform.Rect;
+        float scroll = _scroll;
+        if (gen.CharacterCount > 0)
+        {
+            float caretX = gen.Characters[Math.Min(_caret, gen.CharacterCount - 1)].CursorPos.X / scale;
+            float endX = gen.Characters[gen.CharacterCount - 1].CursorPos.X / scale;
+            float startX = gen.Characters[0].CursorPos.X / scale;
+            if (caretX + scroll > rect.XMax - CaretWidth)
+            {
+                scroll = rect.XMax - CaretWidth - caretX;
+            }
+            else if (caretX + scroll < rect.XMin)
+            {
+                scroll = rect.XMin - caretX;
+            }
+            // Never leave empty room on the right while text is hidden on the left, nor slide short text.
+            float minScroll = MathF.Min(0, rect.XMax - CaretWidth - endX);
+            float maxScroll = MathF.Max(0, rect.XMin - startX);
+            scroll = Math.Clamp(scroll, minScroll, maxScroll);
+        }
+        else
+        {
+            scroll = 0;
+        }
+        _scroll = scroll;
+        tc.DrawOffset = new Vector2(scroll, 0);
+        if (_caretGraphic is not null)
+        {
+            _caretGraphic.DrawOffset = new Vector2(scroll, 0);
+        }
     }
 
     private void UpdateLabel()
@@ -469,6 +512,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (_textComponent is not null && IsAlive(_textComponent))
         {
             _textComponent.SupportRichText = false;
+            if (LineType == InputLineType.SingleLine)
+            {
+                // One line that scrolls sideways with the caret, rather than wrapping out of sight.
+                _textComponent.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            }
             _textComponent.Text = ContentType == InputContentType.Password ? new string(AsteriskChar, _text.Length) : _text;
         }
         if (_placeholder is not null && IsAlive(_placeholder))
@@ -476,6 +524,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             _placeholder.Enabled = _text.Length == 0;
         }
         _caretGraphic?.SetVerticesDirty();
+        KeepCaretInView();
     }
 
     private void EnsureCaretGraphic()
@@ -514,7 +563,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         {
             return 0;
         }
-        float y = local.Y * scale, x = local.X * scale;
+        float y = local.Y * scale, x = (local.X - tc.DrawOffset.X) * scale;
         int line = gen.LineCount - 1;
         for (int l = 0; l < gen.LineCount; l++)
         {

@@ -69,16 +69,20 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     {
         try
         {
+            if (string.IsNullOrEmpty(url))
+            {
+                throw new ArgumentException("no address");
+            }
             if (isAssetBundle)
             {
-                bundleRequest = AssetBundleWebRequest.Get(url!).Send();
+                bundleRequest = AssetBundleWebRequest.Get(url).Send();
             }
             else
             {
-                rawRequest = WebRequest.Get(url!).Send();
+                rawRequest = WebRequest.Get(url).Send();
             }
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or UriFormatException or NullReferenceException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or UriFormatException)
         {
             bundleRequest = null;
             rawRequest = null;

@@ -296,6 +296,27 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void ThePointerArrivesWithYUpAndHoversTheButtonUnderIt()
+    {
+        using var window = OpenWindow();
+        var canvas = Canvas.Create();
+        EventSystem.Create();
+        var rt = Node("Button", canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(20, 20), new Vector2(80, 40), Vector2.Zero);
+        rt.GameObject.AddComponent<Image>();
+        var button = rt.GameObject.AddComponent<Button>();
+        Frames(window, 2);
+        // Raylib's window coordinates run from the top: 40 from the bottom is H - 40 from the top.
+        Raylib_cs.Raylib.SetMousePosition(60, H - 40);
+        Frames(window, 3);
+        Assert.Equal(60, Input.MousePosition.X, 0);
+        Assert.Equal(40, Input.MousePosition.Y, 0);
+        Assert.True(button.IsPointerInside);
+        Raylib_cs.Raylib.SetMousePosition(200, H - 40);
+        Frames(window, 3);
+        Assert.False(button.IsPointerInside);
+    }
+
+    [WindowFact]
     public void TexturesAreUploadedOnceAndAgainOnlyWhenChanged()
     {
         using var window = OpenWindow();
