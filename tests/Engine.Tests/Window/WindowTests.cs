@@ -317,6 +317,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void DrawPassesRunBeforeAndAfterTheDrawList()
+    {
+        using var window = OpenWindow();
+        var canvas = Canvas.Create();
+        var img = Node("Box", canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0, 0), new Vector2(100, 100), Vector2.Zero).GameObject.AddComponent<Image>();
+        img.Color = new Color(0, 1, 0, 1);
+        // Raylib's own calls draw in its y-down window coordinates.
+        using var under = window.AddDrawPass(-1, () => Raylib_cs.Raylib.DrawRectangle(0, H - 200, 200, 200, new Raylib_cs.Color(255, 0, 0, 255)));
+        using var over = window.AddDrawPass(1, () => Raylib_cs.Raylib.DrawRectangle(0, H - 20, 20, 20, new Raylib_cs.Color(0, 0, 255, 255)));
+        Frames(window, 2);
+        var shot = Shot(window, "passes");
+        AssertColor(new Color32(255, 0, 0), At(shot, 150, 150));
+        AssertColor(new Color32(0, 255, 0), At(shot, 50, 50));
+        AssertColor(new Color32(0, 0, 255), At(shot, 10, 10));
+    }
+
+    [WindowFact]
     public void TexturesAreUploadedOnceAndAgainOnlyWhenChanged()
     {
         using var window = OpenWindow();
