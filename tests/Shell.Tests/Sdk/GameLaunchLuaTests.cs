@@ -133,6 +133,28 @@ public sealed class GameLaunchLuaTests : IDisposable
     }
 
     [Fact]
+    public void AFailedPublisherStartShowsTheNoticeWhoseButtonQuits()
+    {
+        using var f = Scripts(publisherRoad: true);
+        ShellSettings.Current = ShellSettings.Parse("standin_road=publisher\nstandin_publisher_init=fail", null);
+        LauncherResources.RegisterBuiltins();
+        var canvas = Engine.UI.Canvas.Create("UIRoot", StartScene.ReferenceResolution);
+        var notice = UINoticeTip.Instance;
+        notice.UIGameObject = Engine.EngineObject.Instantiate(Engine.BuiltinResources.Load<Engine.GameObject>(GameLaunch.noticeTipTemplatePath)!, canvas.Transform);
+        var launcher = Launcher(f);
+        f.StartScripts();
+        launcher.StartSDK();
+        f.Steps(1);
+
+        Assert.True(notice.IsShowing);
+        Assert.Equal(("启动失败", "初始化失败！", "确定"), (notice.Title, notice.Content, notice.ButtonLabel(UINoticeTip.Slot.Middle)));
+        Assert.False(launcher.initSdk);
+        notice.Click(UINoticeTip.Slot.Middle);
+        f.Steps(1);
+        Assert.True(f.Host.HasQuit);
+    }
+
+    [Fact]
     public void ScriptsReadTheSdkValuesAndConstants()
     {
         using var f = Scripts(publisherRoad: false);
