@@ -98,6 +98,15 @@ public sealed class GameLaunchLuaTests : IDisposable
         SDKValueHandle.onLogout();
         f.Steps(3);
         Assert.Equal(["rsp 1", "start", "logout 21", "rsp 1"], Seen(f));
+
+        // The scripts may call the aggregator's events on the launcher themselves.
+        f.Script.SafeDoString("""
+            local gl = Engine.GameObject.Find('GameLaunch'):GetComponent(Shell.Launcher.GameLaunch)
+            gl:onSwitchAccountSuccess(Shell.Sdk.Aggregator.ChannelUser('2', 'tok-2', 'second', ''))
+            gl:onPayCancel(Shell.Sdk.Aggregator.ChannelPay('o', 'p', 'x'))
+            """);
+        Assert.Equal(["rsp 1", "start", "logout 21", "rsp 1", "logout 5", "pay 34"], Seen(f));
+        Assert.Equal(("second", "tok-2"), (SDKValueHandle.uname, SDKValueHandle.token));
     }
 
     [Fact]
