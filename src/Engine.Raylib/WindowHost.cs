@@ -18,6 +18,7 @@ public sealed class WindowHost : IDisposable
 
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input = new();
+    private readonly RaylibClipboard _clipboard = new();
     private readonly int _thread;
     private readonly int? _targetFps;
     private int _appliedFps = -1;
@@ -42,6 +43,7 @@ public sealed class WindowHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         _renderer = new RaylibRenderer();
         InputSystem.Of(host).Source = _input;
+        Clipboard.Backend = _clipboard;
         UpdateScreenSize();
         UISystem.Of(host);
     }
@@ -294,8 +296,20 @@ public sealed class WindowHost : IDisposable
         {
             InputSystem.Of(Host).Source = null;
         }
+        if (Clipboard.Backend == _clipboard)
+        {
+            Clipboard.Backend = null;
+        }
         _renderer.Dispose();
         RL.CloseWindow();
         Volatile.Write(ref s_open, 0);
     }
+}
+
+/// <summary>The system clipboard through the window (window thread only).</summary>
+internal sealed class RaylibClipboard : IClipboardBackend
+{
+    public string GetText() => RL.GetClipboardText_() ?? "";
+
+    public void SetText(string text) => RL.SetClipboardText(text);
 }

@@ -334,6 +334,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TheScreenFollowsTheWindowSizeAndTheClipboardIsTheSystems()
+    {
+        using var window = OpenWindow();
+        var canvas = Canvas.Create();
+        Frames(window, 1);
+        Raylib_cs.Raylib.SetWindowSize(400, 300);
+        Frames(window, 3);
+        Assert.Equal((400, 300), (Screen.Width, Screen.Height));
+        Assert.Equal(new Vector2(400, 300), canvas.RectTransform.Rect.Size);
+        _ = Clipboard.Text;
+        Clipboard.Text = "Sao chép 复制";
+        Frames(window, 1);
+        Assert.Equal("Sao chép 复制", Clipboard.Text);
+    }
+
+    [WindowFact]
     public void TexturesAreUploadedOnceAndAgainOnlyWhenChanged()
     {
         using var window = OpenWindow();
