@@ -57,7 +57,7 @@ public class LoginTokenServiceTests
                     held.Add(socket);
                 }
             }
-            catch (ObjectDisposedException)
+            catch (Exception e) when (e is ObjectDisposedException or SocketException)
             {
             }
         }, null);
