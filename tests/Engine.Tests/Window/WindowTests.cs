@@ -270,7 +270,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void AStencilMaskClipsToItsShapeNotItsBox()
+    public void AStencilMaskClipsToItsShapeNotItsBox() => StencilScene(stencil: true);
+
+    [WindowFact]
+    public void WithoutStencilCallsAMaskClipsToItsBox()
+    {
+        GlStencil.ForceUnavailable = true;
+        try
+        {
+            StencilScene(stencil: false);
+        }
+        finally
+        {
+            GlStencil.ForceUnavailable = false;
+        }
+    }
+
+    private void StencilScene(bool stencil)
     {
         using var window = OpenWindow();
         RenderService.Of(_host).DrawList.ClearColor = new Color(0, 0, 0, 1);
@@ -289,8 +305,8 @@ public sealed class WindowTests : IDisposable
         var shot = Shot(window, "stencil");
         // Centre (150, 110): inside the wedge (just right of twelve o'clock) it is red ...
         AssertColor(new Color32(255, 0, 0), At(shot, 155, 150));
-        // ... in the same quarter but below the wedge's diagonal it is not, nor anywhere outside the quarter.
-        AssertColor(new Color32(0, 0, 0), At(shot, 190, 120));
+        // ... in the same quarter but below the wedge's diagonal only the box fallback draws, and nothing outside the quarter.
+        AssertColor(stencil ? new Color32(0, 0, 0) : new Color32(255, 0, 0), At(shot, 190, 120));
         AssertColor(new Color32(0, 0, 0), At(shot, 120, 130));
         AssertColor(new Color32(0, 0, 0), At(shot, 170, 80));
     }
