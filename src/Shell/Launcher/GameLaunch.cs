@@ -5,6 +5,8 @@ using Engine;
 using Engine.UI;
 using GameChannel;
 using Shell.Core;
+using AssetBundles;
+using Shell.Resources;
 using Shell.Sdk;
 
 namespace Shell.Launcher;
@@ -109,11 +111,48 @@ public sealed partial class GameLaunch : Behaviour
             yield break;
         }
 
-        // ---- later stages go here, in order: resource manager Initialize, SetAtlasRequestCallback and DownLoadPreLoads,
-        // the protocol description, the script host with its bundle and the hot-fix start, then StartSDK and the total
-        // line (" " + seconds since _t0). ----
+        yield return ResourceStartup.InitializeResources();
+        yield return DownLoadPreLoads();
+
+        var protocol = new ProtocolStage();
+        yield return protocol.Load(static path => AssetBundleManager.Instance.LoadAssetAsync(path), TakeAsset);
+        if (protocol.Failed)
+        {
+            ShowFatalNotice(ProtocolStage.FailedMessage);
+            yield break;
+        }
+
+        // The SDK starts in the frame in which the hot-fix script started: nothing is awaited between them.
+        yield return ScriptStartup.Run();
+        StartSDK();
+        Logger.Log(" " + SecondsSinceStart.ToString(CultureInfo.InvariantCulture));
 
         StartUpFinished = true;
+    }
+
+    /// <summary>The preload stage: the preload bundles one at a time, the bar showing how many are done.</summary>
+    public IEnumerator DownLoadPreLoads()
+    {
+        uiLaunch?.SetCenterText("Đang tải tài nguyên...");
+        uiLaunch?.SetProgressActive(true);
+        isDownloadingPreloads = true;
+        finishDownloadPreloadCount = 0;
+        yield return ResourceStartup.LoadPreloads(preLoadAbNames, () => finishDownloadPreloadCount++);
+        isDownloadingPreloads = false;
+        uiLaunch?.SetCenterText("Nạp xong");
+        uiLaunch?.SetProgressBarValue(1f);
+    }
+
+    /// <summary>A done asset load's asset; the load goes back to its pool.</summary>
+    private static object? TakeAsset(IAsyncOperation operation)
+    {
+        if (operation is not AssetAsyncLoader loader)
+        {
+            return null;
+        }
+        var asset = loader.asset;
+        loader.Dispose();
+        return asset;
     }
 
     /// <summary>Frame step 4: moves the progress bar while a download or the preloads run; on Android the back key asks the

@@ -27,6 +27,8 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Directory.CreateDirectory(Res);
         _key = ArchiveSigner.LoadOrCreateKey(Path.Combine(_t.Root, "keys"));
         _server = await ContentServer.StartAsync(_www);
+        // The start-up runs on past the update stages into the resource, protocol and script stages.
+        SamplePackage.BuildInto(_t.PackagePath, _t.Root);
         File.WriteAllText(Path.Combine(_www, "boot", "config.cfg"),
             $"# content servers\nstable_cdnres_path=http://127.0.0.1:1/wrong/\n dev_cdnres_path={_server.UrlOf("res/")} \n");
         ShellSettings.Current = ShellSettings.Parse("", _t.PackagePath)
@@ -109,7 +111,8 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Assert.Equal("1.0.0.3", GameConfig.localGameVersion.resourceVersion);
         Assert.Equal("file://" + _t.DataPath + "/AssetBundles/", URLSetting.ASSETBUNDLE_URL);
         Assert.Equal(_server.UrlOf("res/"), URLSetting.SERVER_RESOURCE_URL);
-        Assert.Equal("Giải nén thành công", launcher.uiLaunch!.CenterText);
+        // The archive stage's last text ("Giải nén thành công") is followed by the preload stage's.
+        Assert.Equal("Nạp xong", launcher.uiLaunch!.CenterText);
         Assert.Equal("res_version: 1.0.0.3", launcher.uiLaunch.ResourceVersionText);
         // The per-frame step showed the archive's download on the bar, which ended full.
         Assert.True(launcher.uiLaunch.ProgressActive);
@@ -118,7 +121,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Assert.Empty(_t.Errors);
 
         var timings = _t.Lines.Select(l => l.Text).Where(l => l.Contains(" use ")).Select(l => l[(l.IndexOf("--") + 2)..]).ToList();
-        Assert.Equal(["InitLocalVersion", "InitChannel", "InitCdnUrlVersion", "InitRemoteVersion"], timings.Select(l => l[..l.IndexOf(" use ")]));
+        Assert.Equal(["InitLocalVersion", "InitChannel", "InitCdnUrlVersion", "InitRemoteVersion", "ScriptHost StartHotfix"], timings.Select(l => l[..l.IndexOf(" use ")]));
         // Local time moves only with the frames: the stages that wait on nothing take 0 ms, the fetches whole frames.
         Assert.Equal("InitLocalVersion use 0ms", timings[0]);
         Assert.Equal("InitChannel use 0ms", timings[1]);
