@@ -5,8 +5,6 @@ using Engine;
 using Engine.UI;
 using GameChannel;
 using Shell.Core;
-using AssetBundles;
-using Shell.Resources;
 using Shell.Sdk;
 
 namespace Shell.Launcher;
@@ -60,7 +58,11 @@ public sealed partial class GameLaunch : Behaviour
     /// <summary>True once a stage has shown a fatal start-up notice.</summary>
     public bool StartUpFailed { get; private set; }
 
-    /// <summary>True once the start-up routine has run all its stages.</summary>
+    /// <summary>True once the update stage has ended without a fatal notice: the installed content is as current as it gets
+    /// this run, and the resource stages follow.</summary>
+    public bool ContentUpdated { get; private set; }
+
+    /// <summary>True once the start-up routine has run all its stages (the SDK has been started).</summary>
     public bool StartUpFinished { get; private set; }
 
     protected override void Start() => StartRoutine(StartUp());
@@ -68,9 +70,9 @@ public sealed partial class GameLaunch : Behaviour
     /// <summary>The start-up, one stage after another.</summary>
     /// <remarks>
     /// Stages are methods: a plain one runs within the frame, a routine one is waited on with <c>yield return</c>. After each
-    /// routine stage the routine ends when <see cref="StartUpFailed"/> is set. New stages go in order at the marked place
-    /// below (resource manager start, preloads, protocol description, script host and hot-fix script, SDK start), each
-    /// with its timing line where it has one (<see cref="SetStageClock"/>, <see cref="LogStage"/>).
+    /// stage that can show a fatal notice the routine ends when <see cref="StartUpFailed"/> is set. Order: launch screen,
+    /// notice dialog, device address, local version, channel, start-up configuration, remote version, update, resource
+    /// manager start and atlas callback, preloads, protocol description, script host with the hot-fix start, SDK start.
     /// </remarks>
     private IEnumerator StartUp()
     {
@@ -110,49 +112,26 @@ public sealed partial class GameLaunch : Behaviour
         {
             yield break;
         }
+        ContentUpdated = true;
 
         yield return ResourceStartup.InitializeResources();
         yield return DownLoadPreLoads();
 
         var protocol = new ProtocolStage();
-        yield return protocol.Load(static path => AssetBundleManager.Instance.LoadAssetAsync(path), TakeAsset);
+        yield return protocol.Load(LoadAssetForProtocol, TakeProtocolAsset);
         if (protocol.Failed)
         {
             ShowFatalNotice(ProtocolStage.FailedMessage);
             yield break;
         }
 
-        // The SDK starts in the frame in which the hot-fix script started: nothing is awaited between them.
+        // Stages 13 and 14: the script bundle, "Common.Main", the hot-fix start and its timing line; then the SDK
+        // starts in the same frame, with nothing awaited between them.
         yield return ScriptStartup.Run();
         StartSDK();
         Logger.Log(" " + SecondsSinceStart.ToString(CultureInfo.InvariantCulture));
 
         StartUpFinished = true;
-    }
-
-    /// <summary>The preload stage: the preload bundles one at a time, the bar showing how many are done.</summary>
-    public IEnumerator DownLoadPreLoads()
-    {
-        uiLaunch?.SetCenterText("Đang tải tài nguyên...");
-        uiLaunch?.SetProgressActive(true);
-        isDownloadingPreloads = true;
-        finishDownloadPreloadCount = 0;
-        yield return ResourceStartup.LoadPreloads(preLoadAbNames, () => finishDownloadPreloadCount++);
-        isDownloadingPreloads = false;
-        uiLaunch?.SetCenterText("Nạp xong");
-        uiLaunch?.SetProgressBarValue(1f);
-    }
-
-    /// <summary>A done asset load's asset; the load goes back to its pool.</summary>
-    private static object? TakeAsset(IAsyncOperation operation)
-    {
-        if (operation is not AssetAsyncLoader loader)
-        {
-            return null;
-        }
-        var asset = loader.asset;
-        loader.Dispose();
-        return asset;
     }
 
     /// <summary>Frame step 4: moves the progress bar while a download or the preloads run; on Android the back key asks the

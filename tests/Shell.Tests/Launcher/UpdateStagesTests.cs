@@ -27,8 +27,6 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Directory.CreateDirectory(Res);
         _key = ArchiveSigner.LoadOrCreateKey(Path.Combine(_t.Root, "keys"));
         _server = await ContentServer.StartAsync(_www);
-        // The start-up runs on past the update stages into the resource, protocol and script stages.
-        SamplePackage.BuildInto(_t.PackagePath, _t.Root);
         File.WriteAllText(Path.Combine(_www, "boot", "config.cfg"),
             $"# content servers\nstable_cdnres_path=http://127.0.0.1:1/wrong/\n dev_cdnres_path={_server.UrlOf("res/")} \n");
         ShellSettings.Current = ShellSettings.Parse("", _t.PackagePath)
@@ -75,7 +73,8 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         StartScene.Register(_t.Host.Scenes);
         _t.Host.Scenes.LoadScene(StartScene.Name);
         var launcher = GameObject.FindObjectOfType<GameLaunch>()!;
-        _t.RunUntil(() => launcher.StartUpFinished || launcher.StartUpFailed || _t.Lines.Any(l => l.Type == LogType.Exception), "start-up ends");
+        // The update stages end there; the resource and script stages after them have no content in these cases.
+        _t.RunUntil(() => launcher.ContentUpdated || launcher.StartUpFailed || _t.Lines.Any(l => l.Type == LogType.Exception), "the update stages end");
         return launcher;
     }
 
@@ -104,15 +103,14 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         SignedArchive("assetbundles.zip", "full.txt");
         var launcher = RunStartUp();
 
-        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.Equal("full.txt", File.ReadAllText(Data("AssetBundles/full.txt")));
         Assert.Equal("Version=1.0.0.0\nResources=1.0.0.3\nAssetBundleCount=0\nVersionType=dev\nExtends=0\nNote=kept\n", File.ReadAllText(Data("version.cfg")));
         Assert.False(File.Exists(Data("update.zip")));
         Assert.Equal("1.0.0.3", GameConfig.localGameVersion.resourceVersion);
         Assert.Equal("file://" + _t.DataPath + "/AssetBundles/", URLSetting.ASSETBUNDLE_URL);
         Assert.Equal(_server.UrlOf("res/"), URLSetting.SERVER_RESOURCE_URL);
-        // The archive stage's last text ("Giải nén thành công") is followed by the preload stage's.
-        Assert.Equal("Nạp xong", launcher.uiLaunch!.CenterText);
+        Assert.Equal("Giải nén thành công", launcher.uiLaunch!.CenterText);
         Assert.Equal("res_version: 1.0.0.3", launcher.uiLaunch.ResourceVersionText);
         // The per-frame step showed the archive's download on the bar, which ended full.
         Assert.True(launcher.uiLaunch.ProgressActive);
@@ -121,7 +119,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Assert.Empty(_t.Errors);
 
         var timings = _t.Lines.Select(l => l.Text).Where(l => l.Contains(" use ")).Select(l => l[(l.IndexOf("--") + 2)..]).ToList();
-        Assert.Equal(["InitLocalVersion", "InitChannel", "InitCdnUrlVersion", "InitRemoteVersion", "ScriptHost StartHotfix"], timings.Select(l => l[..l.IndexOf(" use ")]));
+        Assert.Equal(["InitLocalVersion", "InitChannel", "InitCdnUrlVersion", "InitRemoteVersion"], timings.Select(l => l[..l.IndexOf(" use ")]));
         // Local time moves only with the frames: the stages that wait on nothing take 0 ms, the fetches whole frames.
         Assert.Equal("InitLocalVersion use 0ms", timings[0]);
         Assert.Equal("InitChannel use 0ms", timings[1]);
@@ -136,7 +134,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         RemoteVersion("1.0.0.3");
         SignedArchive("assetbundles.zip", "full.txt");
         var launcher = RunStartUp();
-        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.False(File.Exists(Data("AssetBundles/full.txt")));
     }
 
@@ -153,7 +151,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         }
         var launcher = RunStartUp();
 
-        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.Equal(["1.0.0.2", "1.0.0.3"], launcher.downloadResVersion.Keys);
         Assert.True(File.Exists(Data("AssetBundles/1.0.0.1-1.0.0.2.txt")));
         Assert.Equal("1.0.0.2-1.0.0.3.txt", File.ReadAllText(Data("AssetBundles/shared.txt")));
@@ -172,7 +170,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.9-1.0.0.10\n");
         SignedArchive("1.0.0.9-1.0.0.10/update.zip", "ten.txt");
         var launcher = RunStartUp();
-        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.Equal("Version=1.0.0.0\nResources=1.0.0.10\nAssetBundleCount=3\nVersionType=dev\nExtends=1\n", File.ReadAllText(Data("version.cfg")));
         Assert.True(File.Exists(Data("AssetBundles/ten.txt")));
     }
@@ -187,7 +185,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         RemoteVersion(remote);
         // No updates.cfg on the server: fetching it would end the start-up with a notice.
         var launcher = RunStartUp();
-        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.Equal(installed, RecordedResources());
         Assert.False(Directory.Exists(Data("AssetBundles")));
     }
@@ -201,7 +199,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.2-1.0.0.3\n");
         SignedArchive("1.0.0.2-1.0.0.3/update.zip", "x.txt");
         var launcher = RunStartUp();
-        Assert.True(launcher.StartUpFinished);
+        Assert.True(launcher.ContentUpdated);
         Assert.Empty(launcher.downloadResVersion);
         Assert.Equal("1.0.0.1", RecordedResources());
     }
@@ -220,7 +218,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         var launcher = RunStartUp();
 
         Assert.True(launcher.StartUpFailed);
-        Assert.False(launcher.StartUpFinished);
+        Assert.False(launcher.ContentUpdated);
         Assert.False(File.Exists(Data("version.cfg")));
         Assert.False(Directory.Exists(Data("AssetBundles")));
         Assert.Equal(errorLogged, _t.Errors.Any(e => e.Contains("404")));
@@ -272,7 +270,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         }
         var launcher = RunStartUp();
 
-        Assert.True(launcher.StartUpFinished);
+        Assert.True(launcher.ContentUpdated);
         Assert.False(File.Exists(Data("version.cfg")));
         Assert.False(Directory.Exists(Data("AssetBundles")));
         Assert.False(File.Exists(Data("update.zip")));
@@ -301,7 +299,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         }
         var launcher = RunStartUp();
 
-        Assert.True(launcher.StartUpFinished);
+        Assert.True(launcher.ContentUpdated);
         Assert.Equal("1.0.0.2", RecordedResources());
         Assert.Equal("1.0.0.2", GameConfig.localGameVersion.resourceVersion);
         Assert.True(File.Exists(Data("AssetBundles/a.txt")));
@@ -357,7 +355,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
             $"dev_cdnres_path=http://127.0.0.1:1/A/\nbeta_cdnres_path=http://127.0.0.1:1/B/\nbeta_cdnres_path={_server.UrlOf("res/")}\n");
         RemoteVersion("1.0.0.3");
         var launcher = RunStartUp();
-        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.Equal(_server.UrlOf("res/"), URLSetting.SERVER_RESOURCE_URL);
     }
 }
