@@ -17,6 +17,7 @@ public static class ZoGameSdk
     private static JavaClass? s_class;
     private static JavaObject? s_sdk;
     private static PhoneBridge? s_bridge;
+    private static IPhoneBackend? s_backend;
 
     public static string? gameId { get; set; }
 
@@ -34,11 +35,11 @@ public static class ZoGameSdk
     public static void callSdkApi(string method, params object?[] args)
     {
         var bridge = PhoneBridge.Current;
-        if (s_class is null || s_sdk is null || !ReferenceEquals(bridge, s_bridge))
+        if (s_class is null || s_sdk is null || !ReferenceEquals(bridge, s_bridge) || !ReferenceEquals(bridge.Backend, s_backend))
         {
             var cls = new JavaClass(ZoConfig.SDK_JAVA_CLASS);
             var sdk = cls.CallStatic<JavaObject?>("getInstance") ?? throw new JavaException(ZoConfig.SDK_JAVA_CLASS + ".getInstance answered null");
-            (s_class, s_sdk, s_bridge) = (cls, sdk, bridge);
+            (s_class, s_sdk, s_bridge, s_backend) = (cls, sdk, bridge, bridge.Backend);
         }
         s_sdk.Call(method, args);
     }
@@ -285,6 +286,7 @@ public static class ZoGameSdk
         s_class = null;
         s_sdk = null;
         s_bridge = null;
+        s_backend = null;
     }
 
     private static void Plain(string name, string method)

@@ -98,6 +98,15 @@ public sealed class GameLaunchLuaTests : IDisposable
         SDKValueHandle.onLogout();
         f.Steps(3);
         Assert.Equal(["rsp 1", "start", "logout 21", "rsp 1"], Seen(f));
+
+        // The scripts may call the aggregator's events on the launcher themselves.
+        f.Script.SafeDoString("""
+            local gl = Engine.GameObject.Find('GameLaunch'):GetComponent(Shell.Launcher.GameLaunch)
+            gl:onSwitchAccountSuccess(Shell.Sdk.Aggregator.ChannelUser('2', 'tok-2', 'second', ''))
+            gl:onPayCancel(Shell.Sdk.Aggregator.ChannelPay('o', 'p', 'x'))
+            """);
+        Assert.Equal(["rsp 1", "start", "logout 21", "rsp 1", "logout 5", "pay 34"], Seen(f));
+        Assert.Equal(("second", "tok-2"), (SDKValueHandle.uname, SDKValueHandle.token));
     }
 
     [Fact]
@@ -130,6 +139,28 @@ public sealed class GameLaunchLuaTests : IDisposable
         Assert.Contains("\"code\":0", (string)f.Global("tokenAnswer")!);
         Assert.Equal(["start", "rsp 7"], Seen(f));
         Assert.Equal(1, service.IssuedCount);
+    }
+
+    [Fact]
+    public void AFailedPublisherStartShowsTheNoticeWhoseButtonQuits()
+    {
+        using var f = Scripts(publisherRoad: true);
+        ShellSettings.Current = ShellSettings.Parse("standin_road=publisher\nstandin_publisher_init=fail", null);
+        LauncherResources.RegisterBuiltins();
+        var canvas = Engine.UI.Canvas.Create("UIRoot", StartScene.ReferenceResolution);
+        var notice = UINoticeTip.Instance;
+        notice.UIGameObject = Engine.EngineObject.Instantiate(Engine.BuiltinResources.Load<Engine.GameObject>(GameLaunch.noticeTipTemplatePath)!, canvas.Transform);
+        var launcher = Launcher(f);
+        f.StartScripts();
+        launcher.StartSDK();
+        f.Steps(1);
+
+        Assert.True(notice.IsShowing);
+        Assert.Equal(("启动失败", "初始化失败！", "确定"), (notice.Title, notice.Content, notice.ButtonLabel(UINoticeTip.Slot.Middle)));
+        Assert.False(launcher.initSdk);
+        notice.Click(UINoticeTip.Slot.Middle);
+        f.Steps(1);
+        Assert.True(f.Host.HasQuit);
     }
 
     [Fact]
