@@ -34,6 +34,12 @@ public sealed class EngineOptions
 
     public string ProductVersion { get; init; } = "1.0.0";
 
+    /// <summary>Makes the network client's sockets; tests inject connects that never complete.</summary>
+    public ISocketFactory SocketFactory { get; init; } = SystemSocketFactory.Instance;
+
+    /// <summary>The device's network reachability; tests inject "no network".</summary>
+    public IReachabilitySource Reachability { get; init; } = SystemReachability.Instance;
+
     /// <summary>Local wall-clock time (log lines and daily file names); tests fix it.</summary>
     public Func<DateTime> LocalNow { get; init; } = static () => DateTime.Now;
 }

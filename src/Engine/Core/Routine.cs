@@ -43,6 +43,7 @@ public sealed class WaitWhile(Func<bool> condition) : IAsyncOperation
 }
 
 /// <summary>A running frame-spanning routine; it is itself an operation others can wait on.</summary>
+/// <remarks>A routine that is stopped or fails has its bodies disposed at the next routine step, so their finally blocks run.</remarks>
 public sealed class Routine : IAsyncOperation
 {
     private readonly Stack<IEnumerator> _stack = new();
@@ -148,6 +149,25 @@ public sealed class Routine : IAsyncOperation
         }
     }
 
+    /// <summary>Disposes the bodies still on the stack, so that an abandoned routine runs its finally blocks (closing what it opened).</summary>
+    internal void DisposeBodies()
+    {
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is IDisposable d)
+            {
+                try
+                {
+                    d.Dispose();
+                }
+                catch (Exception e)
+                {
+                    _runner.Host.Log.LogException(e);
+                }
+            }
+        }
+    }
+
     private void Wait(EngineTime time, object on)
     {
         _waitOn = on;
@@ -193,6 +213,10 @@ public sealed class RoutineRunner
         {
             _routines.Add(r);
         }
+        else
+        {
+            r.DisposeBodies();
+        }
         return r;
     }
 
@@ -221,7 +245,14 @@ public sealed class RoutineRunner
         }
         if (_doneCount > 0)
         {
-            _routines.RemoveAll(static r => r.IsDone);
+            _routines.RemoveAll(static r =>
+            {
+                if (r.IsDone)
+                {
+                    r.DisposeBodies();
+                }
+                return r.IsDone;
+            });
         }
     }
 

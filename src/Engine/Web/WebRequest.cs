@@ -175,6 +175,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         try
         {
             var uri = new Uri(Url, UriKind.Absolute);
+            // A bare path would parse as a file address on Unix: only an explicit scheme counts.
+            if (!Url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase) || uri.Scheme is not ("http" or "https" or "file"))
+            {
+                throw new UriFormatException();
+            }
             outcome = uri.IsFile
                 ? await ReadFileAsync(uri, token).ConfigureAwait(false)
                 : await SendHttpAsync(uri, token).ConfigureAwait(false);

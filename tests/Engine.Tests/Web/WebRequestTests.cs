@@ -109,6 +109,8 @@ public sealed class WebRequestTests : IAsyncLifetime
         { "file:///no/such/file.cfg", true, false, "Cannot read file" },
         { "refused", true, false, "Connection refused" },
         { "not an address", true, false, "Invalid address" },
+        { "/config.cfg", true, false, "Invalid address" },
+        { "ftp://127.0.0.1/x", true, false, "Invalid address" },
     };
 
     [Theory]
@@ -118,7 +120,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         string url = address switch
         {
             "refused" => $"http://127.0.0.1:{FreePort()}/x",
-            _ when address.Contains(':') || address.Contains(' ') => address,
+            _ when address.Contains(':') || address.Contains(' ') || address.StartsWith('/') => address,
             _ => _server.UrlOf(address),
         };
         using var r = WebRequest.Get(url).Send();

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using DevServer.Game;
+using Engine;
+using Shell.Net;
+using Shell.Protocol;
+
+namespace Benchmarks;
+
+/// <summary>A loopback game server, a headless host on the wall clock and the network client connected to the server.</summary>
+internal sealed class NetBenchRig : IDisposable
+{
+    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "net-bench-" + Guid.NewGuid().ToString("N"));
+
+    public NetBenchRig(IGameResponder responder)
+    {
+        Codec = new WireCodec(ProtocolCatalog.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "content", "Config", "ptcl.json"))));
+        Server = GameServer.Start(new GameServerOptions { Responder = responder, MaxKeptFrames = 0 });
+        Host = new EngineHost(new EngineOptions { Clock = new SystemClock(), DataPath = _dataPath, ConsoleOut = null });
+        Sink = new DecodingSink(Codec);
+        NetSocket.ScriptSink = Sink;
+        NetEx.NetInit("127.0.0.1", Server.Port, 5, 0);
+        var watch = Stopwatch.StartNew();
+        while (!NetSocket.instance.connected)
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                throw new TimeoutException("the client did not connect");
+            }
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        Session = Server.NextSession(TimeSpan.FromSeconds(10)) ?? throw new TimeoutException("no session");
+    }
+
+    public WireCodec Codec { get; }
+
+    public GameServer Server { get; }
+
+    public GameSession Session { get; }
+
+    public EngineHost Host { get; }
+
+    public DecodingSink Sink { get; }
+
+    /// <summary>A blocking socket to the same server, past the handshake.</summary>
+    public Socket ConnectPlain()
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        s.Connect(new IPEndPoint(IPAddress.Loopback, Server.Port));
+        s.Send(GameFrames.Handshake);
+        return s;
+    }
+
+    public static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
+    }
+
+    /// <summary>Waits in frames, on the wall clock, until the condition holds.</summary>
+    public long RunUntil(Func<bool> condition)
+    {
+        long frames = 0;
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                throw new TimeoutException("the benchmark stalled");
+            }
+            Host.RunFrame();
+            frames++;
+        }
+        return frames;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        NetSocket.instance.Dispose();
+        NetSocket.Release();
+        NetDataPanel.instance.Dispose();
+        NetDataPanel.Release();
+        NetSocket.ScriptSink = null;
+        Server.Dispose();
+        try
+        {
+            Directory.Delete(_dataPath, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Counts what the server sends, decoding each message with the shared codec as the scripts' side would.</summary>
+    internal sealed class DecodingSink(WireCodec codec) : INetScriptSink
+    {
+        public long Delivered;
+
+        public void OnNetConnectStateChanged(int state)
+        {
+        }
+
+        public bool OnNetReceiveNetData(byte[] payload)
+        {
+            if (codec.DecodeServerMessage(payload) is null)
+            {
+                return false;
+            }
+            Delivered++;
+            return true;
+        }
+    }
+
+    /// <summary>Reads requests and answers none.</summary>
+    internal sealed class SilentResponder : IGameResponder
+    {
+        public IReadOnlyList<byte[]> Answer(byte[] request) => [];
+
+        public byte[] Sample(int index) => [];
+
+        public byte[] UnknownMessage() => [];
+    }
+}

@@ -1,0 +1,85 @@
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Shell.Net;
+
+namespace Benchmarks;
+
+/// <summary>100,000 heartbeat messages from the client to the game server: the whole client against a plain blocking socket.</summary>
+/// <remarks>Both encode every message with the shared codec and send to the same server; a run ends when the server has
+/// read every frame. The client's run prints the messages it queued per frame.</remarks>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
+public class NetOneWayBenchmarks
+{
+    private const int Messages = 100_000;
+
+    private NetBenchRig _rig = null!;
+    private Socket _plain = null!;
+    private readonly byte[] _buffer = new byte[2048];
+    private readonly Dictionary<string, object?> _heartbeat = new() { ["clientTime"] = 0L };
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _rig = new NetBenchRig(new NetBenchRig.SilentResponder());
+        _plain = _rig.ConnectPlain();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _plain.Dispose();
+        _rig.Dispose();
+    }
+
+    private int Encode(long i)
+    {
+        _heartbeat["clientTime"] = i;
+        return _rig.Codec.Encode(_rig.Codec.Catalog.Cts!, 1004, _heartbeat, _buffer);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
+    public void PlainBlockingSocket()
+    {
+        long target = _rig.Server.FramesReceived + Messages;
+        using (var stream = new BufferedStream(new NetworkStream(_plain, ownsSocket: false), 65536))
+        {
+            Span<byte> head = stackalloc byte[2];
+            for (int i = 0; i < Messages; i++)
+            {
+                int n = Encode(i);
+                head[0] = (byte)(n >> 8);
+                head[1] = (byte)n;
+                stream.Write(head);
+                stream.Write(_buffer, 0, n);
+            }
+        }
+        while (_rig.Server.FramesReceived < target)
+        {
+            Thread.Yield();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public void NetworkClient()
+    {
+        long target = _rig.Server.FramesReceived + Messages;
+        var manager = NetManager.Instance;
+        var write = NetSocket.instance.CurrentWrite!;
+        long frames = 0;
+        for (int i = 0; i < Messages; i++)
+        {
+            int n = Encode(i);
+            while (write.Queued + 2 + n > SocketWrite.MaxQueued)
+            {
+                _rig.Host.RunFrame();
+                frames++;
+            }
+            manager.WritePayload(_buffer, n);
+        }
+        long writing = frames + 1;
+        frames += _rig.RunUntil(() => _rig.Server.FramesReceived >= target);
+        Console.WriteLine($"// net one-way: {Messages} messages queued over {writing} frames ({(double)Messages / writing:F0} a frame), {frames} frames until the server had them all");
+    }
+}

@@ -1,0 +1,256 @@
+using Engine.Rendering;
+using Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>The game window: runs the engine's frames, draws the frame's draw list and feeds the window's input.</summary>
+/// <remarks>
+/// One window per process. The thread that opens it owns the GL context: every call must come from that thread, and
+/// the host's frames run on it. Closing the window asks the application to quit; the host's shut-down runs in the next
+/// frame and the loop ends. Without a display the window is never attempted (the native library would crash the
+/// process), and <see cref="Open"/> throws a <see cref="WindowUnavailableException"/> with the reason.
+/// </remarks>
+public sealed class WindowHost : IDisposable
+{
+    private static int s_open;
+
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibInput _input = new();
+    private readonly int _thread;
+    private readonly int? _targetFps;
+    private int _appliedFps = -1;
+    private bool _disposed;
+
+    private WindowHost(EngineHost host, WindowOptions options)
+    {
+        Host = host;
+        _thread = Environment.CurrentManagedThreadId;
+        _targetFps = options.TargetFrameRate;
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            throw new WindowUnavailableException("The window could not be opened: the display refused an OpenGL 3.3 context.");
+        }
+        // Escape belongs to the game (back key), not to raylib's close shortcut.
+        RL.SetExitKey(KeyboardKey.Null);
+        _renderer = new RaylibRenderer();
+        InputSystem.Of(host).Source = _input;
+        UpdateScreenSize();
+        UISystem.Of(host);
+    }
+
+    public EngineHost Host { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Texture uploads so far (new textures and changed versions).</summary>
+    public int TextureUploads => _renderer.TextureUploads;
+
+    /// <summary>False once the window was closed or the application quit.</summary>
+    public bool IsOpen => !_disposed && !Host.HasQuit;
+
+    /// <summary>Whether a window can be tried here; when not, <paramref name="reason"/> says why.</summary>
+    public static bool IsDisplayAvailable(out string reason)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            if (!x && !wayland)
+            {
+                reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set (start a desktop session, or run under xvfb-run).";
+                return false;
+            }
+        }
+        reason = "";
+        return true;
+    }
+
+    /// <summary>Opens the window for <paramref name="host"/>.</summary>
+    /// <exception cref="WindowUnavailableException">No display, no native library, no GL context, or a window is already open.</exception>
+    public static WindowHost Open(EngineHost host, WindowOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (!IsDisplayAvailable(out var reason))
+        {
+            throw new WindowUnavailableException(reason);
+        }
+        if (Interlocked.CompareExchange(ref s_open, 1, 0) != 0)
+        {
+            throw new WindowUnavailableException("A window is already open in this process.");
+        }
+        try
+        {
+            return new WindowHost(host, options ?? new WindowOptions());
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            Volatile.Write(ref s_open, 0);
+            throw new WindowUnavailableException($"The window library could not be loaded: {e.Message}", e);
+        }
+        catch
+        {
+            Volatile.Write(ref s_open, 0);
+            throw;
+        }
+    }
+
+    /// <summary>Like <see cref="Open"/>, answering null and the reason instead of throwing.</summary>
+    public static WindowHost? TryOpen(EngineHost host, WindowOptions? options, out string error)
+    {
+        try
+        {
+            error = "";
+            return Open(host, options);
+        }
+        catch (WindowUnavailableException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Opens the window and runs frames until it closes or the application quits; answers a process exit code (1 with a message on stderr when no window can be had).</summary>
+    public static int Run(EngineHost host, WindowOptions? options = null)
+    {
+        var window = TryOpen(host, options, out var error);
+        if (window is null)
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        using (window)
+        {
+            window.RunUntilClosed();
+        }
+        return 0;
+    }
+
+    /// <summary>Runs frames until the window is closed or the application quits.</summary>
+    public void RunUntilClosed()
+    {
+        while (RunFrame())
+        {
+        }
+    }
+
+    /// <summary>One engine frame, then its drawing; false once the window closed or the application quit.</summary>
+    public bool RunFrame()
+    {
+        CheckThread();
+        if (!IsOpen)
+        {
+            return false;
+        }
+        ApplyFrameRate();
+        UpdateScreenSize();
+        Host.RunFrame();
+        if (Host.HasQuit)
+        {
+            return false;
+        }
+        Present(null);
+        if (RL.WindowShouldClose())
+        {
+            Host.Dispatcher.Post(Application.Quit);
+            // The quit runs with the next frame, so shut-down callbacks still see a live host.
+            Host.RunFrame();
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Draws the current draw list again and writes what the window shows to a PNG file at <paramref name="path"/>.</summary>
+    public void SaveScreenshot(string path)
+    {
+        CheckThread();
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Present(full);
+        if (!File.Exists(full))
+        {
+            throw new IOException($"The screenshot could not be written to {full}.");
+        }
+    }
+
+    private void Present(string? screenshot)
+    {
+        var list = RenderService.Of(Host).DrawList;
+        RL.BeginDrawing();
+        _renderer.Draw(list);
+        if (screenshot is not null)
+        {
+            var image = RL.LoadImageFromScreen();
+            try
+            {
+                if (File.Exists(screenshot))
+                {
+                    File.Delete(screenshot);
+                }
+                RL.ExportImage(image, screenshot);
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+        }
+        RL.EndDrawing();
+        FramesDrawn++;
+    }
+
+    private void UpdateScreenSize()
+    {
+        var s = Host.ScreenState;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w > 0 && h > 0)
+        {
+            s.Width = w;
+            s.Height = h;
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = _targetFps ?? Host.ScreenState.TargetFrameRate;
+        if (fps != _appliedFps)
+        {
+            _appliedFps = fps;
+            RL.SetTargetFPS(Math.Max(0, fps));
+        }
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+        {
+            throw new InvalidOperationException("The window belongs to the thread that opened it.");
+        }
+    }
+
+    /// <summary>Closes the window (on the thread that opened it).</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        CheckThread();
+        _disposed = true;
+        if (InputSystem.Of(Host).Source == _input)
+        {
+            InputSystem.Of(Host).Source = null;
+        }
+        _renderer.Dispose();
+        RL.CloseWindow();
+        Volatile.Write(ref s_open, 0);
+    }
+}

@@ -1,0 +1,325 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using StbTrueTypeSharp;
+using static StbTrueTypeSharp.StbTrueType;
+
+namespace Engine.UI;
+
+/// <summary>A font read from TrueType files, with glyphs rasterised on the CPU into a growing atlas.</summary>
+/// <remarks>
+/// Several files form a fallback chain: a code point comes from the first file that has it (a Latin font, then a CJK
+/// font). Sizes are em sizes in pixels; vertical metrics come from the first file. Bold is made by widening the
+/// glyph image by a pixel; italic is a slant the layout applies. The atlas is white with the glyph coverage in alpha;
+/// it starts at 512 x 512 and doubles (up to 4096) when full, raising <see cref="Font.TextureRebuilt"/>.
+/// Headless: no window is needed.
+/// </remarks>
+public sealed unsafe class TrueTypeFont : Font
+{
+    private const int MaxAtlas = 4096;
+    private const int Pad = 1;
+
+    private readonly List<Face> _faces = new();
+    private readonly Dictionary<(int Cp, int Size, FontStyle Style), Glyph> _glyphs = new();
+    private readonly Texture2D _atlas;
+    private int _shelfX = Pad, _shelfY = Pad, _shelfH;
+    private byte[] _scratch = new byte[64 * 64];
+
+    private TrueTypeFont(string name)
+    {
+        Name = name;
+        _atlas = new Texture2D(512, 512, name + " atlas");
+        FillWhiteTransparent(_atlas.Pixels);
+        _atlas.Apply();
+    }
+
+    /// <summary>Loads the fallback chain from files, first file first; throws when a file is not a usable font.</summary>
+    public static TrueTypeFont FromFiles(string name, params string[] paths)
+    {
+        var font = new TrueTypeFont(name);
+        foreach (var p in paths)
+        {
+            font.AddFace(File.ReadAllBytes(p), p);
+        }
+        return font;
+    }
+
+    public static TrueTypeFont FromBytes(string name, params byte[][] files)
+    {
+        var font = new TrueTypeFont(name);
+        foreach (var f in files)
+        {
+            font.AddFace(f, name);
+        }
+        return font;
+    }
+
+    public override Texture2D Texture => _atlas;
+
+    public int FaceCount => _faces.Count;
+
+    private void AddFace(byte[] data, string what)
+    {
+        if (data.Length < 12)
+        {
+            throw new InvalidDataException($"'{what}' is not a TrueType font.");
+        }
+        var mem = (byte*)NativeMemory.Alloc((nuint)data.Length);
+        data.AsSpan().CopyTo(new Span<byte>(mem, data.Length));
+        var info = new stbtt_fontinfo();
+        int offset = stbtt_GetFontOffsetForIndex(mem, 0);
+        if (offset < 0 || stbtt_InitFont(info, mem, offset) == 0)
+        {
+            NativeMemory.Free(mem);
+            throw new InvalidDataException($"'{what}' is not a TrueType font.");
+        }
+        int ascent, descent, lineGap;
+        stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
+        _faces.Add(new Face(info, (IntPtr)mem, ascent, descent, lineGap, stbtt_ScaleForMappingEmToPixels(info, 1f)));
+    }
+
+    public override bool HasCharacter(int codePoint) => FindFace(codePoint, out _, out _);
+
+    private bool FindFace(int cp, out int face, out int glyph)
+    {
+        for (int i = 0; i < _faces.Count; i++)
+        {
+            int g = stbtt_FindGlyphIndex(_faces[i].Info, cp);
+            if (g != 0)
+            {
+                face = i;
+                glyph = g;
+                return true;
+            }
+        }
+        face = 0;
+        glyph = 0;
+        return false;
+    }
+
+    private Face Primary => _faces[0];
+
+    public override float Ascent(int size) => Primary.Ascent * Primary.EmScale * size;
+
+    public override float Descent(int size) => -Primary.Descent * Primary.EmScale * size;
+
+    public override float LineHeight(int size) => (Primary.Ascent - Primary.Descent + Primary.LineGap) * Primary.EmScale * size;
+
+    public override bool GetMetrics(int codePoint, int size, FontStyle style, out CharacterInfo info)
+    {
+        var g = GetGlyph(codePoint, size, style, raster: false);
+        info = g.Info;
+        return g.Exists;
+    }
+
+    public override bool GetCharacterInfo(int codePoint, out CharacterInfo info, int size, FontStyle style)
+    {
+        if (_glyphs.TryGetValue((codePoint, size, style), out var g) && g.InAtlas)
+        {
+            info = WithUv(g);
+            return g.Exists;
+        }
+        info = g.Info;
+        return false;
+    }
+
+    public override void RequestCharactersInTexture(string text, int size, FontStyle style = FontStyle.Normal)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            GetGlyph(cp, size, style, raster: true);
+        }
+    }
+
+    /// <summary>Puts one code point into the atlas.</summary>
+    public override void RequestCharacter(int codePoint, int size, FontStyle style) => GetGlyph(codePoint, size, style, raster: true);
+
+    private Glyph GetGlyph(int cp, int size, FontStyle style, bool raster)
+    {
+        var key = (cp, size, style);
+        if (!_glyphs.TryGetValue(key, out var g))
+        {
+            g = Measure(cp, size, style);
+            _glyphs[key] = g;
+        }
+        if (raster && !g.InAtlas)
+        {
+            g = Rasterise(g, size, style);
+            _glyphs[key] = g;
+        }
+        return g;
+    }
+
+    private Glyph Measure(int cp, int size, FontStyle style)
+    {
+        bool bold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
+        if (!FindFace(cp, out int fi, out int gi))
+        {
+            // Missing glyphs take the primary font's missing-glyph box advance, so layout stays stable.
+            fi = 0;
+            gi = 0;
+        }
+        var face = _faces[fi];
+        float scale = face.EmScale * size;
+        int adv, lsb, x0, y0, x1, y1;
+        stbtt_GetGlyphHMetrics(face.Info, gi, &adv, &lsb);
+        stbtt_GetGlyphBitmapBox(face.Info, gi, scale, scale, &x0, &y0, &x1, &y1);
+        int extra = bold && x1 > x0 ? 1 : 0;
+        var info = new CharacterInfo
+        {
+            Index = cp,
+            Size = size,
+            Style = style,
+            Advance = adv * scale + extra,
+            MinX = x0,
+            MaxX = x1 + extra,
+            MinY = -y1,
+            MaxY = -y0,
+        };
+        return new Glyph { Info = info, Face = fi, GlyphIndex = gi, Exists = gi != 0 || cp == ' ' };
+    }
+
+    private Glyph Rasterise(Glyph g, int size, FontStyle style)
+    {
+        int w = (int)(g.Info.MaxX - g.Info.MinX), h = (int)(g.Info.MaxY - g.Info.MinY);
+        g.InAtlas = true;
+        if (w <= 0 || h <= 0)
+        {
+            g.AtlasX = g.AtlasY = 0;
+            g.AtlasW = g.AtlasH = 0;
+            return g;
+        }
+        if (!Place(w, h, out int ax, out int ay))
+        {
+            g.InAtlas = false;
+            return g;
+        }
+        bool bold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
+        int rw = bold ? w - 1 : w;
+        if (_scratch.Length < rw * h)
+        {
+            _scratch = new byte[rw * h * 2];
+        }
+        var face = _faces[g.Face];
+        float scale = face.EmScale * size;
+        fixed (byte* s = _scratch)
+        {
+            new Span<byte>(s, rw * h).Clear();
+            stbtt_MakeGlyphBitmap(face.Info, s, rw, h, rw, scale, scale, g.GlyphIndex);
+        }
+        var px = _atlas.Pixels;
+        int stride = _atlas.Width;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int a = x < rw ? _scratch[y * rw + x] : 0;
+                if (bold && x > 0)
+                {
+                    a = Math.Max(a, _scratch[y * rw + x - 1]);
+                }
+                px[((ay + y) * stride + ax + x) * 4 + 3] = (byte)a;
+            }
+        }
+        _atlas.Apply();
+        g.AtlasX = ax;
+        g.AtlasY = ay;
+        g.AtlasW = w;
+        g.AtlasH = h;
+        return g;
+    }
+
+    /// <summary>Shelf packing; grows the atlas when a glyph does not fit.</summary>
+    private bool Place(int w, int h, out int x, out int y)
+    {
+        while (true)
+        {
+            if (_shelfX + w + Pad > _atlas.Width)
+            {
+                _shelfY += _shelfH + Pad;
+                _shelfX = Pad;
+                _shelfH = 0;
+            }
+            if (_shelfY + h + Pad <= _atlas.Height && w + 2 * Pad <= _atlas.Width)
+            {
+                x = _shelfX;
+                y = _shelfY;
+                _shelfX += w + Pad;
+                _shelfH = Math.Max(_shelfH, h);
+                return true;
+            }
+            if (_atlas.Width >= MaxAtlas)
+            {
+                x = y = 0;
+                return false;
+            }
+            Grow();
+        }
+    }
+
+    private void Grow()
+    {
+        int ow = _atlas.Width, oh = _atlas.Height;
+        var old = _atlas.Pixels;
+        _atlas.Resize(ow * 2, oh * 2);
+        FillWhiteTransparent(_atlas.Pixels);
+        for (int y = 0; y < oh; y++)
+        {
+            Buffer.BlockCopy(old, y * ow * 4, _atlas.Pixels, y * ow * 2 * 4, ow * 4);
+        }
+        _atlas.Apply();
+        // Rows beyond the old width on existing shelves are free again, but keep packing simple: continue below.
+        RaiseTextureRebuilt();
+    }
+
+    private CharacterInfo WithUv(in Glyph g)
+    {
+        var info = g.Info;
+        float W = _atlas.Width, H = _atlas.Height;
+        // Atlas rows run from the top; uv (0,0) is the bottom left.
+        float u0 = g.AtlasX / W, u1 = (g.AtlasX + g.AtlasW) / W;
+        float vTop = 1f - g.AtlasY / H, vBottom = 1f - (g.AtlasY + g.AtlasH) / H;
+        info.UvBottomLeft = new Vector2(u0, vBottom);
+        info.UvBottomRight = new Vector2(u1, vBottom);
+        info.UvTopLeft = new Vector2(u0, vTop);
+        info.UvTopRight = new Vector2(u1, vTop);
+        return info;
+    }
+
+    private static void FillWhiteTransparent(byte[] px)
+    {
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = 0;
+        }
+    }
+
+    internal override void DestroyNow()
+    {
+        foreach (var f in _faces)
+        {
+            NativeMemory.Free((void*)f.Data);
+        }
+        _faces.Clear();
+        EngineObject.DestroyImmediate(_atlas);
+        base.DestroyNow();
+    }
+
+    private sealed record Face(stbtt_fontinfo Info, IntPtr Data, int Ascent, int Descent, int LineGap, float EmScale);
+
+    private struct Glyph
+    {
+        public CharacterInfo Info;
+        public int Face;
+        public int GlyphIndex;
+        public bool Exists;
+        public bool InAtlas;
+        public int AtlasX, AtlasY, AtlasW, AtlasH;
+    }
+}

@@ -1,0 +1,47 @@
+namespace LuaBinding;
+
+/// <summary>Exports a class, struct, enum or static class of extension methods to Lua under its full name.</summary>
+/// <remarks>
+/// The wrapper generator writes the wrappers at build time for the assembly that holds the attribute. Public
+/// constructors, methods, fields and properties are exported; generic methods, operators, indexers and events are not.
+/// A member whose signature cannot cross to Lua is a build error unless it carries <see cref="LuaHideAttribute"/>.
+/// </remarks>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum, Inherited = false)]
+public sealed class LuaExportAttribute : Attribute
+{
+    public LuaExportAttribute()
+    {
+    }
+
+    /// <param name="luaName">The dotted Lua path to use instead of the type's full name.</param>
+    public LuaExportAttribute(string luaName)
+    {
+        LuaName = luaName;
+    }
+
+    public string? LuaName { get; }
+}
+
+/// <summary>Exports a type the assembly does not own, as <see cref="LuaExportAttribute"/> would.</summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class LuaExportTypeAttribute : Attribute
+{
+    public LuaExportTypeAttribute(Type type)
+    {
+        Type = type;
+    }
+
+    public Type Type { get; }
+
+    /// <summary>The dotted Lua path to use instead of the type's full name.</summary>
+    public string? LuaName { get; set; }
+
+    /// <summary>Names of members left out (all overloads of a method name).</summary>
+    public string[]? Exclude { get; set; }
+}
+
+/// <summary>Keeps a member of an exported type out of Lua.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor)]
+public sealed class LuaHideAttribute : Attribute
+{
+}

@@ -1,0 +1,292 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using static LuaBinding.Native.LuaNative;
+
+namespace LuaBinding;
+
+/// <summary>A handle on a Lua function.</summary>
+/// <remarks>
+/// Main thread only. <c>Call</c> and <c>Invoke</c> are unguarded: a Lua error comes out as <see cref="LuaScriptException"/>
+/// (with the Lua stack trace). <c>TryInvoke</c> is the guarded form and answers the error instead. Typed
+/// <c>Invoke</c> forms push numbers and other primitives without allocating.
+/// </remarks>
+public sealed class LuaFunction : LuaReference
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference)
+    {
+    }
+
+    /// <summary>Calls with any values and answers all results.</summary>
+    public object?[] Call(params object?[] args)
+    {
+        int top = PushSelf();
+        nint L = State.MainL;
+        try
+        {
+            lua_checkstack(L, args.Length + 4);
+            foreach (var a in args)
+            {
+                LuaMarshal.PushObject(L, a);
+            }
+            var error = State.PCall(args.Length, LUA_MULTRET, top, out int first);
+            if (error is not null)
+            {
+                throw new LuaScriptException(error);
+            }
+            return LuaMarshal.ToObjects(L, first, lua_gettop(L));
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    public void Invoke() => Run(0);
+
+    public void Invoke<T1>(T1 a1)
+    {
+        int top = PushSelf();
+        nint L = State.MainL;
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            Finish(State.PCall(1, 0, top, out _));
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    public void Invoke<T1, T2>(T1 a1, T2 a2)
+    {
+        int top = PushSelf();
+        nint L = State.MainL;
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            LuaMarshal.Push(L, a2);
+            Finish(State.PCall(2, 0, top, out _));
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    public void Invoke<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        int top = PushSelf();
+        nint L = State.MainL;
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            LuaMarshal.Push(L, a2);
+            LuaMarshal.Push(L, a3);
+            Finish(State.PCall(3, 0, top, out _));
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    public void Invoke<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        int top = PushSelf();
+        nint L = State.MainL;
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            LuaMarshal.Push(L, a2);
+            LuaMarshal.Push(L, a3);
+            LuaMarshal.Push(L, a4);
+            Finish(State.PCall(4, 0, top, out _));
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    /// <summary>Calls without arguments and answers the first result as <typeparamref name="TResult"/>.</summary>
+    public TResult Invoke<TResult>()
+    {
+        int top = PushSelf();
+        nint L = State.MainL;
+        try
+        {
+            Finish(State.PCall(0, 1, top, out _));
+            return LuaMarshal.Get<TResult>(L, -1);
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    public TResult Invoke<T1, TResult>(T1 a1)
+    {
+        int top = PushSelf();
+        nint L = State.MainL;
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            Finish(State.PCall(1, 1, top, out _));
+            return LuaMarshal.Get<TResult>(L, -1);
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        int top = PushSelf();
+        nint L = State.MainL;
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            LuaMarshal.Push(L, a2);
+            Finish(State.PCall(2, 1, top, out _));
+            return LuaMarshal.Get<TResult>(L, -1);
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    /// <summary>Guarded call: answers the error (message and stack trace), or null when the function returned.</summary>
+    public LuaError? TryInvoke()
+    {
+        int top = PushSelf();
+        try
+        {
+            return State.PCall(0, 0, top, out _);
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    public LuaError? TryInvoke<T1>(T1 a1)
+    {
+        int top = PushSelf();
+        try
+        {
+            LuaMarshal.Push(State.MainL, a1);
+            return State.PCall(1, 0, top, out _);
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    public LuaError? TryInvoke<T1, T2>(T1 a1, T2 a2)
+    {
+        int top = PushSelf();
+        try
+        {
+            LuaMarshal.Push(State.MainL, a1);
+            LuaMarshal.Push(State.MainL, a2);
+            return State.PCall(2, 0, top, out _);
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    private void Run(int nargs)
+    {
+        int top = PushSelf();
+        try
+        {
+            Finish(State.PCall(nargs, 0, top, out _));
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    private static void Finish(LuaError? error)
+    {
+        if (error is not null)
+        {
+            throw new LuaScriptException(error);
+        }
+    }
+
+    /// <summary>A delegate of <typeparamref name="TDelegate"/> that calls this function (unguarded).</summary>
+    public TDelegate ToDelegate<TDelegate>() where TDelegate : Delegate => (TDelegate)LuaDelegates.Create(typeof(TDelegate), this);
+
+    /// <summary>A delegate of a type known only at run time that calls this function (unguarded).</summary>
+    public Delegate ToDelegate(Type delegateType) => LuaDelegates.Create(delegateType, this);
+
+    /// <summary>The call made by delegates: arguments boxed, first result converted to <paramref name="resultType"/>.</summary>
+    internal object? CallForDelegate(object?[] args, Type resultType)
+    {
+        int top = PushSelf();
+        nint L = State.MainL;
+        try
+        {
+            lua_checkstack(L, args.Length + 4);
+            foreach (var a in args)
+            {
+                LuaMarshal.PushObject(L, a);
+            }
+            Finish(State.PCall(args.Length, 1, top, out _));
+            return resultType == typeof(void) ? null : LuaMarshal.ToObjectOfType(L, -1, resultType);
+        }
+        finally
+        {
+            State.SetTopAndRelease(top);
+        }
+    }
+
+    public override string ToString() => "LuaFunction";
+}
+
+/// <summary>Builds delegates over Lua functions, one compiled adapter per delegate type.</summary>
+internal static class LuaDelegates
+{
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_factories = new();
+    private static readonly MethodInfo s_call = typeof(LuaFunction).GetMethod(nameof(LuaFunction.CallForDelegate), BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+    public static Delegate Create(Type delegateType, LuaFunction function)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType == typeof(Delegate) || delegateType == typeof(MulticastDelegate))
+        {
+            throw new ArgumentException($"{delegateType} is not a delegate type.", nameof(delegateType));
+        }
+        return s_factories.GetOrAdd(delegateType, Build)(function);
+    }
+
+    private static Func<LuaFunction, Delegate> Build(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke")!;
+        var parameters = invoke.GetParameters();
+        if (parameters.Any(p => p.ParameterType.IsByRef))
+        {
+            throw new NotSupportedException($"{delegateType.Name} has ref or out parameters, which a Lua function cannot fill.");
+        }
+        var fn = Expression.Parameter(typeof(LuaFunction), "fn");
+        var args = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        Expression call = Expression.Call(
+            fn,
+            s_call,
+            Expression.NewArrayInit(typeof(object), args.Select(a => Expression.Convert(a, typeof(object)))),
+            Expression.Constant(invoke.ReturnType, typeof(Type)));
+        Expression body = invoke.ReturnType == typeof(void)
+            ? Expression.Block(typeof(void), call)
+            : Expression.Convert(call, invoke.ReturnType);
+        var inner = Expression.Lambda(delegateType, body, args);
+        return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
+    }
+}

@@ -1,0 +1,90 @@
+using static LuaBinding.Native.LuaNative;
+
+namespace LuaBinding;
+
+/// <summary>A C# handle on a Lua value: keeps the value alive (a registry reference) until disposed.</summary>
+/// <remarks>
+/// Dispose on the main thread frees the reference at once. A handle that is only dropped is released by its
+/// finalizer, which only queues the reference; the main thread frees it at the next <see cref="LuaState.Tick"/>.
+/// </remarks>
+public abstract class LuaReference : IDisposable
+{
+    private int _reference;
+
+    private protected LuaReference(LuaState state, int reference)
+    {
+        State = state;
+        _reference = reference;
+        state.AddHandle();
+    }
+
+    ~LuaReference()
+    {
+        Release(fromFinalizer: true);
+    }
+
+    /// <summary>The environment the value lives in.</summary>
+    public LuaState State { get; }
+
+    /// <summary>True once released.</summary>
+    public bool IsDisposed => Volatile.Read(ref _reference) == 0;
+
+    /// <summary>The registry reference (for raw KeraLua use).</summary>
+    public int Reference => _reference;
+
+    public void Dispose()
+    {
+        Release(fromFinalizer: false);
+        GC.SuppressFinalize(this);
+    }
+
+    private void Release(bool fromFinalizer)
+    {
+        int r = Interlocked.Exchange(ref _reference, 0);
+        if (r != 0)
+        {
+            State.ReleaseRef(r, fromFinalizer);
+        }
+    }
+
+    /// <summary>Pushes the value on a stack of the same environment.</summary>
+    internal void PushValue(nint L)
+    {
+        int r = _reference;
+        if (r == 0)
+        {
+            throw new ObjectDisposedException(GetType().Name, "The Lua handle has been released.");
+        }
+        if (!ReferenceEquals(LuaState.FromL(L), State))
+        {
+            throw new InvalidOperationException("A Lua handle belongs to another environment.");
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+    }
+
+    /// <summary>Pushes the value on the main stack; answers the stack top before the push.</summary>
+    private protected int PushSelf()
+    {
+        State.ThrowIfClosed();
+        nint L = State.MainL;
+        int top = lua_gettop(L);
+        lua_checkstack(L, 8);
+        PushValue(L);
+        return top;
+    }
+
+    /// <summary>Same Lua value (raw equality).</summary>
+    public bool RawEquals(LuaReference? other)
+    {
+        if (other is null || !ReferenceEquals(other.State, State))
+        {
+            return false;
+        }
+        int top = PushSelf();
+        nint L = State.MainL;
+        other.PushValue(L);
+        bool same = lua_rawequal(L, -1, -2) != 0;
+        lua_settop(L, top);
+        return same;
+    }
+}

@@ -1,0 +1,144 @@
+using Engine;
+
+namespace Shell.Core;
+
+/// <summary>The shell's deployment settings: key=value lines of the file "settings" in the package folder, each
+/// overridable by an environment variable "SHELL_" + the key in upper case (other characters than letters and digits as "_").</summary>
+/// <remarks>
+/// File format: one "key=value" a line, the value being everything after the first "=" (trimmed); blank lines and lines
+/// starting with "#" are ignored; a later line wins. Settings are never read from the writable data folder, so that
+/// downloaded content cannot change them. Keys are lower case with underscores; the ones the shell reads are the
+/// constants below (add new ones here). <see cref="Current"/> is loaded once per engine host; tests may replace it.
+/// </remarks>
+public sealed class ShellSettings
+{
+    public const string FileName = "settings";
+    public const string EnvironmentPrefix = "SHELL_";
+
+    /// <summary>Base address of the start-up configuration ("/config.cfg" is appended); no built-in value.</summary>
+    public const string StartUpUrl = "start_up_url";
+
+    /// <summary>The content-signing public key as SubjectPublicKeyInfo PEM text (may stand on one line).</summary>
+    public const string ContentPublicKey = "content_public_key";
+
+    /// <summary>A file holding that PEM text, relative to the package folder; used when <see cref="ContentPublicKey"/> is unset.</summary>
+    public const string ContentPublicKeyFile = "content_public_key_file";
+
+    private static ShellSettings? s_current;
+    private static EngineHost? s_currentHost;
+
+    private readonly Dictionary<string, string> _values;
+
+    private ShellSettings(Dictionary<string, string> values, string? baseFolder)
+    {
+        _values = values;
+        BaseFolder = baseFolder;
+    }
+
+    /// <summary>The folder that relative file settings are resolved against (the package folder), or null.</summary>
+    public string? BaseFolder { get; }
+
+    public IReadOnlyDictionary<string, string> Values => _values;
+
+    /// <summary>The settings of the running application, loaded from its package folder and environment at first use.</summary>
+    public static ShellSettings Current
+    {
+        get
+        {
+            var host = EngineHost.HasCurrent ? EngineHost.Current : null;
+            if (s_current is null || s_currentHost != host)
+            {
+                s_current = host is null ? Parse("", null) : Load(Application.PackagePath);
+                s_currentHost = host;
+            }
+            return s_current;
+        }
+        set
+        {
+            s_current = value;
+            s_currentHost = EngineHost.HasCurrent ? EngineHost.Current : null;
+        }
+    }
+
+    /// <summary>Reads "settings" in <paramref name="packageFolder"/> (missing: no values), then applies the environment.</summary>
+    public static ShellSettings Load(string packageFolder, System.Collections.IDictionary? environment = null)
+    {
+        var path = Path.Combine(packageFolder, FileName);
+        var settings = Parse(File.Exists(path) ? File.ReadAllText(path) : "", packageFolder);
+        environment ??= Environment.GetEnvironmentVariables();
+        foreach (System.Collections.DictionaryEntry e in environment)
+        {
+            if (e.Key is string name && name.StartsWith(EnvironmentPrefix, StringComparison.Ordinal) && e.Value is string value)
+            {
+                settings._values[name[EnvironmentPrefix.Length..].ToLowerInvariant()] = value;
+            }
+        }
+        return settings;
+    }
+
+    /// <summary>Settings from key=value text.</summary>
+    public static ShellSettings Parse(string text, string? baseFolder)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            int eq = line.IndexOf('=');
+            if (line.Length == 0 || line[0] == '#' || eq <= 0)
+            {
+                continue;
+            }
+            values[NormalKey(line[..eq].Trim())] = line[(eq + 1)..].Trim();
+        }
+        return new ShellSettings(values, baseFolder);
+    }
+
+    /// <summary>A copy with one value set (null removes it).</summary>
+    public ShellSettings With(string key, string? value)
+    {
+        var copy = new Dictionary<string, string>(_values, StringComparer.Ordinal);
+        if (value is null)
+        {
+            copy.Remove(NormalKey(key));
+        }
+        else
+        {
+            copy[NormalKey(key)] = value;
+        }
+        return new ShellSettings(copy, BaseFolder);
+    }
+
+    /// <summary>The value, or null when unset or empty.</summary>
+    public string? Get(string key) => _values.TryGetValue(NormalKey(key), out var v) && v.Length > 0 ? v : null;
+
+    public string Get(string key, string fallback) => Get(key) ?? fallback;
+
+    /// <summary>The content-signing public key PEM, inline or from its file; null when neither is set or the file is missing.</summary>
+    public string? ContentPublicKeyPem()
+    {
+        if (Get(ContentPublicKey) is { } inline)
+        {
+            return inline;
+        }
+        if (Get(ContentPublicKeyFile) is { } file)
+        {
+            var path = BaseFolder is null || Path.IsPathRooted(file) ? file : Path.Combine(BaseFolder, file);
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        return null;
+    }
+
+    // Environment names come upper case with "_"; file keys are lower case.
+    private static string NormalKey(string key)
+    {
+        var chars = key.ToLowerInvariant().ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (!char.IsAsciiLetterOrDigit(chars[i]))
+            {
+                chars[i] = '_';
+            }
+        }
+        return new string(chars);
+    }
+}

@@ -1,0 +1,265 @@
+using System.Collections;
+using System.IO.Compression;
+using ICSharpCode.SharpZipLib.Checksum;
+using SharpZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
+
+namespace Shell.Core;
+
+/// <summary>Unpacks zip archives into a folder: all at once, or one entry per frame with the entries' modification times.</summary>
+/// <remarks>
+/// Plain archives are read with the base library; with a password, ZipCrypto and AES entries are read through
+/// SharpZipLib. Every entry is checked before anything is written for it: a path that leaves the destination (a "..",
+/// an absolute path, a drive letter) fails the unpack, and so does an entry that cannot be written or whose content
+/// does not match its checksum (a wrong password can pass the header check and only show here). A file's folder is
+/// made when the archive lists no folder entry for it. Each file is written under a temporary name and then renamed,
+/// so an interrupted unpack never leaves a partly written file under the entry's name. Errors are raised, not logged.
+/// </remarks>
+public static class ZipHelper
+{
+    public const string FileMissingMessage = "要解压的文件不存在";
+    public const string UnpackFailedMessage = "文件解压发生错误";
+
+    private const int BufferSize = 4096;
+
+    /// <summary>Unpacks the whole archive and answers true; raises <see cref="FileNotFoundException"/> or <see cref="ZipExtractionException"/>.</summary>
+    /// <param name="destinationDirectory">Empty or blank: the archive's own folder.</param>
+    /// <param name="coverFile">Replace existing files (else keep them and pass their entries over).</param>
+    public static bool DecomparessFile(string sourceFile, string? destinationDirectory, string? password, bool coverFile)
+    {
+        var destination = PrepareDestination(sourceFile, destinationDirectory);
+        using var archive = Open(sourceFile, password);
+        while (Next(archive))
+        {
+            Process(archive, destination, coverFile, setTime: false);
+        }
+        return true;
+    }
+
+    /// <summary>A routine that unpacks one entry per frame and yields true once at the end; errors as in <see cref="DecomparessFile"/>.</summary>
+    /// <remarks>
+    /// Each entry (folder entries and nameless ones included) takes one frame, except a file kept because it exists and
+    /// <paramref name="coverFile"/> is false. Each written file gets its entry's modification time. The archive is closed
+    /// before true is yielded, on failure, and when the routine is disposed. It cannot be reset.
+    /// </remarks>
+    public static IEnumerator DecomparessFile2(string sourceFile, string? destinationDirectory, string? password, bool coverFile)
+    {
+        var destination = PrepareDestination(sourceFile, destinationDirectory);
+        var archive = Open(sourceFile, password);
+        try
+        {
+            while (Next(archive))
+            {
+                if (Process(archive, destination, coverFile, setTime: true))
+                {
+                    yield return null;
+                }
+            }
+        }
+        finally
+        {
+            archive.Dispose();
+        }
+        yield return true;
+    }
+
+    private static string PrepareDestination(string sourceFile, string? destinationDirectory)
+    {
+        if (!File.Exists(sourceFile))
+        {
+            throw new FileNotFoundException(FileMissingMessage, sourceFile);
+        }
+        try
+        {
+            var destination = string.IsNullOrWhiteSpace(destinationDirectory)
+                ? Path.GetDirectoryName(Path.GetFullPath(sourceFile))!
+                : Path.GetFullPath(destinationDirectory);
+            Directory.CreateDirectory(destination);
+            return destination;
+        }
+        catch (Exception e)
+        {
+            throw new ZipExtractionException(e);
+        }
+    }
+
+    private static EntrySource Open(string sourceFile, string? password)
+    {
+        try
+        {
+            return string.IsNullOrEmpty(password) ? new PlainSource(sourceFile) : new PasswordSource(sourceFile, password);
+        }
+        catch (Exception e)
+        {
+            throw new ZipExtractionException(e);
+        }
+    }
+
+    private static bool Next(EntrySource archive)
+    {
+        try
+        {
+            return archive.MoveNext();
+        }
+        catch (Exception e)
+        {
+            throw new ZipExtractionException(e);
+        }
+    }
+
+    /// <summary>Handles the current entry; answers whether it counts as a frame's work.</summary>
+    private static bool Process(EntrySource archive, string destination, bool coverFile, bool setTime)
+    {
+        string? temp = null;
+        try
+        {
+            var name = archive.Name.Replace('\\', '/');
+            var target = Resolve(destination, name);
+            if (archive.IsDirectory || name.EndsWith('/'))
+            {
+                Directory.CreateDirectory(target);
+                return true;
+            }
+            var fileName = name[(name.LastIndexOf('/') + 1)..];
+            if (string.IsNullOrWhiteSpace(fileName))
+            {
+                return true;
+            }
+            if (File.Exists(target))
+            {
+                if (!coverFile)
+                {
+                    return false;
+                }
+                UtilityGame.SafeDeleteFile(target);
+                if (File.Exists(target))
+                {
+                    throw new IOException($"The existing file could not be replaced: {target}");
+                }
+            }
+            var folder = Path.GetDirectoryName(target)!;
+            Directory.CreateDirectory(folder);
+            temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".unpacking");
+            using (var input = archive.OpenContent())
+            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                var crc = new Crc32();
+                var buffer = new byte[BufferSize];
+                int n;
+                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    output.Write(buffer, 0, n);
+                    crc.Update(new ArraySegment<byte>(buffer, 0, n));
+                }
+                output.Flush();
+                if (archive.ExpectedCrc is { } expected && (uint)crc.Value != expected)
+                {
+                    throw new InvalidDataException($"The content of '{name}' does not match its checksum (damaged archive or wrong password).");
+                }
+            }
+            File.Move(temp, target);
+            temp = null;
+            if (setTime)
+            {
+                File.SetLastWriteTime(target, archive.LastWriteTime);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (temp is not null)
+            {
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (IOException)
+                {
+                }
+            }
+            throw e as ZipExtractionException ?? new ZipExtractionException(e);
+        }
+    }
+
+    /// <summary>The entry's path under the destination; raises for a name that would leave it.</summary>
+    private static string Resolve(string destination, string name)
+    {
+        bool rooted = name.StartsWith('/') || (name.Length >= 2 && name[1] == ':') || Path.IsPathRooted(name);
+        var root = Path.TrimEndingDirectorySeparator(destination) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(root, name));
+        if (rooted || !(full + Path.DirectorySeparatorChar).StartsWith(root, StringComparison.Ordinal) || name.Contains(':'))
+        {
+            throw new IOException($"The entry '{name}' would be written outside the destination folder.");
+        }
+        return full;
+    }
+
+    private abstract class EntrySource : IDisposable
+    {
+        public abstract bool MoveNext();
+        public abstract string Name { get; }
+        public abstract bool IsDirectory { get; }
+        public abstract DateTime LastWriteTime { get; }
+        public abstract uint? ExpectedCrc { get; }
+        public abstract Stream OpenContent();
+        public abstract void Dispose();
+    }
+
+    private sealed class PlainSource : EntrySource
+    {
+        private readonly ZipArchive _zip;
+        private int _index = -1;
+
+        public PlainSource(string path)
+        {
+            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            try
+            {
+                _zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
+        }
+
+        private ZipArchiveEntry Current => _zip.Entries[_index];
+
+        public override bool MoveNext() => ++_index < _zip.Entries.Count;
+        public override string Name => Current.FullName;
+        public override bool IsDirectory => Current.FullName.EndsWith('/');
+        public override DateTime LastWriteTime => Current.LastWriteTime.DateTime;
+        public override uint? ExpectedCrc => Current.Crc32;
+        public override Stream OpenContent() => Current.Open();
+        public override void Dispose() => _zip.Dispose();
+    }
+
+    private sealed class PasswordSource : EntrySource
+    {
+        private readonly SharpZipFile _zip;
+        private int _index = -1;
+
+        public PasswordSource(string path, string password)
+        {
+            // AES entries need the seekable reader: the sequential one cannot read them.
+            _zip = new SharpZipFile(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read), leaveOpen: false)
+            {
+                Password = password,
+            };
+        }
+
+        private ICSharpCode.SharpZipLib.Zip.ZipEntry Current => _zip[_index];
+
+        public override bool MoveNext() => ++_index < _zip.Count;
+        public override string Name => Current.Name;
+        public override bool IsDirectory => Current.IsDirectory;
+        public override DateTime LastWriteTime => Current.DateTime;
+        // AES entries carry no usable checksum; their own authentication code guards them.
+        public override uint? ExpectedCrc => Current.AESKeySize == 0 && Current.HasCrc ? (uint)Current.Crc : null;
+        public override Stream OpenContent() => _zip.GetInputStream(Current);
+        public override void Dispose() => _zip.Close();
+    }
+}
+
+/// <summary>An unpack that failed; the message is "文件解压发生错误" and the cause is the underlying error.</summary>
+public sealed class ZipExtractionException(Exception cause) : IOException(ZipHelper.UnpackFailedMessage, cause);

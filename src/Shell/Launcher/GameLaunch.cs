@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using GameChannel;
+using Shell.Core;
+
+namespace Shell.Launcher;
+
+/// <summary>The launcher: the start scene's component whose start-up routine takes the application from a bare start
+/// scene to installed, current content (and, through the later stages, to a running hot-fix script).</summary>
+/// <remarks>
+/// Main thread only. The routine starts when the engine starts the component; its per-frame step (Update, frame step 4)
+/// runs before the routine resumes in the same frame (step 5). A stage that shows a fatal notice sets
+/// <see cref="StartUpFailed"/>, and the routine ends there: the notice stays up and its button quits.
+/// </remarks>
+public sealed partial class GameLaunch : Behaviour
+{
+    public static string launchTemplatePath = "UI/UILaunch";
+    public static string noticeTipTemplatePath = "UI/UINoticeTip";
+    public static string splashScreenTemplatePath = "UI/UISplashScreen";
+
+    /// <summary>Where the launch screen and the notice dialog are placed.</summary>
+    public const string LaunchLayerPath = "UIRoot/LuanchLayer";
+
+    public const string FatalTitle = "Khởi động thất bại";
+    public const string FatalButton = "Chắc chắn";
+
+    public GameObject? splashScreenGo;
+    public UILaunch? uiLaunch;
+    public string resText = "";
+    public WebRequest? downloadApkRequest;
+    public bool downloadingApk;
+    public bool checkCopied;
+    public bool downloadingResPack;
+    public OrderedDictionary<string, string> downloadResVersion = new(StringComparer.Ordinal);
+    public WebRequest? zipRequest;
+    public bool isDownloadingPreloads;
+    public int finishDownloadPreloadCount;
+    public List<string> preLoadAbNames =
+    [
+        "worldmaptile",
+        "worldmaptile_terrain",
+        "UI/MainGame/UIMain.prefab",
+        "fontsnew/wryh.ttf",
+        "Atlas/common_new.spriteatlas",
+        "Shader/shader",
+        "UI/Common/UIReconnecting.prefab",
+    ];
+    public bool isInit;
+    public bool initSdk;
+
+    private DateTime _stageClock;
+    private float _t0;
+
+    /// <summary>True once a stage has shown a fatal start-up notice.</summary>
+    public bool StartUpFailed { get; private set; }
+
+    /// <summary>True once the start-up routine has run all its stages.</summary>
+    public bool StartUpFinished { get; private set; }
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    /// <summary>The start-up, one stage after another.</summary>
+    /// <remarks>
+    /// Stages are methods: a plain one runs within the frame, a routine one is waited on with <c>yield return</c>. After each
+    /// routine stage the routine ends when <see cref="StartUpFailed"/> is set. New stages go in order at the marked place
+    /// below (resource manager start, preloads, protocol description, script host and hot-fix script, SDK start), each
+    /// with its timing line where it has one (<see cref="SetStageClock"/>, <see cref="LogStage"/>).
+    /// </remarks>
+    private IEnumerator StartUp()
+    {
+        PrepareApplication();
+        if (!CreateLaunchScreen() || !CreateNoticeDialog())
+        {
+            yield break;
+        }
+        ReadDeviceAddress();
+
+        SetStageClock();
+        InitLocalVersion();
+        LogStage("InitLocalVersion");
+
+        SetStageClock();
+        yield return InitChannel();
+        LogStage("InitChannel");
+
+        SetStageClock();
+        yield return InitCdnUrlVersion();
+        if (StartUpFailed)
+        {
+            yield break;
+        }
+        LogStage("InitCdnUrlVersion");
+
+        SetStageClock();
+        yield return InitRemoteVersion();
+        if (StartUpFailed)
+        {
+            yield break;
+        }
+        LogStage("InitRemoteVersion");
+
+        yield return StartUpdate();
+        if (StartUpFailed)
+        {
+            yield break;
+        }
+
+        // ---- later stages go here, in order: resource manager Initialize, SetAtlasRequestCallback and DownLoadPreLoads,
+        // the protocol description, the script host with its bundle and the hot-fix start, then StartSDK and the total
+        // line (" " + seconds since _t0). ----
+
+        StartUpFinished = true;
+    }
+
+    /// <summary>Frame step 4: moves the progress bar while a download or the preloads run.</summary>
+    protected override void Update()
+    {
+        if (uiLaunch is null)
+        {
+            return;
+        }
+        if (downloadingApk && downloadApkRequest is { IsHttpError: false, IsNetworkError: false } apk)
+        {
+            uiLaunch.SetProgressBarValue(apk.DownloadProgress);
+        }
+        if (downloadingResPack && zipRequest is { } zip)
+        {
+            uiLaunch.SetProgressBarValue(zip.DownloadProgress);
+        }
+        if (isDownloadingPreloads)
+        {
+            uiLaunch.SetProgressBarValue((float)finishDownloadPreloadCount / preLoadAbNames.Count);
+        }
+    }
+
+    /// <summary>Step 1: start time, keep-awake, and the log writer, so that lines from here on reach the day's file.</summary>
+    private void PrepareApplication()
+    {
+        _t0 = Time.RealtimeSinceStartup;
+        Screen.NeverSleep = true;
+        MonoSingleton<LoggerHelper>.Instance.Startup();
+        Logger.Log("GameLaunch started");
+        // The launcher's shared state belongs to this run.
+        GameConfig.Reset();
+        URLSetting.Reset();
+    }
+
+    /// <summary>Real seconds since the start-up began (for the total line of the last stage).</summary>
+    public float SecondsSinceStart => Time.RealtimeSinceStartup - _t0;
+
+    private bool CreateLaunchScreen()
+    {
+        var template = BuiltinResources.Load<GameObject>(launchTemplatePath);
+        if (template is null)
+        {
+            Logger.LogError("Load launchPrefab err : " + launchTemplatePath);
+            return false;
+        }
+        var instance = CreateUI(template);
+        if (instance is null)
+        {
+            return false;
+        }
+        uiLaunch = instance.AddComponent<UILaunch>();
+        return true;
+    }
+
+    private bool CreateNoticeDialog()
+    {
+        var template = BuiltinResources.Load<GameObject>(noticeTipTemplatePath);
+        if (template is null)
+        {
+            Logger.LogError("Load noticeTipPrefab err : " + noticeTipTemplatePath);
+            return false;
+        }
+        var instance = CreateUI(template);
+        if (instance is null)
+        {
+            return false;
+        }
+        UINoticeTip.Instance.UIGameObject = instance;
+        return true;
+    }
+
+    /// <summary>An instance of a template under the launch layer, filling it.</summary>
+    private static GameObject? CreateUI(GameObject template)
+    {
+        var layer = GameObject.Find(LaunchLayerPath);
+        if (layer is null)
+        {
+            Logger.LogError("The start scene has no object at " + LaunchLayerPath);
+            return null;
+        }
+        var instance = EngineObject.Instantiate(template);
+        instance.Transform.SetParent(layer.Transform, worldPositionStays: true);
+        instance.Transform.LocalScale = Vector3.One;
+        instance.Transform.LocalPosition = Vector3.Zero;
+        return instance;
+    }
+
+    /// <summary>Step 4: the device's network hardware address, without colons.</summary>
+    private static void ReadDeviceAddress() =>
+        URLSetting.macAddress = AndroidSDKHelper.GetMacAddress().Replace(":", "", StringComparison.Ordinal);
+
+    /// <summary>The channel stage: no work of its own.</summary>
+    private static IEnumerator InitChannel()
+    {
+        yield break;
+    }
+
+    private void SetStageClock() => _stageClock = Application.LocalNow;
+
+    /// <summary>"{stage} use {0}ms" with the whole milliseconds since the stage clock was set.</summary>
+    private void LogStage(string stage)
+    {
+        long ms = (long)(Application.LocalNow - _stageClock).TotalMilliseconds;
+        Logger.Log(stage + " use {0}ms", ms.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Shows the one-button fatal notice whose button quits, and marks the start-up failed.</summary>
+    private void ShowFatalNotice(string message)
+    {
+        StartUpFailed = true;
+        UINoticeTip.Instance.ShowOneButtonTip(FatalTitle, message, FatalButton, Application.Quit);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Net.Sockets;
+using Shell.Core;
+
+namespace Shell.Net;
+
+/// <summary>The receive side of one connection: socket completions fill a growing ring, the main thread cuts frames out of it.</summary>
+/// <remarks>
+/// <see cref="TryRead"/> runs on the network thread, <see cref="OnReadEnd"/> on socket completion threads,
+/// <see cref="GetFullFitMsg"/> and <see cref="Close"/> on the main thread; one lock shared by every receive side
+/// covers them all. Frames are a big-endian u16 length followed by that many payload bytes.
+/// </remarks>
+public sealed class SocketRead
+{
+    /// <summary>Frames cut out of the ring per frame at most.</summary>
+    public const int MaxFramesPerStep = 5;
+
+    private const int MaxReadId = 60000;
+
+    private static readonly object m_ReadLock = new();
+
+    private readonly NetSocket _owner;
+    private readonly SocketAsyncEventArgs _args;
+    private readonly byte[] m_CurReadBytes = new byte[NetConst.maxNetBytes];
+    private bool m_InRead;
+    private byte[] m_ReadBuffer = new byte[NetConst.maxNetBytes];
+    private int m_ReadStartIndex;
+    private int m_ReadEndIndex;
+    private int m_CurReadLen;
+    private int m_ReadId;
+    private int m_CurReadId;
+    private int m_CurBufferLen = NetConst.maxNetBytes;
+    private int _argsId;
+    private Socket? _argsSocket;
+    private bool _closed;
+
+    internal SocketRead(NetSocket owner)
+    {
+        _owner = owner;
+        _args = new SocketAsyncEventArgs();
+        _args.SetBuffer(m_CurReadBytes, 0, m_CurReadBytes.Length);
+        _args.Completed += (_, a) => OnReadEnd(a);
+    }
+
+    /// <summary>The ring's capacity: 65,536 at first, always a multiple of 65,536.</summary>
+    public int Capacity
+    {
+        get
+        {
+            lock (m_ReadLock)
+            {
+                return m_CurBufferLen;
+            }
+        }
+    }
+
+    /// <summary>Bytes received and not yet cut out.</summary>
+    public int Held
+    {
+        get
+        {
+            lock (m_ReadLock)
+            {
+                return NetDataHandle.GetLoopBytesLen(m_ReadBuffer, m_ReadStartIndex, m_ReadEndIndex);
+            }
+        }
+    }
+
+    /// <summary>Starts one receive when none is in flight and the connection is up.</summary>
+    public void TryRead()
+    {
+        lock (m_ReadLock)
+        {
+            if (_closed || m_InRead)
+            {
+                return;
+            }
+            var socket = _owner.socket;
+            if (socket is null || !_owner.connected)
+            {
+                return;
+            }
+            m_InRead = true;
+            UtilityGame.IndexNext(ref m_ReadId, 1, MaxReadId);
+            _argsId = m_ReadId;
+            _argsSocket = socket;
+            try
+            {
+                if (!socket.ReceiveAsync(_args))
+                {
+                    OnReadEnd(_args);
+                }
+            }
+            catch (Exception e)
+            {
+                // The in-flight mark stays: nothing more is read until this side is closed.
+                if (!_closed && ReferenceEquals(socket, _owner.socket))
+                {
+                    Logger.LogError("read error:" + e);
+                    _owner.MarkDisconnect();
+                }
+            }
+        }
+    }
+
+    /// <summary>Appends what one receive brought; runs on a socket completion thread (or inside <see cref="TryRead"/>).</summary>
+    private void OnReadEnd(SocketAsyncEventArgs args)
+    {
+        lock (m_ReadLock)
+        {
+            m_CurReadId = _argsId;
+            if (m_CurReadId != m_ReadId || _closed || _owner.socket is not { } socket || !ReferenceEquals(socket, _argsSocket))
+            {
+                // A receive of an earlier connection or of a closed one: its bytes and error change nothing.
+                m_CurReadLen = 0;
+                return;
+            }
+            if (args.SocketError != SocketError.Success || args.BytesTransferred == 0)
+            {
+                // 0 bytes: the server closed its side. Either way the connection is over; the in-flight mark
+                // stays so the network thread does not spin on a dead socket until the main thread closes it.
+                _owner.MarkDisconnect();
+                return;
+            }
+            int n = args.BytesTransferred;
+            m_CurReadLen = n;
+            int held = NetDataHandle.GetLoopBytesLen(m_ReadBuffer, m_ReadStartIndex, m_ReadEndIndex);
+            if (held + n + 1 > m_CurBufferLen)
+            {
+                Grow(held, held + n + 1);
+            }
+            m_ReadEndIndex = NetDataHandle.AppendToLoop(m_ReadBuffer, m_ReadEndIndex, m_CurReadBytes, 0, n);
+            m_CurReadLen = 0;
+            m_InRead = false;
+        }
+        _owner.Wake();
+    }
+
+    private void Grow(int held, int needed)
+    {
+        int step = NetConst.maxNetBytes;
+        int capacity = step * ((needed + step - 1) / step);
+        var ring = new byte[capacity];
+        int start = m_ReadStartIndex;
+        var bytes = NetDataHandle.GetBytesFromLoop(m_ReadBuffer, ref start, held);
+        Buffer.BlockCopy(bytes, 0, ring, 0, held);
+        m_ReadBuffer = ring;
+        m_CurBufferLen = capacity;
+        m_ReadStartIndex = 0;
+        m_ReadEndIndex = held;
+    }
+
+    /// <summary>Cuts up to five whole frames out of the ring and queues their payloads; the main thread's per-frame step.</summary>
+    public void GetFullFitMsg()
+    {
+        lock (m_ReadLock)
+        {
+            for (int i = 0; i < MaxFramesPerStep; i++)
+            {
+                if (!testRead())
+                {
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Cuts one frame; true when it did.</summary>
+    internal bool testRead()
+    {
+        int held = NetDataHandle.GetLoopBytesLen(m_ReadBuffer, m_ReadStartIndex, m_ReadEndIndex);
+        if (held < 2)
+        {
+            return false;
+        }
+        int index = m_ReadStartIndex;
+        int len = NetDataHandle.GetUshortFromLoopBytes(m_ReadBuffer, ref index);
+        if (len > m_CurBufferLen - 2)
+        {
+            // Stays in the ring: once the ring has grown past it, the frame is cut normally.
+            Logger.LogError("net data lenght error");
+            return false;
+        }
+        if (held - 2 < len)
+        {
+            return false;
+        }
+        var payload = NetDataHandle.GetBytesFromLoop(m_ReadBuffer, ref index, len);
+        m_ReadStartIndex = index;
+        NetManager.AddNetDataTo(payload);
+        return true;
+    }
+
+    /// <summary>Forgets the receive in flight; the ring keeps what has arrived, so whole frames are still delivered.</summary>
+    public void Close()
+    {
+        lock (m_ReadLock)
+        {
+            m_InRead = false;
+            m_ReadId = 0;
+            _closed = true;
+        }
+    }
+}

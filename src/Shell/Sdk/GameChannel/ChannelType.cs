@@ -1,0 +1,6 @@
+namespace GameChannel;
+
+public enum ChannelType
+{
+    Test = 0,
+}

@@ -1,0 +1,159 @@
+using System.Text;
+using LuaBinding;
+
+namespace Lua.Tests;
+
+public class HostTests : LuaFixture
+{
+    [Fact]
+    public void DoStringAnswersMessageAndTraceback()
+    {
+        Assert.Null(Lua.DoString("x = 1"));
+        var error = Lua.DoString("local function inner() error('boom') end\ninner()", "chunk");
+        Assert.NotNull(error);
+        Assert.Equal("[string \"chunk\"]:1: boom", error!.Message);
+        Assert.StartsWith("stack traceback:", error.StackTrace);
+        Assert.Contains("inner", error.StackTrace);
+    }
+
+    [Fact]
+    public void DoStringReportsSyntaxErrors()
+    {
+        var error = Lua.DoString("this is not lua", "chunk");
+        Assert.Contains("[string \"chunk\"]:1:", error!.Message);
+    }
+
+    [Fact]
+    public void DoBufferTakesRawBytesAndChunkNames()
+    {
+        var error = Lua.DoBuffer(Encoding.UTF8.GetBytes("y = 'ő'\nerror('x')"), "@Common/Main.lua");
+        Assert.Equal("Common/Main.lua:2: x", error!.Message);
+        Assert.Equal("ő", Lua["y"]);
+    }
+
+    [Fact]
+    public void ExecuteThrowsWithTheLuaMessage()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => Lua.Execute("error('bad thing')"));
+        Assert.Equal("[string \"chunk\"]:1: bad thing", e.Message);
+        Assert.Contains("stack traceback:", e.LuaStackTrace);
+    }
+
+    [Fact]
+    public void PlainKeysAndPathsStayDistinct()
+    {
+        Run("a = { b = 1 } _G['a.b'] = 2");
+        Assert.Equal(1L, Lua.GetPath("a.b"));
+        Assert.Equal(2L, Lua["a.b"]);
+        Assert.Equal(2L, Lua.Globals["a.b"]);
+        Assert.Null(Lua.GetPath("a.c.d"));
+        Assert.Null(Lua.GetPath("missing.x"));
+    }
+
+    [Fact]
+    public void ModuleSearcherLoadsBytesUnderTheirChunkName()
+    {
+        var asked = new List<string>();
+        Lua.ModuleLoader = name =>
+        {
+            asked.Add(name);
+            return name switch
+            {
+                "Common.Main" => new LuaModule(Encoding.UTF8.GetBytes("return { value = 5, fail = function() error('inside') end }"), name.Replace('.', '/') + ".lua"),
+                "Broken" => new LuaModule(Encoding.UTF8.GetBytes("return +"), "Broken.lua"),
+                _ => null,
+            };
+        };
+        Assert.Equal(5L, Eval("require('Common.Main').value"));
+        Assert.Equal("Common/Main.lua:1: inside", Lua.DoString("require('Common.Main').fail()")!.Message);
+        var missing = Lua.DoString("require('No.Such')")!.Message;
+        Assert.Contains("module 'No.Such' not found", missing);
+        Assert.Contains("no module 'No.Such' in the script loader", missing);
+        Assert.Contains("no file", missing);
+        var broken = Lua.DoString("require('Broken')")!.Message;
+        Assert.Contains("error loading module 'Broken' from 'Broken.lua'", broken);
+        Assert.Equal(new[] { "Common.Main", "No.Such", "Broken" }, asked);
+    }
+
+    [Fact]
+    public void PrecompiledChunksLoad()
+    {
+        Run("__dumped = string.dump(load('return 41 + 1'))");
+        var bytes = Lua.Globals.Get<byte[]>("__dumped")!;
+        Assert.Equal(0x1B, bytes[0]);
+        Lua.ModuleLoader = name => name == "Pre" ? new LuaModule(bytes, "Pre.lua") : null;
+        Assert.Equal(42L, Eval("require('Pre')"));
+    }
+
+    [Fact]
+    public void TablesReadAndWriteRaw()
+    {
+        using var t = Lua.NewTable();
+        t.Set("name", "Hà Nội");
+        t.Set(1, 10L);
+        t.Set(2, 20);
+        t["flag"] = true;
+        Lua["t"] = t;
+        Assert.Equal(new object?[] { "Hà Nội", 30L, 2L, true }, Run("return t.name, t[1] + t[2], #t, t.flag"));
+        Run("setmetatable(t, { __index = function() error('no metamethods please') end })");
+        Assert.Null(t["missing"]);
+        Assert.Equal(2, t.RawLength);
+        Assert.Equal(LuaValueType.String, t.TypeOf("name"));
+        Assert.Equal(LuaValueType.Nil, t.TypeOf(3));
+        Assert.Equal(20L, t.Get<long>(2));
+        Assert.Equal(4, t.Pairs().Count);
+        Assert.Throws<InvalidCastException>(() => t.Get<int>("name"));
+    }
+
+    [Fact]
+    public void FunctionsCallTypedAndUntyped()
+    {
+        Run("function Update(dt, unscaled) total = (total or 0) + dt + unscaled end function add(a, b) return a + b end");
+        using var update = Lua.GetFunction("Update")!;
+        update.Invoke(0.5f, 0.25f);
+        update.Invoke(1.0, 1.0);
+        Assert.Equal(2.75, Lua["total"]);
+        using var add = Lua.GetFunction("add")!;
+        Assert.Equal(5.0, add.Invoke<double, double, double>(2, 3));
+        Assert.Equal(new object?[] { 3L }, add.Call(1, 2));
+        Run("function bad() error('per frame') end");
+        using var bad = Lua.GetFunction("bad")!;
+        var error = bad.TryInvoke(1.0f, 2.0f);
+        Assert.Equal("[string \"chunk\"]:1: per frame", error!.Message);
+        Assert.Throws<LuaScriptException>(() => bad.Invoke());
+    }
+
+    [Fact]
+    public void HandlesDroppedByFinalizersAreFreedAtTheNextTick()
+    {
+        int start = Lua.HandleCount;
+        MakeGarbageHandles(200);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Lua.Tick();
+        Assert.Equal(start, Lua.HandleCount);
+        long before = Lua.MemoryUsed;
+        Lua.RequestGarbageCollection();
+        Lua.Tick();
+        Assert.True(Lua.MemoryUsed <= before);
+    }
+
+    private void MakeGarbageHandles(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _ = Lua.NewTable();
+            _ = Lua.LoadString("return 1");
+        }
+    }
+
+    [Fact]
+    public void CloseDuringACallWaitsForTheOutermostCall()
+    {
+        Api.Closer.State = Lua;
+        var r = Run("local closed = Lua.Tests.Api.Closer.Close() return closed, 'still running'");
+        Assert.Equal(new object?[] { false, "still running" }, r);
+        Assert.True(Lua.IsClosed);
+        Assert.Throws<ObjectDisposedException>(() => Lua.NewTable());
+    }
+}

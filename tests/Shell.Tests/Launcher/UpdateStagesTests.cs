@@ -1,0 +1,338 @@
+using System.Security.Cryptography;
+using ContentBuilder;
+using DevServer.Content;
+using Engine;
+using Shell.Core;
+using Shell.Launcher;
+using Shell.Tests.Support;
+using static Shell.Tests.Support.ZipFixture;
+
+namespace Shell.Tests.Launcher;
+
+/// <summary>The start-up's version and update stages against the content server on loopback, one fresh folder per case.</summary>
+public sealed class UpdateStagesTests : IAsyncLifetime
+{
+    private ShellTestHost _t = null!;
+    private ContentServer _server = null!;
+    private ECDsa _key = null!;
+    private string _www = null!;
+
+    private string Res => Path.Combine(_www, "res");
+
+    public async Task InitializeAsync()
+    {
+        _t = new ShellTestHost();
+        _www = Path.Combine(_t.Root, "www");
+        Directory.CreateDirectory(Path.Combine(_www, "boot"));
+        Directory.CreateDirectory(Res);
+        _key = ArchiveSigner.LoadOrCreateKey(Path.Combine(_t.Root, "keys"));
+        _server = await ContentServer.StartAsync(_www);
+        File.WriteAllText(Path.Combine(_www, "boot", "config.cfg"),
+            $"# content servers\nstable_cdnres_path=http://127.0.0.1:1/wrong/\n dev_cdnres_path={_server.UrlOf("res/")} \n");
+        ShellSettings.Current = ShellSettings.Parse("", _t.PackagePath)
+            .With(ShellSettings.StartUpUrl, _server.UrlOf("boot").TrimEnd('/'))
+            .With(ShellSettings.ContentPublicKey, ArchiveSigner.PublicKeyPem(_key).Replace("\n", ""));
+    }
+
+    public async Task DisposeAsync()
+    {
+        _t.Dispose();
+        await _server.DisposeAsync();
+        _key.Dispose();
+        ShellSettings.Current = ShellSettings.Parse("", null);
+    }
+
+    private string Data(string relative) => Path.Combine(_t.DataPath, relative);
+
+    private void Builtin(string resource, int bundleCount) =>
+        WriteText(Path.Combine(_t.PackagePath, "Resources", "version.txt"),
+            $"Version=1.0.0.0\nResources={resource}\nAssetBundleCount={bundleCount}\nVersionType=dev\nExtends=0\nNote=kept\n");
+
+    private void Installed(string resource) =>
+        WriteText(Data("version.cfg"), $"Version=1.0.0.0\nResources={resource}\nAssetBundleCount=3\nVersionType=dev\nExtends=1\n");
+
+    private void RemoteVersion(string resource) => WriteText(Path.Combine(Res, "version.cfg"), $"Version=1.0.0.0\nResources={resource}\n");
+
+    private static void WriteText(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>An archive under the server's "res/" holding one marker file (and a shared file each archive overwrites), signed.</summary>
+    private string SignedArchive(string relative, string marker)
+    {
+        var path = Plain(Path.Combine(Res, relative), Entry.Folder("AssetBundles"), Entry.File("AssetBundles/" + marker, marker),
+            Entry.File("AssetBundles/shared.txt", marker));
+        ArchiveSigner.SignFile(path, _key);
+        return path;
+    }
+
+    private GameLaunch RunStartUp()
+    {
+        StartScene.Register(_t.Host.Scenes);
+        _t.Host.Scenes.LoadScene(StartScene.Name);
+        var launcher = GameObject.FindObjectOfType<GameLaunch>()!;
+        _t.RunUntil(() => launcher.StartUpFinished || launcher.StartUpFailed || _t.Lines.Any(l => l.Type == LogType.Exception), "start-up ends");
+        return launcher;
+    }
+
+    private string? RecordedResources() =>
+        File.Exists(Data("version.cfg")) ? VersionRecord.Value(VersionRecord.Lines(File.ReadAllText(Data("version.cfg"))), 1) : null;
+
+    private void AssertFatal(string message)
+    {
+        var notice = UINoticeTip.Instance;
+        Assert.True(notice.IsShowing);
+        Assert.Equal(GameLaunch.FatalTitle, notice.Title);
+        Assert.Equal(message, notice.Content);
+        Assert.True(notice.IsButtonShown(UINoticeTip.Slot.Middle));
+        Assert.False(notice.IsButtonShown(UINoticeTip.Slot.Left));
+        Assert.Equal(GameLaunch.FatalButton, notice.ButtonLabel(UINoticeTip.Slot.Middle));
+        notice.Click(UINoticeTip.Slot.Middle);
+        _t.Host.Step();
+        Assert.True(_t.Host.HasQuit);
+    }
+
+    [Fact]
+    public void FirstStartWithoutShippedBundlesInstallsTheFullArchiveAndRecordsIt()
+    {
+        Builtin("1.0.0.0", 0);
+        RemoteVersion("1.0.0.3");
+        SignedArchive("assetbundles.zip", "full.txt");
+        var launcher = RunStartUp();
+
+        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.Equal("full.txt", File.ReadAllText(Data("AssetBundles/full.txt")));
+        Assert.Equal("Version=1.0.0.0\nResources=1.0.0.3\nAssetBundleCount=0\nVersionType=dev\nExtends=0\nNote=kept\n", File.ReadAllText(Data("version.cfg")));
+        Assert.False(File.Exists(Data("update.zip")));
+        Assert.Equal("1.0.0.3", GameConfig.localGameVersion.resourceVersion);
+        Assert.Equal("file://" + _t.DataPath + "/AssetBundles/", URLSetting.ASSETBUNDLE_URL);
+        Assert.Equal(_server.UrlOf("res/"), URLSetting.SERVER_RESOURCE_URL);
+        Assert.Equal("Giải nén thành công", launcher.uiLaunch!.CenterText);
+        Assert.Equal("res_version: 1.0.0.3", launcher.uiLaunch.ResourceVersionText);
+        Assert.Empty(_t.Errors);
+
+        var stages = _t.Lines.Select(l => l.Text).Where(l => l.Contains(" use ")).Select(l => l[(l.IndexOf("--") + 2)..l.IndexOf(" use ")]);
+        Assert.Equal(["InitLocalVersion", "InitChannel", "InitCdnUrlVersion", "InitRemoteVersion"], stages);
+    }
+
+    [Fact]
+    public void TheFullArchiveIsNotTakenAgainOnceContentIsInstalled()
+    {
+        Builtin("1.0.0.0", 0);
+        Installed("1.0.0.3");
+        RemoteVersion("1.0.0.3");
+        SignedArchive("assetbundles.zip", "full.txt");
+        var launcher = RunStartUp();
+        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.False(File.Exists(Data("AssetBundles/full.txt")));
+    }
+
+    [Fact]
+    public void TheChainFromTheInstalledVersionIsAppliedInOrder()
+    {
+        Builtin("1.0.0.0", 3);
+        Installed("1.0.0.1");
+        RemoteVersion("1.0.0.3");
+        WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.0-1.0.0.1\n1.0.0.1-1.0.0.2\r\n 1.0.0.2-1.0.0.3\n1.0.0.3-1.0.0.4\n");
+        foreach (var step in new[] { "1.0.0.0-1.0.0.1", "1.0.0.1-1.0.0.2", "1.0.0.2-1.0.0.3", "1.0.0.3-1.0.0.4" })
+        {
+            SignedArchive(step + "/update.zip", step + ".txt");
+        }
+        var launcher = RunStartUp();
+
+        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.Equal(["1.0.0.2", "1.0.0.3"], launcher.downloadResVersion.Keys);
+        Assert.True(File.Exists(Data("AssetBundles/1.0.0.1-1.0.0.2.txt")));
+        Assert.Equal("1.0.0.2-1.0.0.3.txt", File.ReadAllText(Data("AssetBundles/shared.txt")));
+        Assert.False(File.Exists(Data("AssetBundles/1.0.0.0-1.0.0.1.txt")));
+        Assert.False(File.Exists(Data("AssetBundles/1.0.0.3-1.0.0.4.txt")));
+        Assert.Equal("Version=1.0.0.0\nResources=1.0.0.3\nAssetBundleCount=3\nVersionType=dev\nExtends=1\n", File.ReadAllText(Data("version.cfg")));
+        Assert.Empty(_t.Errors);
+    }
+
+    [Theory]
+    [InlineData("1.0.0.3", "1.0.0.3")]
+    [InlineData("1.0.0.4", "1.0.0.3")]
+    public void CurrentContentFetchesNoUpdateList(string installed, string remote)
+    {
+        Builtin("1.0.0.0", 3);
+        Installed(installed);
+        RemoteVersion(remote);
+        // No updates.cfg on the server: fetching it would end the start-up with a notice.
+        var launcher = RunStartUp();
+        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.Equal(installed, RecordedResources());
+        Assert.False(Directory.Exists(Data("AssetBundles")));
+    }
+
+    [Fact]
+    public void NoLineStartingAtTheInstalledVersionSelectsNothing()
+    {
+        Builtin("1.0.0.0", 3);
+        Installed("1.0.0.1");
+        RemoteVersion("1.0.0.3");
+        WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.2-1.0.0.3\n");
+        SignedArchive("1.0.0.2-1.0.0.3/update.zip", "x.txt");
+        var launcher = RunStartUp();
+        Assert.True(launcher.StartUpFinished);
+        Assert.Empty(launcher.downloadResVersion);
+        Assert.Equal("1.0.0.1", RecordedResources());
+    }
+
+    [Theory]
+    [InlineData("boot/config.cfg", GameLaunch.ConfigFailedMessage, true)]
+    [InlineData("res/version.cfg", GameLaunch.RemoteVersionFailedMessage, true)]
+    [InlineData("res/updates.cfg", GameLaunch.UpdateListFailedMessage, false)]
+    public void AMissingConfigurationFileEndsStartUpWithTheFatalNotice(string missing, string message, bool errorLogged)
+    {
+        Builtin("1.0.0.0", 3);
+        RemoteVersion("1.0.0.3");
+        WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.0-1.0.0.3\n");
+        SignedArchive("1.0.0.0-1.0.0.3/update.zip", "x.txt");
+        File.Delete(Path.Combine(_www, missing));
+        var launcher = RunStartUp();
+
+        Assert.True(launcher.StartUpFailed);
+        Assert.False(launcher.StartUpFinished);
+        Assert.False(File.Exists(Data("version.cfg")));
+        Assert.False(Directory.Exists(Data("AssetBundles")));
+        Assert.Equal(errorLogged, _t.Errors.Any(e => e.Contains("404")));
+        AssertFatal(message);
+    }
+
+    [Fact]
+    public void AStartUpAddressThatIsNotSetEndsWithTheConfigurationNotice()
+    {
+        Builtin("1.0.0.0", 3);
+        ShellSettings.Current = ShellSettings.Current.With(ShellSettings.StartUpUrl, null);
+        var launcher = RunStartUp();
+        Assert.True(launcher.StartUpFailed);
+        AssertFatal(GameLaunch.ConfigFailedMessage);
+    }
+
+    public static TheoryData<string> SignatureFaults => new() { "missing", "flipped", "other key", "short", "no public key" };
+
+    [Theory]
+    [MemberData(nameof(SignatureFaults))]
+    public void AnArchiveWithoutAValidSignatureIsTreatedAsAFailedDownload(string fault)
+    {
+        Builtin("1.0.0.0", 0);
+        RemoteVersion("1.0.0.3");
+        var archive = SignedArchive("assetbundles.zip", "full.txt");
+        var sig = archive + ".sig";
+        switch (fault)
+        {
+            case "missing":
+                File.Delete(sig);
+                break;
+            case "flipped":
+                var bytes = File.ReadAllBytes(sig);
+                bytes[10] ^= 1;
+                File.WriteAllBytes(sig, bytes);
+                break;
+            case "other key":
+                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                {
+                    File.WriteAllBytes(sig, other.SignData(File.ReadAllBytes(archive), HashAlgorithmName.SHA256));
+                }
+                break;
+            case "short":
+                File.WriteAllBytes(sig, File.ReadAllBytes(sig)[..63]);
+                break;
+            case "no public key":
+                ShellSettings.Current = ShellSettings.Current.With(ShellSettings.ContentPublicKey, null);
+                break;
+        }
+        var launcher = RunStartUp();
+
+        Assert.True(launcher.StartUpFinished);
+        Assert.False(File.Exists(Data("version.cfg")));
+        Assert.False(Directory.Exists(Data("AssetBundles")));
+        Assert.False(File.Exists(Data("update.zip")));
+        Assert.Contains(_t.Errors, e => e.Contains("signature") || e.Contains("public key"));
+    }
+
+    [Theory]
+    [InlineData("not found")]
+    [InlineData("bad signature")]
+    public void AFailedArchiveStopsTheChainAndOnlyTheVersionsBeforeItAreRecorded(string fault)
+    {
+        Builtin("1.0.0.0", 3);
+        Installed("1.0.0.1");
+        RemoteVersion("1.0.0.4");
+        WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.1-1.0.0.2\n1.0.0.2-1.0.0.3\n1.0.0.3-1.0.0.4\n");
+        SignedArchive("1.0.0.1-1.0.0.2/update.zip", "a.txt");
+        var second = SignedArchive("1.0.0.2-1.0.0.3/update.zip", "b.txt");
+        SignedArchive("1.0.0.3-1.0.0.4/update.zip", "c.txt");
+        if (fault == "not found")
+        {
+            File.Delete(second);
+        }
+        else
+        {
+            File.WriteAllBytes(second + ".sig", new byte[64]);
+        }
+        var launcher = RunStartUp();
+
+        Assert.True(launcher.StartUpFinished);
+        Assert.Equal("1.0.0.2", RecordedResources());
+        Assert.Equal("1.0.0.2", GameConfig.localGameVersion.resourceVersion);
+        Assert.True(File.Exists(Data("AssetBundles/a.txt")));
+        Assert.False(File.Exists(Data("AssetBundles/b.txt")));
+        Assert.False(File.Exists(Data("AssetBundles/c.txt")));
+        Assert.Single(_t.Errors);
+    }
+
+    [Fact]
+    public void AnArchiveThatCannotBeUnpackedIsNotRecordedAndEndsStartUpWithTheFatalNotice()
+    {
+        Builtin("1.0.0.0", 3);
+        Installed("1.0.0.1");
+        RemoteVersion("1.0.0.4");
+        WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.1-1.0.0.2\n1.0.0.2-1.0.0.3\n1.0.0.3-1.0.0.4\n");
+        SignedArchive("1.0.0.1-1.0.0.2/update.zip", "a.txt");
+        var bad = Path.Combine(Res, "1.0.0.2-1.0.0.3", "update.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(bad)!);
+        File.WriteAllText(bad, "this is not an archive");
+        ArchiveSigner.SignFile(bad, _key);
+        SignedArchive("1.0.0.3-1.0.0.4/update.zip", "c.txt");
+        var launcher = RunStartUp();
+
+        Assert.True(launcher.StartUpFailed);
+        Assert.Equal("1.0.0.2", RecordedResources());
+        Assert.True(File.Exists(Data("AssetBundles/a.txt")));
+        Assert.False(File.Exists(Data("AssetBundles/c.txt")));
+        Assert.Contains(_t.Errors, e => e.Contains("1.0.0.2-1.0.0.3"));
+        AssertFatal(GameLaunch.UnpackFailedMessage);
+    }
+
+    [Fact]
+    public void AnArchiveEntryLeavingTheDataFolderIsRefused()
+    {
+        Builtin("1.0.0.0", 0);
+        RemoteVersion("1.0.0.3");
+        var path = Plain(Path.Combine(Res, "assetbundles.zip"), Entry.File("../escaped.txt", "x"));
+        ArchiveSigner.SignFile(path, _key);
+        var launcher = RunStartUp();
+        Assert.True(launcher.StartUpFailed);
+        Assert.False(File.Exists(Path.Combine(_t.Root, "escaped.txt")));
+        Assert.False(File.Exists(Data("version.cfg")));
+        AssertFatal(GameLaunch.UnpackFailedMessage);
+    }
+
+    [Fact]
+    public void ConfigurationLinesPickTheLastMatchOfTheBuildsKind()
+    {
+        Builtin("1.0.0.0", 3);
+        WriteText(Path.Combine(_t.PackagePath, "Resources", "version.txt"),
+            "Version=1.0.0.0\nResources=1.0.0.3\nAssetBundleCount=3\nVersionType=beta\nExtends=0\n");
+        File.WriteAllText(Path.Combine(_www, "boot", "config.cfg"),
+            $"dev_cdnres_path=http://127.0.0.1:1/A/\nbeta_cdnres_path=http://127.0.0.1:1/B/\nbeta_cdnres_path={_server.UrlOf("res/")}\n");
+        RemoteVersion("1.0.0.3");
+        var launcher = RunStartUp();
+        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.Equal(_server.UrlOf("res/"), URLSetting.SERVER_RESOURCE_URL);
+    }
+}

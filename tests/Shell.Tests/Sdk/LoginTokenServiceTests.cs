@@ -1,0 +1,86 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using DevServer.Token;
+using Shell.Launcher;
+using Shell.Sdk;
+
+namespace Shell.Tests.Sdk;
+
+public class LoginTokenServiceTests
+{
+    [Fact]
+    public async Task AGoodSignatureIsAnsweredWithAToken()
+    {
+        await using var service = await TokenService.StartAsync(LoginTokenSettings.DefaultSigningKey);
+        string body;
+        using (new SdkFixture())
+        {
+            (ZoGameSdk.gameId, ZoGameSdk.channelId, ZoGameSdk.appId) = ("1", "渠道 2", "a&b=c");
+            var settings = new LoginTokenSettings { Address = service.Address.ToString() };
+            body = GameLaunchSdk.GetResponseString(GameLaunchSdk.CreatePostHttpResponse("会话 s+1", "x=1&y=2", settings));
+        }
+        using var doc = JsonDocument.Parse(body);
+        Assert.Equal(0, doc.RootElement.GetProperty("code").GetInt32());
+        Assert.Matches("^[0-9a-f]{48}$", doc.RootElement.GetProperty("token").GetString());
+        Assert.Equal(1, service.IssuedCount);
+    }
+
+    [Fact]
+    public async Task ABadSignatureIsRefusedWithAnErrorStatus()
+    {
+        await using var service = await TokenService.StartAsync(LoginTokenSettings.DefaultSigningKey);
+        using (new SdkFixture())
+        {
+            var settings = new LoginTokenSettings { Address = service.Address.ToString(), SigningKey = "WrongKey00000000000000000000000x" };
+            var e = Assert.Throws<HttpRequestException>(() => GameLaunchSdk.CreatePostHttpResponse("s", "e", settings));
+            Assert.Equal(HttpStatusCode.Forbidden, e.StatusCode);
+        }
+        Assert.Equal(0, service.IssuedCount);
+    }
+
+    [Fact]
+    public void ASilentServiceEndsInATimeOut()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var held = new List<Socket>();
+        // Accepts and reads nothing back: the service never answers.
+        listener.BeginAcceptSocket(ar => held.Add(listener.EndAcceptSocket(ar)), null);
+        try
+        {
+            using var f = new SdkFixture();
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            var settings = new LoginTokenSettings { Address = $"http://127.0.0.1:{port}/user/token", TimeoutSeconds = 0.3 };
+            var e = Assert.Throws<TimeoutException>(() => GameLaunchSdk.CreatePostHttpResponse("s", "e", settings));
+            Assert.Contains("did not answer", e.Message);
+        }
+        finally
+        {
+            listener.Stop();
+            foreach (var s in held)
+            {
+                s.Dispose();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("token.address", "ftp://x/user/token", LoginTokenSettings.DefaultAddress)]
+    [InlineData("token.address", "https://tokens.example/user/token", "https://tokens.example/user/token")]
+    public void AddressSettingTakesOnlyHttpAddresses(string key, string value, string expected)
+    {
+        var s = new LoginTokenSettings();
+        s.Apply(new Dictionary<string, string> { [key] = value });
+        Assert.Equal(expected, s.Address);
+    }
+
+    [Fact]
+    public void SettingsRecordSetsKeyAndTimeOutAndItsTextHidesTheKey()
+    {
+        var s = new LoginTokenSettings();
+        s.Apply(SettingsRecord.Parse("# local\ntoken.key = Abc123\r\ntoken.timeout=2.5\nother=1\n"));
+        Assert.Equal(("Abc123", 2.5), (s.SigningKey, s.TimeoutSeconds));
+        Assert.DoesNotContain("Abc123", s.ToString());
+    }
+}

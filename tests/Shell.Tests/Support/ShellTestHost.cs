@@ -1,0 +1,71 @@
+using Engine;
+
+namespace Shell.Tests.Support;
+
+/// <summary>A headless host with a manual clock, fresh temporary data and package folders, and the console's lines collected.</summary>
+public sealed class ShellTestHost : IDisposable
+{
+    private readonly List<(LogType Type, string Text)> _lines = new();
+
+    public ShellTestHost(string? packagePath = null)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "shell-test-" + Guid.NewGuid().ToString("N"));
+        DataPath = Path.Combine(Root, "data");
+        PackagePath = packagePath ?? Path.Combine(Root, "package");
+        Directory.CreateDirectory(PackagePath);
+        Host = new EngineHost(new EngineOptions
+        {
+            Clock = Clock,
+            DataPath = DataPath,
+            PackagePath = PackagePath,
+            ConsoleOut = null,
+        });
+        Host.Log.LogMessageReceived += (text, _, type) => _lines.Add((type, text));
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public EngineHost Host { get; }
+
+    /// <summary>Temporary folder holding the data and package folders; deleted on dispose.</summary>
+    public string Root { get; }
+
+    public string DataPath { get; }
+
+    public string PackagePath { get; }
+
+    /// <summary>Main-thread console lines so far, in order.</summary>
+    public IReadOnlyList<(LogType Type, string Text)> Lines => _lines;
+
+    public IEnumerable<string> Errors => _lines.Where(l => l.Type is LogType.Error or LogType.Exception or LogType.Assert).Select(l => l.Text);
+
+    /// <summary>Steps frames until the condition holds, sleeping a little between frames so that transfers off the main thread can finish.</summary>
+    public void RunUntil(Func<bool> condition, string what, int seconds = 30)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > limit)
+            {
+                throw new TimeoutException($"'{what}' did not hold within {seconds} s. Errors so far: {string.Join(" | ", Errors)}");
+            }
+            Thread.Sleep(1);
+            Host.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,268 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+
+namespace DevServer.Game;
+
+/// <summary>One accepted client connection: its handshake, the frames it sent, and the writes tests script on it.</summary>
+/// <remarks>Safe from any thread; writes are serialised, so one write's bytes are never interleaved with another's.</remarks>
+public sealed class GameSession : IDisposable
+{
+    private readonly Socket _socket;
+    private readonly GameServerOptions _options;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly BlockingCollection<byte[]> _frames = new(new ConcurrentQueue<byte[]>());
+    private readonly TaskCompletionSource<bool> _handshake = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource _stop = new();
+    private long _framesReceived;
+    private long _bytesReceived;
+    private int _ended;
+    private volatile bool _stalled;
+    private volatile bool _finSent;
+
+    internal GameSession(int id, Socket socket, GameServerOptions options)
+    {
+        Id = id;
+        _socket = socket;
+        _options = options;
+    }
+
+    public int Id { get; }
+
+    /// <summary>Completes with whether the first 23 bytes were the handshake text.</summary>
+    public Task<bool> Handshake => _handshake.Task;
+
+    /// <summary>Waits for the handshake; true when it came and was right.</summary>
+    public bool WaitForHandshake(TimeSpan timeout) => _handshake.Task.Wait(timeout) && _handshake.Task.Result;
+
+    /// <summary>The frames the client has sent so far.</summary>
+    public long FramesReceived => Interlocked.Read(ref _framesReceived);
+
+    public long BytesReceived => Interlocked.Read(ref _bytesReceived);
+
+    /// <summary>True once the client closed its side or the connection failed.</summary>
+    public bool Ended => Volatile.Read(ref _ended) != 0;
+
+    /// <summary>Stops reading from the client (its sends back up) until <see cref="Resume"/>.</summary>
+    public void Stall() => _stalled = true;
+
+    public void Resume() => _stalled = false;
+
+    /// <summary>The oldest received payload not taken yet, waiting up to <paramref name="timeout"/>.</summary>
+    public byte[]? TakeFrame(TimeSpan timeout) => _frames.TryTake(out var f, timeout) ? f : null;
+
+    /// <summary>Sends raw bytes in one write.</summary>
+    public async Task SendRawAsync(byte[] bytes)
+    {
+        await _writeGate.WaitAsync(_stop.Token).ConfigureAwait(false);
+        try
+        {
+            await _socket.SendAsync(bytes, SocketFlags.None, _stop.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>Sends raw bytes in one write and returns once they are with the system.</summary>
+    public void SendRaw(byte[] bytes) => SendRawAsync(bytes).GetAwaiter().GetResult();
+
+    /// <summary>Sends the payloads as frames in one write and returns once they are with the system.</summary>
+    public void SendFrames(params byte[][] payloads) => SendRaw(GameFrames.Frames(payloads));
+
+    /// <summary>Sends the payloads as frames in one write.</summary>
+    public Task SendFramesAsync(params byte[][] payloads) => SendRawAsync(GameFrames.Frames(payloads));
+
+    /// <summary>Sends the framed bytes in two writes, cut after <paramref name="cutAt"/> bytes, with a pause between.</summary>
+    public async Task SendSplitAsync(byte[] framedBytes, int cutAt, TimeSpan pause)
+    {
+        await _writeGate.WaitAsync(_stop.Token).ConfigureAwait(false);
+        try
+        {
+            await _socket.SendAsync(framedBytes.AsMemory(0, cutAt), SocketFlags.None, _stop.Token).ConfigureAwait(false);
+            await Task.Delay(pause, _stop.Token).ConfigureAwait(false);
+            await _socket.SendAsync(framedBytes.AsMemory(cutAt), SocketFlags.None, _stop.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>Closes the server's side in order (FIN); what the client still sends is read and dropped.</summary>
+    /// <remarks>The socket stays open until the client closes: closing it with unread bytes would send a reset instead.</remarks>
+    public void CloseFin()
+    {
+        _finSent = true;
+        try
+        {
+            _socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>Resets the connection (RST): the client's next receive or send fails.</summary>
+    public void Reset()
+    {
+        try
+        {
+            _socket.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        Dispose();
+    }
+
+    internal async Task RunAsync(CancellationToken serverStop)
+    {
+        using var link = CancellationTokenSource.CreateLinkedTokenSource(serverStop, _stop.Token);
+        var token = link.Token;
+        try
+        {
+            var hs = new byte[GameFrames.Handshake.Length];
+            using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(token))
+            {
+                timeout.CancelAfter(TimeSpan.FromSeconds(10));
+                if (!await ReadExactly(hs, timeout.Token).ConfigureAwait(false) || !hs.AsSpan().SequenceEqual(GameFrames.Handshake))
+                {
+                    _handshake.TrySetResult(false);
+                    _options.Log?.WriteLine($"game: connection {Id} did not send the handshake; closed");
+                    return;
+                }
+            }
+            _handshake.TrySetResult(true);
+            if (!await RunModeAsync(token).ConfigureAwait(false))
+            {
+                return;
+            }
+            var header = new byte[2];
+            while (!token.IsCancellationRequested)
+            {
+                if (_stalled)
+                {
+                    await Task.Delay(10, token).ConfigureAwait(false);
+                    continue;
+                }
+                if (!await ReadExactly(header, token).ConfigureAwait(false))
+                {
+                    return;
+                }
+                var payload = new byte[(header[0] << 8) | header[1]];
+                if (!await ReadExactly(payload, token).ConfigureAwait(false))
+                {
+                    return;
+                }
+                Interlocked.Increment(ref _framesReceived);
+                if (_frames.Count < _options.MaxKeptFrames)
+                {
+                    _frames.Add(payload, CancellationToken.None);
+                }
+                if (!_finSent)
+                {
+                    var replies = _options.Responder.Answer(payload);
+                    if (replies.Count > 0)
+                    {
+                        await SendFramesAsync([.. replies]).ConfigureAwait(false);
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or IOException)
+        {
+        }
+        finally
+        {
+            _handshake.TrySetResult(false);
+            _socket.Dispose();
+            Volatile.Write(ref _ended, 1);
+            _frames.CompleteAdding();
+        }
+    }
+
+    /// <summary>The scripted start of a connection; false when the connection is done.</summary>
+    private async Task<bool> RunModeAsync(CancellationToken token)
+    {
+        var r = _options.Responder;
+        switch (_options.Mode)
+        {
+            case GameServerMode.Close:
+                CloseFin();
+                return true;
+            case GameServerMode.Reset:
+                Reset();
+                return false;
+            case GameServerMode.Stall:
+                Stall();
+                return true;
+            case GameServerMode.Split:
+                var framed = GameFrames.Frame(r.Sample(0));
+                await SendSplitAsync(framed, Math.Max(1, framed.Length / 2), _options.SplitPause).ConfigureAwait(false);
+                return true;
+            case GameServerMode.Coalesce:
+                await SendFramesAsync([.. Enumerable.Range(0, 7).Select(r.Sample)]).ConfigureAwait(false);
+                return true;
+            case GameServerMode.ZeroLength:
+                await SendRawAsync([0, 0]).ConfigureAwait(false);
+                return true;
+            case GameServerMode.UnknownId:
+                await SendFramesAsync(r.UnknownMessage()).ConfigureAwait(false);
+                return true;
+            case GameServerMode.Burst:
+                var burst = new List<byte[]>();
+                for (int i = 0, size = 0; size <= 80_000; i++)
+                {
+                    burst.Add(r.Sample(i));
+                    size += 2 + burst[^1].Length;
+                }
+                await SendFramesAsync([.. burst]).ConfigureAwait(false);
+                return true;
+            case GameServerMode.Flood:
+                int count = Math.Clamp(_options.FloodCount, 0, 1_000_000);
+                var batch = new List<byte[]>(256);
+                for (int i = 0; i < count; i++)
+                {
+                    batch.Add(r.Sample(i));
+                    if (batch.Count == 256 || i == count - 1)
+                    {
+                        await SendFramesAsync([.. batch]).ConfigureAwait(false);
+                        batch.Clear();
+                    }
+                }
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private async Task<bool> ReadExactly(byte[] buffer, CancellationToken token)
+    {
+        int got = 0;
+        while (got < buffer.Length)
+        {
+            int n = await _socket.ReceiveAsync(buffer.AsMemory(got), SocketFlags.None, token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                return false;
+            }
+            got += n;
+            Interlocked.Add(ref _bytesReceived, n);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Volatile.Write(ref _ended, 1);
+        try
+        {
+            _stop.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        _socket.Dispose();
+    }
+}
