@@ -59,9 +59,16 @@ public sealed class WireCodec
 
     public byte[] Encode(IReadOnlyDictionary<int, Protocol> section, int id, IReadOnlyDictionary<string, object?> values)
     {
-        var buffer = new byte[MaxPayload];
-        int n = Encode(section, id, values, buffer);
-        return buffer.AsSpan(0, n).ToArray();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(MaxPayload);
+        try
+        {
+            int n = Encode(section, id, values, buffer.AsSpan(0, MaxPayload));
+            return buffer.AsSpan(0, n).ToArray();
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Reads one payload; bytes after the last field are ignored.</summary>
