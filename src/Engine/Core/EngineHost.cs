@@ -10,18 +10,14 @@ public sealed class EngineHost : IDisposable
 {
     private static EngineHost? s_current;
 
-    private readonly List<Behaviour?> _updates = new(256);
-    private readonly List<Behaviour?> _lateUpdates = new(64);
-    private readonly List<Behaviour?> _fixedUpdates = new(64);
+    private readonly SlotList _updates = new();
+    private readonly SlotList _lateUpdates = new();
+    private readonly SlotList _fixedUpdates = new();
     private readonly List<Behaviour> _startQueue = new(64);
     private readonly List<Behaviour> _startBatch = new(64);
     private readonly List<(EngineObject Obj, float Due)> _destroyQueue = new();
     private readonly List<(EngineObject Obj, float Due)> _destroyBatch = new();
-    private readonly Dictionary<Behaviour, int> _updateSlot = new();
-    private readonly Dictionary<Behaviour, int> _lateSlot = new();
-    private readonly Dictionary<Behaviour, int> _fixedSlot = new();
     private readonly List<Action>[] _hooks;
-    private bool _listsHaveHoles;
     private double _lastClock;
     private float _fixedAccumulator;
     private bool _quitRequested;
@@ -126,9 +122,9 @@ public sealed class EngineHost : IDisposable
             RunHooks(FramePhase.BeginFrame);
 
             RunStarts();
-            RunList(_updates, 0);
+            RunList<UpdateCall>(_updates);
             Routines.Step();
-            RunList(_lateUpdates, 1);
+            RunList<LateUpdateCall>(_lateUpdates);
 
             _fixedAccumulator += Time.DeltaTime;
             int steps = 0;
@@ -136,7 +132,7 @@ public sealed class EngineHost : IDisposable
             {
                 _fixedAccumulator -= Time.FixedDeltaTime;
                 Time.InFixedStep = true;
-                RunList(_fixedUpdates, 2);
+                RunList<FixedUpdateCall>(_fixedUpdates);
                 Time.InFixedStep = false;
                 RunHooks(FramePhase.AfterFixedStep);
                 steps++;
@@ -290,35 +286,64 @@ public sealed class EngineHost : IDisposable
             {
                 b.Started = true;
                 Guard(b, static b => b.Start());
+                if (b.EnabledCallbacked)
+                {
+                    JoinFrameLists(b);
+                }
             }
         }
         _startBatch.Clear();
     }
 
-    private void RunList(List<Behaviour?> list, int kind)
+    private interface ICallback
     {
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        void Invoke(Behaviour b);
+    }
+
+    private struct UpdateCall : ICallback
+    {
+        public readonly void Invoke(Behaviour b) => b.Update();
+    }
+
+    private struct LateUpdateCall : ICallback
+    {
+        public readonly void Invoke(Behaviour b) => b.LateUpdate();
+    }
+
+    private struct FixedUpdateCall : ICallback
+    {
+        public readonly void Invoke(Behaviour b) => b.FixedUpdate();
+    }
+
+    /// <summary>Calls one callback on every behaviour of a list (the lists hold only started, enabled behaviours).</summary>
+    /// <remarks>
+    /// An exception is logged and the rest still run. Behaviours added during the loop wait for the next frame; ones
+    /// disabled or destroyed during it leave an empty slot, which is skipped.
+    /// </remarks>
+    private void RunList<TCall>(SlotList list) where TCall : struct, ICallback
+    {
+        var items = list.BeginLoop(out int count);
+        int i = 0;
+        while (i < count)
         {
-            var b = list[i];
-            if (b is null || !b.Started)
-            {
-                continue;
-            }
             try
             {
-                switch (kind)
+                for (; i < count; i++)
                 {
-                    case 0: b.Update(); break;
-                    case 1: b.LateUpdate(); break;
-                    default: b.FixedUpdate(); break;
+                    var b = items[i];
+                    if (b is not null)
+                    {
+                        default(TCall).Invoke(b);
+                    }
                 }
             }
             catch (Exception e)
             {
                 Log.LogException(e);
+                i++;
             }
         }
+        list.EndLoop();
     }
 
     private void Guard(Behaviour b, Action<Behaviour> call)
@@ -355,10 +380,11 @@ public sealed class EngineHost : IDisposable
             return;
         }
         b.EnabledCallbacked = true;
-        if ((b.Kinds & Behaviour.CallbackKinds.Update) != 0) AddSlot(_updates, _updateSlot, b);
-        if ((b.Kinds & Behaviour.CallbackKinds.LateUpdate) != 0) AddSlot(_lateUpdates, _lateSlot, b);
-        if ((b.Kinds & Behaviour.CallbackKinds.FixedUpdate) != 0) AddSlot(_fixedUpdates, _fixedSlot, b);
-        if (!b.Started && !b.QueuedForStart)
+        if (b.Started)
+        {
+            JoinFrameLists(b);
+        }
+        else if (!b.QueuedForStart)
         {
             b.QueuedForStart = true;
             _startQueue.Add(b);
@@ -373,9 +399,9 @@ public sealed class EngineHost : IDisposable
             return;
         }
         b.EnabledCallbacked = false;
-        RemoveSlot(_updates, _updateSlot, b);
-        RemoveSlot(_lateUpdates, _lateSlot, b);
-        RemoveSlot(_fixedUpdates, _fixedSlot, b);
+        _updates.Remove(b);
+        _lateUpdates.Remove(b);
+        _fixedUpdates.Remove(b);
         Routines.StopAll(b);
         Guard(b, static b => b.OnDisable());
     }
@@ -389,59 +415,25 @@ public sealed class EngineHost : IDisposable
         Routines.StopAll(b);
     }
 
-    private static void AddSlot(List<Behaviour?> list, Dictionary<Behaviour, int> slots, Behaviour b)
+    /// <summary>A behaviour takes part in the per-frame callbacks once started and while enabled.</summary>
+    private void JoinFrameLists(Behaviour b)
     {
-        slots[b] = list.Count;
-        list.Add(b);
-    }
-
-    private void RemoveSlot(List<Behaviour?> list, Dictionary<Behaviour, int> slots, Behaviour b)
-    {
-        if (slots.Remove(b, out int i))
-        {
-            list[i] = null;
-            _listsHaveHoles = true;
-        }
+        if ((b.Kinds & Behaviour.CallbackKinds.Update) != 0) _updates.Add(b);
+        if ((b.Kinds & Behaviour.CallbackKinds.LateUpdate) != 0) _lateUpdates.Add(b);
+        if ((b.Kinds & Behaviour.CallbackKinds.FixedUpdate) != 0) _fixedUpdates.Add(b);
     }
 
     private void CompactLists()
     {
-        if (!_listsHaveHoles)
-        {
-            return;
-        }
-        _listsHaveHoles = false;
-        Compact(_updates, _updateSlot);
-        Compact(_lateUpdates, _lateSlot);
-        Compact(_fixedUpdates, _fixedSlot);
-    }
-
-    private static void Compact(List<Behaviour?> list, Dictionary<Behaviour, int> slots)
-    {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-        {
-            var b = list[r];
-            if (b is null)
-            {
-                continue;
-            }
-            list[w] = b;
-            slots[b] = w;
-            w++;
-        }
-        list.RemoveRange(w, list.Count - w);
+        _updates.Compact();
+        _lateUpdates.Compact();
+        _fixedUpdates.Compact();
     }
 
     // ---- destroys ----
 
     internal void QueueDestroy(EngineObject obj, float delaySeconds)
     {
-        if (!InFrame && delaySeconds <= 0)
-        {
-            obj.DestroyNow();
-            return;
-        }
         _destroyQueue.Add((obj, Time.GameTime + Math.Max(0, delaySeconds)));
     }
 

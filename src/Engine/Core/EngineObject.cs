@@ -27,7 +27,7 @@ public abstract class EngineObject
     /// <summary>The liveness test: false for null and for destroyed objects.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj._destroyed;
 
-    /// <summary>Destroys the object at the end of the current frame.</summary>
+    /// <summary>Destroys the object at the end of the current frame (between frames: of the next one).</summary>
     public static void Destroy(EngineObject? obj) => Destroy(obj, 0f);
 
     /// <summary>Destroys the object once <paramref name="delaySeconds"/> of scaled time have passed, at the end of that frame.</summary>

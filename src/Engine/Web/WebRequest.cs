@@ -192,9 +192,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             outcome = Outcome.Network($"Invalid address: {Url}");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or NotSupportedException
-            or InvalidOperationException or ArgumentException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request must end: a routine waiting on it would otherwise wait for ever.
             outcome = Outcome.Network(e.InnerException is { } inner && e is HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message);
         }
         dispatcher.Post(() => Complete(outcome));

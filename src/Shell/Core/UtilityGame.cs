@@ -428,6 +428,9 @@ public static class UtilityGame
         pIndex = pIndex + 1 > pMax ? pMin : pIndex + 1;
     }
 
+    /// <summary>The one-byte script scrambling key, shared by the content builder (which scrambles) and the module loader.</summary>
+    public const byte ScriptKey = 0x5A;
+
     /// <summary>A new array of every byte XOR the key; its own inverse, so it scrambles and descrambles.</summary>
     public static byte[] Encypt(byte[] targetData, byte key)
     {

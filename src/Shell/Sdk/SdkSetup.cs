@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Platform;
+using Shell.Core;
 using Shell.Sdk.StandIn;
 
 namespace Shell.Sdk;
@@ -7,12 +8,12 @@ namespace Shell.Sdk;
 /// <summary>Start-up of the SDK side: its settings record, and on the desktop the stand-in phone.</summary>
 public static class SdkSetup
 {
-    /// <summary>Reads "sdk.cfg" (package folder, then data folder), applies the token settings and, on a desktop host without
-    /// a phone, installs the stand-in phone driven by the same record; answers the stand-in, or null when none was installed.</summary>
+    /// <summary>Applies the token settings of the shell's settings and, on a desktop host without a phone, installs the stand-in
+    /// phone driven by the same settings; answers the stand-in, or null when none was installed.</summary>
     /// <remarks>Main thread, before the first SDK call (the launcher does it when it wakes up).</remarks>
     public static StandInPhone? Prepare(EngineHost host)
     {
-        var values = SettingsRecord.Load(host.Options.PackagePath, host.Options.DataPath);
+        var values = ShellSettings.Current.Values;
         var token = new LoginTokenSettings();
         token.Apply(values);
         LoginTokenSettings.Current = token;

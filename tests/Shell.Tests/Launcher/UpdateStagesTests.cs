@@ -21,7 +21,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _t = new ShellTestHost();
+        _t = new ShellTestHost(localStart: new DateTime(2026, 1, 2, 3, 4, 5));
         _www = Path.Combine(_t.Root, "www");
         Directory.CreateDirectory(Path.Combine(_www, "boot"));
         Directory.CreateDirectory(Res);
@@ -113,8 +113,12 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Assert.Equal("res_version: 1.0.0.3", launcher.uiLaunch.ResourceVersionText);
         Assert.Empty(_t.Errors);
 
-        var stages = _t.Lines.Select(l => l.Text).Where(l => l.Contains(" use ")).Select(l => l[(l.IndexOf("--") + 2)..l.IndexOf(" use ")]);
-        Assert.Equal(["InitLocalVersion", "InitChannel", "InitCdnUrlVersion", "InitRemoteVersion"], stages);
+        var timings = _t.Lines.Select(l => l.Text).Where(l => l.Contains(" use ")).Select(l => l[(l.IndexOf("--") + 2)..]).ToList();
+        Assert.Equal(["InitLocalVersion", "InitChannel", "InitCdnUrlVersion", "InitRemoteVersion"], timings.Select(l => l[..l.IndexOf(" use ")]));
+        // Local time moves only with the frames: the stages that wait on nothing take 0 ms, the fetches whole frames.
+        Assert.Equal("InitLocalVersion use 0ms", timings[0]);
+        Assert.Equal("InitChannel use 0ms", timings[1]);
+        Assert.Matches(@"^InitCdnUrlVersion use [1-9]\d*ms$", timings[2]);
     }
 
     [Fact]

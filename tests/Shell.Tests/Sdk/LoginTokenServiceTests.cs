@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using DevServer.Token;
+using Shell.Core;
 using Shell.Launcher;
 using Shell.Sdk;
 
@@ -66,8 +67,8 @@ public class LoginTokenServiceTests
     }
 
     [Theory]
-    [InlineData("token.address", "ftp://x/user/token", LoginTokenSettings.DefaultAddress)]
-    [InlineData("token.address", "https://tokens.example/user/token", "https://tokens.example/user/token")]
+    [InlineData(LoginTokenSettings.AddressKey, "ftp://x/user/token", LoginTokenSettings.DefaultAddress)]
+    [InlineData(LoginTokenSettings.AddressKey, "https://tokens.example/user/token", "https://tokens.example/user/token")]
     public void AddressSettingTakesOnlyHttpAddresses(string key, string value, string expected)
     {
         var s = new LoginTokenSettings();
@@ -79,7 +80,7 @@ public class LoginTokenServiceTests
     public void SettingsRecordSetsKeyAndTimeOutAndItsTextHidesTheKey()
     {
         var s = new LoginTokenSettings();
-        s.Apply(SettingsRecord.Parse("# local\ntoken.key = Abc123\r\ntoken.timeout=2.5\nother=1\n"));
+        s.Apply(ShellSettings.Parse("# local\ntoken_signing_key = Abc123\r\ntoken_timeout_seconds=2.5\nother=1\n", null).Values);
         Assert.Equal(("Abc123", 2.5), (s.SigningKey, s.TimeoutSeconds));
         Assert.DoesNotContain("Abc123", s.ToString());
     }

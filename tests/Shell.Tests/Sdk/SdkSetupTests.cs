@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Platform;
+using Shell.Core;
 using Shell.Sdk;
 using Shell.Sdk.StandIn;
 
@@ -12,12 +13,13 @@ public class SdkSetupTests
     {
         var data = Path.Combine(Path.GetTempPath(), "sdk-setup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, SettingsRecord.FileName),
-            "token.address=http://127.0.0.1:1/user/token\ntoken.timeout=3\nstandin.road=publisher\nstandin.publisher.login=cancel\nstandin.userName=玩家\n");
+        File.WriteAllText(Path.Combine(data, ShellSettings.FileName),
+            "token_address=http://127.0.0.1:1/user/token\ntoken_timeout_seconds=3\nstandin_road=publisher\nstandin_publisher_login=cancel\nstandin_user_name=玩家\n");
         var saved = LoginTokenSettings.Current;
         try
         {
             using var host = new EngineHost(new EngineOptions { Clock = new ManualClock(), DataPath = data, PackagePath = data, ConsoleOut = null });
+            ShellSettings.Current = ShellSettings.Load(data, new Dictionary<string, string>());
             var phone = SdkSetup.Prepare(host);
 
             Assert.NotNull(phone);

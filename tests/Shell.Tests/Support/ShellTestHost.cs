@@ -7,10 +7,12 @@ public sealed class ShellTestHost : IDisposable
 {
     private readonly List<(LogType Type, string Text)> _lines = new();
 
-    public ShellTestHost(string? packagePath = null)
+    /// <param name="localStart">When given, local wall-clock time is this moment plus the manual clock's seconds.</param>
+    /// <param name="dataPath">When given, the data folder to use (kept on dispose), so a second host can see a first one's files.</param>
+    public ShellTestHost(string? packagePath = null, DateTime? localStart = null, string? dataPath = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "shell-test-" + Guid.NewGuid().ToString("N"));
-        DataPath = Path.Combine(Root, "data");
+        DataPath = dataPath ?? Path.Combine(Root, "data");
         PackagePath = packagePath ?? Path.Combine(Root, "package");
         Directory.CreateDirectory(PackagePath);
         Host = new EngineHost(new EngineOptions
@@ -19,6 +21,7 @@ public sealed class ShellTestHost : IDisposable
             DataPath = DataPath,
             PackagePath = PackagePath,
             ConsoleOut = null,
+            LocalNow = localStart is { } start ? () => start.AddSeconds(Clock.Now) : static () => DateTime.Now,
         });
         Host.Log.LogMessageReceived += (text, _, type) => _lines.Add((type, text));
     }
@@ -51,6 +54,16 @@ public sealed class ShellTestHost : IDisposable
             }
             Thread.Sleep(1);
             Host.Step();
+        }
+    }
+
+    public void Step(double seconds = 1.0 / 60) => Host.Step(seconds);
+
+    public void Steps(int frames, double seconds = 1.0 / 60)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step(seconds);
         }
     }
 

@@ -26,7 +26,7 @@ public enum StandInOutcome
 
 /// <summary>What the desktop stand-in phone answers: the login road, the outcome of each call, and the account it reports.</summary>
 /// <remarks>
-/// Read from the SDK settings record (keys "standin.*") or set by tests, also between calls. The token and the session id
+/// Read from the shell's settings (keys "standin_*") or set by tests, also between calls. The token and the session id
 /// are made fresh for each run unless set, so a run never carries a fixed credential.
 /// </remarks>
 public sealed class StandInSettings
@@ -102,44 +102,35 @@ public sealed class StandInSettings
         _outcomes[call] = outcome;
     }
 
-    /// <summary>Settings from a record: "standin.road", "standin.&lt;call&gt;" (succeed, fail, cancel, silent), "standin.userName" and so on.</summary>
+    /// <summary>Settings from the shell's settings: "standin_road" (aggregator, publisher, both), "standin_" + a call with "_"
+    /// for "." (succeed, fail, cancel, silent), and "standin_user_name", "standin_sid" and the like for the account.</summary>
     public static StandInSettings FromRecord(IReadOnlyDictionary<string, string> values)
     {
         var s = new StandInSettings();
-        foreach (var (key, value) in values)
+        foreach (var call in Calls)
         {
-            if (!key.StartsWith("standin.", StringComparison.Ordinal))
+            if (values.TryGetValue("standin_" + call.Replace('.', '_'), out var v) &&
+                Enum.TryParse<StandInOutcome>(v, ignoreCase: true, out var o) && Enum.IsDefined(o))
             {
-                continue;
-            }
-            var name = key["standin.".Length..];
-            if (Calls.Contains(name))
-            {
-                if (Enum.TryParse<StandInOutcome>(value, ignoreCase: true, out var o) && Enum.IsDefined(o))
-                {
-                    s._outcomes[name] = o;
-                }
-                continue;
-            }
-            switch (name)
-            {
-                case "road" when Enum.TryParse<StandInRoad>(value, true, out var r) && Enum.IsDefined(r): s.Road = r; break;
-                case "activity": s.HasActivity = !string.Equals(value, "false", StringComparison.OrdinalIgnoreCase); break;
-                case "userId": s.UserId = value; break;
-                case "userName": s.UserName = value; break;
-                case "userToken": s.UserToken = value; break;
-                case "sid": s.Sid = value; break;
-                case "extra": s.Extra = value; break;
-                case "gameId": s.GameId = value; break;
-                case "channelId": s.ChannelId = value; break;
-                case "appId": s.AppId = value; break;
-                case "pid": s.Pid = value; break;
-                case "channelKey": s.ChannelKey = value; break;
-                case "deepChannel": s.DeepChannel = value; break;
-                case "mac": s.MacAddress = value; break;
-                case "restartQuits": s.RestartQuits = string.Equals(value, "true", StringComparison.OrdinalIgnoreCase); break;
+                s._outcomes[call] = o;
             }
         }
+        string? Get(string key) => values.TryGetValue("standin_" + key, out var v) && v.Length > 0 ? v : null;
+        if (Get("road") is { } road && Enum.TryParse<StandInRoad>(road, true, out var r) && Enum.IsDefined(r)) s.Road = r;
+        if (Get("activity") is { } act) s.HasActivity = !string.Equals(act, "false", StringComparison.OrdinalIgnoreCase);
+        if (Get("user_id") is { } uid) s.UserId = uid;
+        if (Get("user_name") is { } un) s.UserName = un;
+        if (Get("user_token") is { } ut) s.UserToken = ut;
+        if (Get("sid") is { } sid) s.Sid = sid;
+        if (Get("extra") is { } ex) s.Extra = ex;
+        if (Get("game_id") is { } gid) s.GameId = gid;
+        if (Get("channel_id") is { } cid) s.ChannelId = cid;
+        if (Get("app_id") is { } aid) s.AppId = aid;
+        if (Get("pid") is { } pid) s.Pid = pid;
+        if (Get("channel_key") is { } ck) s.ChannelKey = ck;
+        if (Get("deep_channel") is { } dc) s.DeepChannel = dc;
+        if (Get("mac") is { } mac) s.MacAddress = mac;
+        if (Get("restart_quits") is { } rq) s.RestartQuits = string.Equals(rq, "true", StringComparison.OrdinalIgnoreCase);
         return s;
     }
 

@@ -1,0 +1,46 @@
+namespace Engine;
+
+/// <summary>Turns the bytes of a bundle entry into an asset object, by the entry's kind.</summary>
+/// <remarks>
+/// Built in: "text" (<see cref="TextAsset"/>), "texture" (<see cref="Texture2D"/> from PNG/JPEG/BMP/TGA bytes), "audio"
+/// (<see cref="AudioClip"/>), "font" (<see cref="FontAsset"/>), "template" (<see cref="TemplateAsset"/>), "data"
+/// (<see cref="DataAsset"/>), "manifest" (<see cref="AssetBundleManifest"/>), "spriteatlas" (<see cref="SpriteAtlas"/>)
+/// and "sprite" (<see cref="UI.Sprite"/>). Other parts of the engine register
+/// their own kinds. A decoder answers null for bytes it cannot use; the asset then counts as missing. Main thread only.
+/// </remarks>
+public static class AssetKinds
+{
+    /// <summary>Makes an asset from an entry's name (its assets path), its bytes and the object name to give it.</summary>
+    public delegate EngineObject? Decoder(string entryName, byte[] bytes, string objectName);
+
+    private static readonly Dictionary<string, Decoder> s_decoders = new(StringComparer.Ordinal)
+    {
+        ["text"] = static (_, b, n) => new TextAsset(n, b),
+        ["texture"] = static (_, b, n) => Texture2D.FromImageBytes(b, n),
+        ["audio"] = static (e, b, n) => new AudioClip(n, b, AudioClip.FormatOf(e)),
+        ["font"] = static (_, b, n) => new FontAsset(n, b),
+        ["template"] = static (_, b, n) => TemplateAsset.TryParse(n, TextAsset.DecodeUtf8(b), out var t, out _) ? t : null,
+        ["data"] = static (_, b, n) => DataAsset.TryParse(n, TextAsset.DecodeUtf8(b), out var d, out _) ? d : null,
+        ["manifest"] = static (_, b, n) => AssetBundleManifest.TryParse(b, n, out var m, out _) ? m : null,
+        ["spriteatlas"] = static (_, b, n) => SpriteAtlas.Decode(b, n),
+        ["sprite"] = static (_, b, n) => SpriteAtlas.Decode(b, n) is { } a ? a.GetSprites().FirstOrDefault() : null,
+    };
+
+    public static void Register(string kind, Decoder decoder) => s_decoders[kind] = decoder;
+
+    public static bool IsKnown(string kind) => s_decoders.ContainsKey(kind);
+
+    internal static EngineObject? Decode(BundleEntry entry)
+    {
+        if (!s_decoders.TryGetValue(entry.Kind, out var decoder))
+        {
+            return null;
+        }
+        var objectName = Path.GetFileNameWithoutExtension(entry.Name);
+        if (entry.Kind == "manifest")
+        {
+            objectName = Path.GetFileName(entry.Name);
+        }
+        return decoder(entry.Name, entry.Bytes.ToArray(), objectName);
+    }
+}

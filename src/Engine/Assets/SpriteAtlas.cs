@@ -1,0 +1,109 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>Sprites cut from one texture, looked up by name.</summary>
+/// <remarks>
+/// Bundle form (kinds "spriteatlas" and "sprite"): a u32 little-endian length, that many bytes of UTF-8 JSON, then the
+/// image file's bytes (PNG, JPEG, ...). The JSON is <c>{"sprites": [{"name", "rect": [x, y, w, h], "pivot": [x, y],
+/// "border": [l, b, r, t], "pixelsPerUnit"}]}</c>, rects in pixels from the texture's bottom-left corner; a "sprite"
+/// entry holds one such sprite and loads as a <see cref="Sprite"/>. A sprite without "rect" covers the whole texture.
+/// </remarks>
+public sealed class SpriteAtlas : EngineObject
+{
+    private readonly Dictionary<string, Sprite> _sprites;
+
+    public SpriteAtlas(string name, Texture2D texture, IEnumerable<Sprite> sprites)
+    {
+        Name = name;
+        Texture = texture;
+        _sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        foreach (var s in sprites)
+        {
+            _sprites[s.Name] = s;
+        }
+    }
+
+    public Texture2D Texture { get; }
+
+    public int SpriteCount => _sprites.Count;
+
+    /// <summary>The sprite of that name, or null.</summary>
+    public Sprite? GetSprite(string name) => name is not null && _sprites.TryGetValue(name, out var s) ? s : null;
+
+    public Sprite[] GetSprites() => _sprites.Values.ToArray();
+
+    /// <summary>Writes the bundle form of an image and its sprite descriptions (the JSON above).</summary>
+    public static byte[] Pack(string spritesJson, byte[] image)
+    {
+        var json = Encoding.UTF8.GetBytes(spritesJson);
+        var bytes = new byte[4 + json.Length + image.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes, (uint)json.Length);
+        json.CopyTo(bytes, 4);
+        image.CopyTo(bytes, 4 + json.Length);
+        return bytes;
+    }
+
+    internal static SpriteAtlas? Decode(byte[] bytes, string name)
+    {
+        if (bytes.Length < 4)
+        {
+            return null;
+        }
+        uint jsonLength = BinaryPrimitives.ReadUInt32LittleEndian(bytes);
+        if (jsonLength > bytes.Length - 4)
+        {
+            return null;
+        }
+        var texture = Texture2D.FromImageBytes(bytes[(4 + (int)jsonLength)..], name);
+        if (texture is null)
+        {
+            return null;
+        }
+        using var doc = JsonDocument.Parse(bytes.AsMemory(4, (int)jsonLength));
+        var sprites = new List<Sprite>();
+        if (doc.RootElement.TryGetProperty("sprites", out var list) && list.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var s in list.EnumerateArray())
+            {
+                var r = Floats(s, "rect", [0, 0, texture.Width, texture.Height]);
+                var p = Floats(s, "pivot", [0.5f, 0.5f]);
+                var b = Floats(s, "border", [0, 0, 0, 0]);
+                float ppu = s.TryGetProperty("pixelsPerUnit", out var u) && u.TryGetSingle(out var f) ? f : 100f;
+                var spriteName = s.TryGetProperty("name", out var n) ? n.GetString() ?? "" : name;
+                sprites.Add(new Sprite(texture, new Rect(r[0], r[1], r[2], r[3]), new Vector2(p[0], p[1]), ppu, new Vector4(b[0], b[1], b[2], b[3]), spriteName));
+            }
+        }
+        return new SpriteAtlas(name, texture, sprites);
+    }
+
+    private static float[] Floats(JsonElement e, string name, float[] fallback)
+    {
+        if (!e.TryGetProperty(name, out var a) || a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != fallback.Length)
+        {
+            return fallback;
+        }
+        return a.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+    }
+
+    internal override void DestroyNow() => MarkDestroyed();
+}
+
+/// <summary>The late atlas request: a sprite whose atlas is not loaded asks the application for the atlas by its tag.</summary>
+/// <remarks>Main thread only; the handler answers by calling the given action, with the atlas or null, before it returns.</remarks>
+public static class SpriteAtlasManager
+{
+    public static event Action<string, Action<SpriteAtlas?>>? atlasRequested;
+
+    /// <summary>Asks the subscribed handler for an atlas; answers null when nobody handles it.</summary>
+    public static SpriteAtlas? RequestAtlas(string tag)
+    {
+        SpriteAtlas? answer = null;
+        atlasRequested?.Invoke(tag, a => answer = a);
+        return answer;
+    }
+}

@@ -1,0 +1,85 @@
+namespace Engine.Tests.Core;
+
+public class ServicesTests
+{
+    [Fact]
+    public void TheKeyValueStoreSurvivesARestartOfTheEngine()
+    {
+        string data;
+        using (var t = new TestHost())
+        {
+            data = t.DataPath;
+            Prefs.SetString("name", "Nguyễn 玩家");
+            Prefs.SetInt("level", 42);
+            Prefs.SetFloat("volume", 0.25f);
+            Prefs.SetString("gone", "x");
+            Prefs.DeleteKey("gone");
+        }
+        using (new TestHost(data))
+        {
+            Assert.Equal("Nguyễn 玩家", Prefs.GetString("name"));
+            Assert.Equal(42, Prefs.GetInt("level"));
+            Assert.Equal(0.25f, Prefs.GetFloat("volume"));
+            Assert.False(Prefs.HasKey("gone"));
+            Assert.Equal(7, Prefs.GetInt("name", 7));   // wrong type: the default
+        }
+    }
+
+    [Fact]
+    public void ConsoleMessagesFromAWorkerThreadArriveOnTheMainThreadNextFrame()
+    {
+        using var t = new TestHost();
+        var main = new List<string>();
+        var worker = new List<(string, int)>();
+        t.Host.Log.LogMessageReceived += (c, s, ty) => main.Add(c);
+        t.Host.Log.WorkerLogMessageReceived += (c, s, ty) => worker.Add((c, Environment.CurrentManagedThreadId));
+        var thread = new Thread(() => { EngineLog.LogError("from worker"); EngineLog.Log("second"); });
+        thread.Start();
+        thread.Join();
+        Assert.Empty(worker);
+        Assert.Empty(main);
+        t.Step();
+        Assert.Equal(new[] { ("from worker", t.Host.MainThreadId), ("second", t.Host.MainThreadId) }, worker);
+        Assert.Empty(main);   // the main-thread callback never sees worker messages
+        EngineLog.LogError("on main");
+        Assert.Equal(new[] { "on main" }, main);
+    }
+
+    [Fact]
+    public void ErrorsCarryAStackTraceAndLogsDoNot()
+    {
+        using var t = new TestHost();
+        var got = new List<(string Trace, LogType Type)>();
+        t.Host.Log.LogMessageReceived += (c, s, ty) => got.Add((s, ty));
+        EngineLog.Log("a");
+        EngineLog.LogError("b");
+        EngineLog.LogException(new InvalidOperationException("c"));
+        Assert.Equal("", got[0].Trace);
+        Assert.Contains(nameof(ErrorsCarryAStackTraceAndLogsDoNot), got[1].Trace);
+        Assert.Equal(new[] { LogType.Log, LogType.Error, LogType.Exception }, got.Select(g => g.Type));
+    }
+
+    [Fact]
+    public void WorkPostedFromAnotherThreadRunsOnTheMainThreadAtTheStartOfTheNextFrame()
+    {
+        using var t = new TestHost();
+        int ranOn = -1;
+        var order = new List<string>();
+        var go = new GameObject("u").AddComponent<Probe>();
+        go.Order = order;
+        var thread = new Thread(() => t.Host.Dispatcher.Post(() => { ranOn = Environment.CurrentManagedThreadId; order.Add("posted"); t.Host.Dispatcher.Post(() => order.Add("again")); }));
+        thread.Start();
+        thread.Join();
+        t.Step();
+        Assert.Equal(t.Host.MainThreadId, ranOn);
+        Assert.Equal(new[] { "posted", "update" }, order);   // work posted while running waits a frame
+        t.Step();
+        Assert.Equal(new[] { "posted", "update", "again", "update" }, order);
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public List<string>? Order;
+        protected internal override void Update() => Order?.Add("update");
+    }
+}

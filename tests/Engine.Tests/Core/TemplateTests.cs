@@ -1,0 +1,99 @@
+namespace Engine.Tests.Core;
+
+public class TemplateTests
+{
+    public sealed class Holder : Behaviour
+    {
+        public string Label = "";
+        public int Count { get; set; }
+        public Color Tint;
+        public List<int> Numbers = new();
+        public GameObject? Target;
+        public Holder? Peer;
+        public TextAsset? Text;
+        public int Awakes;
+        public Action? Callback;
+
+        protected internal override void Awake() => Awakes++;
+    }
+
+    private const string Json = """
+    {
+      "name": "Panel",
+      "components": [ { "type": "Holder", "fields": {
+          "Label": "xin chào", "Count": 3, "Tint": "#FF000080", "Numbers": [1, 2],
+          "Target": { "ref": "Child" }, "Peer": { "ref": "Child" }, "Text": { "asset": "greeting" } } } ],
+      "children": [ { "name": "Child", "active": false, "transform": { "fields": { "LocalPosition": [1, 2, 3] } },
+                      "components": [ { "type": "Engine.Tests.Core.TemplateTests+Holder", "fields": { "Label": "child" } } ] } ]
+    }
+    """;
+
+    [Fact]
+    public void TemplatesInstantiateWithClonedComponentsAndRemappedReferences()
+    {
+        using var t = new TestHost();
+        BuiltinResources.Register("greeting", _ => new TextAsset("greeting", "hi"));
+        try
+        {
+            var template = TemplateAsset.Parse("Panel", Json);
+            Assert.Equal(0, template.Root.GetComponent<Holder>()!.Awakes);   // prototypes never wake
+
+            var a = template.Instantiate();
+            var b = template.Instantiate();
+            var ha = a.GetComponent<Holder>()!;
+            var hb = b.GetComponent<Holder>()!;
+            Assert.Equal(("xin chào", 3, 1), (ha.Label, ha.Count, ha.Awakes));
+            Assert.Equal(new Color32(255, 0, 0, 128), ha.Tint.ToColor32());
+            var child = a.Transform.Find("Child")!.GameObject;
+            Assert.Same(child, ha.Target);
+            Assert.Same(child.GetComponent<Holder>(), ha.Peer);
+            Assert.Equal(0, ha.Peer!.Awakes);   // inactive child: not awake yet
+            Assert.False(child.ActiveSelf);
+            Assert.Equal(new System.Numerics.Vector3(1, 2, 3), child.Transform.LocalPosition);
+            Assert.Equal("hi", ha.Text!.Text);
+
+            // Copies are independent of each other.
+            ha.Numbers.Add(9);
+            Assert.Equal(new[] { 1, 2 }, hb.Numbers);
+            Assert.NotSame(ha.Target, hb.Target);
+
+            // Instantiating a live object copies its current field values.
+            ha.Callback = () => { };
+            ha.Label = "changed";
+            var c = EngineObject.Instantiate(ha);
+            Assert.Equal("changed", c.Label);
+            Assert.Null(c.Callback);
+            Assert.Equal("Panel(Clone)(Clone)", c.GameObject.Name);
+        }
+        finally
+        {
+            BuiltinResources.Unregister("greeting");
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"name":"x","components":[{"type":"NoSuchType"}]}""", "unknown component type 'NoSuchType'")]
+    [InlineData("""{"name":"x","components":[{"type":"Holder","fields":{"Nope":1}}]}""", "no settable member 'Nope'")]
+    [InlineData("""{"name":"x","components":[{"type":"Holder","fields":{"Count":"three"}}]}""", "x.Holder.Count")]
+    [InlineData("""{"name":"x","components":[{"type":"Holder","fields":{"Target":{"ref":"Missing"}}}]}""", "no object at 'Missing'")]
+    public void MalformedTemplatesNameTheProblem(string json, string expected)
+    {
+        using var t = new TestHost();
+        Assert.False(TemplateAsset.TryParse("x", json, out _, out var error));
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void BuiltinResourcesLoadTemplatesAndTextFromTheResourcesFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "engine-res-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "UI"));
+        File.WriteAllText(Path.Combine(dir, "UI", "Box.template.json"), """{"name":"Box"}""");
+        File.WriteAllBytes(Path.Combine(dir, "version.txt"), [0xEF, 0xBB, 0xBF, (byte)'v', (byte)'1']);
+        using var t = new TestHost(resourcesPath: dir);
+        Assert.Equal("Box", BuiltinResources.Load<GameObject>("UI/Box")!.Name);
+        Assert.Equal("v1", BuiltinResources.Load<TextAsset>("version")!.Text);
+        Assert.Null(BuiltinResources.Load<TextAsset>("../outside"));
+        Assert.Null(BuiltinResources.Load<TextAsset>("missing"));
+    }
+}
