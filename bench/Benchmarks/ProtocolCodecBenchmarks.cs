@@ -1,11 +1,13 @@
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
+using LuaBinding;
 using Shell.Protocol;
 
 namespace Benchmarks;
 
 /// <summary>Encode then decode of one representative message (ten scalars, a string, a list of 100 records):
-/// hand-written protobuf as the baseline, a plain big-endian writer of the same bytes, and the C# codec.</summary>
+/// hand-written protobuf as the baseline, a plain big-endian writer of the same bytes, the C# codec, and the shell's
+/// codec between Lua tables and payloads (a new Lua table per decode, released at once).</summary>
 [MemoryDiagnoser]
 public class ProtocolCodecBenchmarks
 {
@@ -13,17 +15,37 @@ public class ProtocolCodecBenchmarks
     private readonly byte[] _buffer = new byte[4096];
     private Dictionary<string, object?> _values = null!;
     private WireCodec _codec = null!;
+    private LuaState _lua = null!;
+    private LuaTable _table = null!;
+    private byte[] _payload = null!;
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _table.Dispose();
+        _lua.Dispose();
+        ProtocolMgr.Release();
+    }
 
     [GlobalSetup]
     public void Setup()
     {
+        ProtocolMgr.Release();
+        ProtocolMgr.instance.Init(ProtocolBenchMessage.Catalog);
+        _lua = new LuaState();
+        _table = (LuaTable)_lua.Execute(_message.ToLua())[0]!;
+        if (!ProtocolMgr.instance.LuaTableToBytes(_table, out var luaBytes, out int luaLength))
+        {
+            throw new InvalidOperationException("the Lua table does not encode");
+        }
+        _payload = luaBytes.AsSpan(0, luaLength).ToArray();
         _codec = new WireCodec(ProtocolCatalog.Parse(ProtocolBenchMessage.Catalog));
         _values = _message.ToDictionary();
         // The three forms must carry the same message, or the ratios mean nothing.
         int plain = _message.WritePlain(_buffer);
         var plainBytes = _buffer.AsSpan(0, plain).ToArray();
         int coded = _codec.Encode(_codec.Catalog.Cts!, ProtocolBenchMessage.Id, _values, _buffer);
-        if (!plainBytes.AsSpan().SequenceEqual(_buffer.AsSpan(0, coded)))
+        if (!plainBytes.AsSpan().SequenceEqual(_buffer.AsSpan(0, coded)) || !plainBytes.AsSpan().SequenceEqual(_payload))
         {
             throw new InvalidOperationException("the plain writer and the codec disagree");
         }
@@ -60,5 +82,28 @@ public class ProtocolCodecBenchmarks
         int n = _codec.Encode(_codec.Catalog.Cts!, ProtocolBenchMessage.Id, _values, _buffer);
         var back = _codec.DecodeServerMessage(_buffer.AsSpan(0, n))!;
         return ((List<object?>)back["items"]!).Count + n;
+    }
+
+    [Benchmark]
+    public long LuaTables()
+    {
+        var mgr = ProtocolMgr.instance;
+        mgr.LuaTableToBytes(_table, out var bytes, out int n);
+        using var back = mgr.BytesToLuaTable(_lua, bytes.AsSpan(0, n))!;
+        return back.RawLength + n;
+    }
+
+    [Benchmark]
+    public int LuaEncodeOnly()
+    {
+        ProtocolMgr.instance.LuaTableToBytes(_table, out _, out int n);
+        return n;
+    }
+
+    [Benchmark]
+    public long LuaDecodeOnly()
+    {
+        using var back = ProtocolMgr.instance.BytesToLuaTable(_lua, _payload)!;
+        return back.RawLength;
     }
 }

@@ -23,7 +23,9 @@ internal static unsafe partial class LuaWireApi
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_gettop(nint L);
 
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    /// <summary>Only ever used to drop values the codec pushed itself; none is a to-be-closed variable, so no
+    /// __close metamethod can run and the GC transition can be skipped.</summary>
+    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_settop(nint L, int idx);
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

@@ -6,7 +6,10 @@ namespace Shell.Protocol;
 
 public sealed partial class ProtocolMgr
 {
-    private static readonly byte[] s_idKey = "_id"u8.ToArray();
+    private const int s_idKey = ProtocolKeys.IdKey;
+
+    private LuaTable? m_Keys;
+    private int m_KeysCount;
 
     /// <summary>The Lua environment new message tables are made in; the script host sets it when it makes its environment.</summary>
     public Func<LuaState?>? LuaEnvironment { get; set; }
@@ -31,7 +34,8 @@ public sealed partial class ProtocolMgr
         try
         {
             int t = lua_gettop(L);
-            int id = ReadId(L, t);
+            int keys = PushKeys(pLuaTable.State, L);
+            int id = ReadId(L, t, keys);
             ProtocolConver.SetUInt16(m_TabBytePanel, ref m_PanelIndex, (ushort)id);
             var cts = m_Cts ?? throw new InvalidOperationException("The message catalogue is not loaded.");
             if (!cts.TryGetValue(id, out var message))
@@ -41,7 +45,7 @@ public sealed partial class ProtocolMgr
             }
             try
             {
-                ProtocolWriter.WriteRecord(L, t, message, m_TabBytePanel, ref m_PanelIndex, 0);
+                ProtocolWriter.WriteRecord(L, t, keys, message, m_TabBytePanel, ref m_PanelIndex, 0);
             }
             catch (ProtocolException e)
             {
@@ -86,11 +90,12 @@ public sealed partial class ProtocolMgr
         try
         {
             int t = lua_gettop(L);
-            PushBytes(L, s_idKey);
+            int keys = PushKeys(env, L);
+            lua_rawgeti(L, keys, s_idKey);
             lua_pushinteger(L, id);
             lua_rawset(L, t);
             int budget = WireValues.MaxValues;
-            ProtocolReader.ReadRecord(L, t, message, payload, ref pos, 0, ref budget);
+            ProtocolReader.ReadRecord(L, t, keys, message, payload, ref pos, 0, ref budget);
         }
         catch
         {
@@ -104,9 +109,31 @@ public sealed partial class ProtocolMgr
         return table;
     }
 
-    private static unsafe int ReadId(nint L, int t)
+    /// <summary>Pushes the environment's table of field names (interned strings by <see cref="ProtocolKeys"/> number),
+    /// made on first use and topped up with names loaded since; answers its stack index.</summary>
+    internal int PushKeys(LuaState env, nint L)
     {
-        PushBytes(L, s_idKey);
+        if (m_Keys is null || m_Keys.IsDisposed || !ReferenceEquals(m_Keys.State, env))
+        {
+            m_Keys?.Dispose();
+            m_Keys = env.NewTable(ProtocolKeys.Count, 0);
+            m_KeysCount = 0;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_Keys.Reference);
+        int t = lua_gettop(L);
+        int count = ProtocolKeys.Count;
+        for (int i = m_KeysCount + 1; i <= count; i++)
+        {
+            PushBytes(L, ProtocolKeys.Utf8(i));
+            lua_rawseti(L, t, i);
+        }
+        m_KeysCount = count;
+        return t;
+    }
+
+    private static unsafe int ReadId(nint L, int t, int keys)
+    {
+        lua_rawgeti(L, keys, s_idKey);
         int type = lua_rawget(L, t);
         if (type == LUA_TNUMBER)
         {
@@ -114,7 +141,7 @@ public sealed partial class ProtocolMgr
             long v = lua_tointegerx(L, -1, &isInt);
             if (isInt != 0 && v is >= 0 and <= ushort.MaxValue)
             {
-                lua_settop(L, t);
+                lua_settop(L, keys);
                 return (int)v;
             }
             throw new InvalidCastException("field '_id': " + WireValues.Text(lua_tonumberx(L, -1, null)) + " is not a message id (0 to 65535)");

@@ -26,7 +26,8 @@ public static class ProtocolReader
         try
         {
             int budget = WireValues.MaxValues;
-            ReadRecord(L, lua_gettop(L), pProtocol, pBytes, ref pOffset, 0, ref budget);
+            int t = lua_gettop(L);
+            ReadRecord(L, t, ProtocolMgr.instance.PushKeys(pLuaTable.State, L), pProtocol, pBytes, ref pOffset, 0, ref budget);
         }
         finally
         {
@@ -42,8 +43,9 @@ public static class ProtocolReader
         {
             int budget = WireValues.MaxValues;
             int t = lua_gettop(L);
-            PushBytes(L, pItem.NameUtf8);
-            PushValue(L, pItem, pBytes, ref pOffset, 0, ref budget);
+            int keys = ProtocolMgr.instance.PushKeys(pLuaTable.State, L);
+            lua_rawgeti(L, keys, pItem.KeyIndex);
+            PushValue(L, keys, pItem, pBytes, ref pOffset, 0, ref budget);
             lua_rawset(L, t);
         }
         finally
@@ -60,7 +62,8 @@ public static class ProtocolReader
         {
             int budget = WireValues.MaxValues;
             int t = lua_gettop(L);
-            PushValue(L, pItem, pBytes, ref pOffset, 0, ref budget);
+            int keys = ProtocolMgr.instance.PushKeys(pLuaTable.State, L);
+            PushValue(L, keys, pItem, pBytes, ref pOffset, 0, ref budget);
             lua_rawseti(L, t, pIndex);
         }
         finally
@@ -70,7 +73,8 @@ public static class ProtocolReader
     }
 
     /// <summary>Fills the table at absolute stack index <paramref name="t"/> with the record's fields.</summary>
-    internal static void ReadRecord(nint L, int t, Protocol record, ReadOnlySpan<byte> payload, ref int pos, int depth, ref int budget)
+    /// <remarks><paramref name="keys"/> is the stack index of the environment's key table (<see cref="ProtocolMgr.PushKeys"/>).</remarks>
+    internal static void ReadRecord(nint L, int t, int keys, Protocol record, ReadOnlySpan<byte> payload, ref int pos, int depth, ref int budget)
     {
         if (depth >= WireValues.MaxDepth)
         {
@@ -80,14 +84,12 @@ public static class ProtocolReader
         {
             throw new ProtocolException("the Lua stack cannot grow");
         }
-        var items = record.items;
-        for (int k = 0; k < items.Count; k++)
+        foreach (var item in record.ItemArray)
         {
-            var item = items[k];
-            PushBytes(L, item.NameUtf8);
+            lua_rawgeti(L, keys, item.KeyIndex);
             if (!item.isArray)
             {
-                PushValue(L, item, payload, ref pos, depth, ref budget);
+                PushValue(L, keys, item, payload, ref pos, depth, ref budget);
                 lua_rawset(L, t);
                 continue;
             }
@@ -103,7 +105,7 @@ public static class ProtocolReader
             int list = lua_gettop(L);
             for (int i = 1; i <= count; i++)
             {
-                PushValue(L, item, payload, ref pos, depth, ref budget);
+                PushValue(L, keys, item, payload, ref pos, depth, ref budget);
                 lua_rawseti(L, list, i);
             }
             lua_rawset(L, t);
@@ -111,7 +113,7 @@ public static class ProtocolReader
     }
 
     /// <summary>Reads one value and pushes it.</summary>
-    private static void PushValue(nint L, ProtocolItem item, ReadOnlySpan<byte> payload, ref int pos, int depth, ref int budget)
+    private static void PushValue(nint L, int keys, ProtocolItem item, ReadOnlySpan<byte> payload, ref int pos, int depth, ref int budget)
     {
         if (--budget < 0)
         {
@@ -146,6 +148,6 @@ public static class ProtocolReader
             WireValues.ThrowNoStruct(item.type);
         }
         lua_createtable(L, 0, record!.items.Count);
-        ReadRecord(L, lua_gettop(L), record, payload, ref pos, depth + 1, ref budget);
+        ReadRecord(L, lua_gettop(L), keys, record, payload, ref pos, depth + 1, ref budget);
     }
 }

@@ -25,7 +25,8 @@ public static class ProtocolWriter
         nint L = Enter(pLuaTable, out int top);
         try
         {
-            WriteRecord(L, lua_gettop(L), pProtocol, pBytes, ref pOffset, 0);
+            int t = lua_gettop(L);
+            WriteRecord(L, t, ProtocolMgr.instance.PushKeys(pLuaTable.State, L), pProtocol, pBytes, ref pOffset, 0);
         }
         finally
         {
@@ -39,8 +40,10 @@ public static class ProtocolWriter
         nint L = Enter(pLuaTable, out int top);
         try
         {
-            PushField(L, lua_gettop(L), pItem);
-            WriteValue(L, pItem, -1, pBytes, ref pOffset, 0);
+            int t = lua_gettop(L);
+            int keys = ProtocolMgr.instance.PushKeys(pLuaTable.State, L);
+            int type = PushField(L, t, keys, pItem);
+            WriteValue(L, keys, pItem, type, -1, pBytes, ref pOffset, 0);
         }
         finally
         {
@@ -54,8 +57,10 @@ public static class ProtocolWriter
         nint L = Enter(pLuaTable, out int top);
         try
         {
-            lua_rawgeti(L, -1, pIndex);
-            WriteValue(L, pItem, pIndex, pBytes, ref pOffset, 0);
+            int t = lua_gettop(L);
+            int keys = ProtocolMgr.instance.PushKeys(pLuaTable.State, L);
+            int type = lua_rawgeti(L, t, pIndex);
+            WriteValue(L, keys, pItem, type, pIndex, pBytes, ref pOffset, 0);
         }
         finally
         {
@@ -87,7 +92,8 @@ public static class ProtocolWriter
     }
 
     /// <summary>Writes the fields of the record whose table sits at the absolute stack index <paramref name="t"/>.</summary>
-    internal static void WriteRecord(nint L, int t, Protocol record, Span<byte> buf, ref int pos, int depth)
+    /// <remarks><paramref name="keys"/> is the stack index of the environment's key table (<see cref="ProtocolMgr.PushKeys"/>).</remarks>
+    internal static void WriteRecord(nint L, int t, int keys, Protocol record, Span<byte> buf, ref int pos, int depth)
     {
         if (depth >= WireValues.MaxDepth)
         {
@@ -97,14 +103,14 @@ public static class ProtocolWriter
         {
             throw new ProtocolException("the Lua stack cannot grow");
         }
-        var items = record.items;
-        for (int k = 0; k < items.Count; k++)
+        // The record's table may sit below the key table: every field leaves the stack as it found it.
+        int mark = lua_gettop(L);
+        foreach (var item in record.ItemArray)
         {
-            var item = items[k];
-            int type = PushField(L, t, item);
+            int type = PushField(L, t, keys, item);
             if (!item.isArray)
             {
-                WriteValue(L, item, -1, buf, ref pos, depth);
+                WriteValue(L, keys, item, type, -1, buf, ref pos, depth);
             }
             else
             {
@@ -125,25 +131,23 @@ public static class ProtocolWriter
                 ProtocolConver.SetUInt16(buf, ref pos, (ushort)n);
                 for (int i = 1; i <= (int)n; i++)
                 {
-                    lua_rawgeti(L, list, i);
-                    WriteValue(L, item, i, buf, ref pos, depth);
+                    WriteValue(L, keys, item, lua_rawgeti(L, list, i), i, buf, ref pos, depth);
                     lua_settop(L, list);
                 }
             }
-            lua_settop(L, t);
+            lua_settop(L, mark);
         }
     }
 
-    private static int PushField(nint L, int t, ProtocolItem item)
+    private static int PushField(nint L, int t, int keys, ProtocolItem item)
     {
-        PushBytes(L, item.NameUtf8);
+        lua_rawgeti(L, keys, item.KeyIndex);
         return lua_rawget(L, t);
     }
 
     /// <summary>Writes the value on top of the stack; <paramref name="element"/> is its list index, or -1 for a field.</summary>
-    private static unsafe void WriteValue(nint L, ProtocolItem item, int element, Span<byte> buf, ref int pos, int depth)
+    private static unsafe void WriteValue(nint L, int keys, ProtocolItem item, int type, int element, Span<byte> buf, ref int pos, int depth)
     {
-        int type = lua_type(L, -1);
         var wire = item.wireType;
         if (type == LUA_TNIL)
         {
@@ -162,7 +166,7 @@ public static class ProtocolWriter
                 {
                     WireValues.ThrowNoStruct(item.type);
                 }
-                WriteRecord(L, lua_gettop(L), record!, buf, ref pos, depth + 1);
+                WriteRecord(L, lua_gettop(L), keys, record!, buf, ref pos, depth + 1);
                 return;
             }
             case WireType.Bool:
@@ -193,22 +197,29 @@ public static class ProtocolWriter
         {
             WireValues.ThrowWrongType(FieldName(item, element), item.type, TypeName(type));
         }
-        if (lua_isinteger(L, -1) != 0)
+        int isNumber;
+        if (wire is WireType.Float32 or WireType.Float64)
         {
-            // A Lua integer is 64 bits signed: a negative one stands for a uint64 above the signed range.
-            long v = lua_tointegerx(L, -1, null);
-            if (!WireValues.TryWriteInteger(buf, ref pos, wire, v, bitsForUInt64: true))
-            {
-                WireValues.ThrowRange(FieldName(item, element), wire, WireValues.Text(v));
-            }
+            double d = lua_tonumberx(L, -1, &isNumber);
+            WireValues.TryWriteFloat(buf, ref pos, wire, d);
+            return;
         }
-        else
+        // A whole float converts too; a Lua integer is 64 bits signed, and a negative one stands for a uint64 above the
+        // signed range.
+        long v = lua_tointegerx(L, -1, &isNumber);
+        if (isNumber == 0)
         {
-            double v = lua_tonumberx(L, -1, null);
-            if (!WireValues.TryWriteFloat(buf, ref pos, wire, v))
+            // A fraction, or a whole float outside the 64-bit signed range (which a uint64 may still hold).
+            double d = lua_tonumberx(L, -1, null);
+            if (!WireValues.TryWriteFloat(buf, ref pos, wire, d))
             {
-                WireValues.ThrowRange(FieldName(item, element), wire, WireValues.Text(v));
+                WireValues.ThrowRange(FieldName(item, element), wire, WireValues.Text(d));
             }
+            return;
+        }
+        if (!WireValues.TryWriteInteger(buf, ref pos, wire, v, bitsForUInt64: lua_isinteger(L, -1) != 0))
+        {
+            WireValues.ThrowRange(FieldName(item, element), wire, WireValues.Text(v));
         }
     }
 

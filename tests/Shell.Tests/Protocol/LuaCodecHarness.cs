@@ -25,6 +25,10 @@ public sealed class LuaCodecHarness : IDisposable
         Mgr = ProtocolMgr.instance;
         Mgr.LuaEnvironment = () => Lua;
         Mgr.Init(catalog);
+        // The codec keeps one table of field names per environment; make it now so handle counts compare.
+        int top = Lua.Raw.GetTop();
+        Mgr.PushKeys(Lua, Lua.Raw.Handle);
+        Lua.Raw.SetTop(top);
     }
 
     public List<string> Errors { get; } = new();
