@@ -18,11 +18,13 @@ public class ProtocolCodecBenchmarks
     private LuaState _lua = null!;
     private LuaTable _table = null!;
     private byte[] _payload = null!;
+    private LuaFunction _construct = null!;
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _table.Dispose();
+        _construct.Dispose();
         _lua.Dispose();
         ProtocolMgr.Release();
     }
@@ -39,6 +41,7 @@ public class ProtocolCodecBenchmarks
             throw new InvalidOperationException("the Lua table does not encode");
         }
         _payload = luaBytes.AsSpan(0, luaLength).ToArray();
+        _construct = _lua.LoadString(_message.ToLua().Replace("return ", "local m = ", StringComparison.Ordinal));
         _codec = new WireCodec(ProtocolCatalog.Parse(ProtocolBenchMessage.Catalog));
         _values = _message.ToDictionary();
         // The three forms must carry the same message, or the ratios mean nothing.
@@ -105,5 +108,13 @@ public class ProtocolCodecBenchmarks
     {
         using var back = ProtocolMgr.instance.BytesToLuaTable(_lua, _payload)!;
         return back.RawLength;
+    }
+
+    /// <summary>Lua building the same tables from a constructor in its own code: the floor under any decode into Lua.</summary>
+    [Benchmark]
+    public int LuaConstructorOnly()
+    {
+        _construct.Invoke();
+        return 0;
     }
 }

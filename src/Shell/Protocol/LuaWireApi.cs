@@ -80,6 +80,18 @@ internal static unsafe partial class LuaWireApi
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_rawseti(nint L, int idx, long n);
 
+    /// <summary>lua_rawset into a table made with room for this key: a new key then finds a free slot without a
+    /// rehash, so nothing is allocated and the GC transition can be skipped.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_rawset"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_rawset_sized(nint L, int idx);
+
+    /// <summary>lua_rawseti at an index inside the array part the table was made with: nothing is allocated.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_rawseti_sized(nint L, int idx, long n);
+
+    /// <summary>Stack slots a whole encode or decode may use: a few per nesting level, reserved once up front.</summary>
+    public const int StackNeed = 8 + 4 * WireValues.MaxDepth;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBytes(nint L, ReadOnlySpan<byte> bytes)
     {

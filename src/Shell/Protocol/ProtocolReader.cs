@@ -27,7 +27,7 @@ public static class ProtocolReader
         {
             int budget = WireValues.MaxValues;
             int t = lua_gettop(L);
-            ReadRecord(L, t, ProtocolMgr.instance.PushKeys(pLuaTable.State, L), pProtocol, pBytes, ref pOffset, 0, ref budget);
+            ReadRecord(L, t, ProtocolMgr.instance.PushKeys(pLuaTable.State, L), pProtocol, pBytes, ref pOffset, 0, ref budget, sized: false);
         }
         finally
         {
@@ -73,16 +73,14 @@ public static class ProtocolReader
     }
 
     /// <summary>Fills the table at absolute stack index <paramref name="t"/> with the record's fields.</summary>
-    /// <remarks><paramref name="keys"/> is the stack index of the environment's key table (<see cref="ProtocolMgr.PushKeys"/>).</remarks>
-    internal static void ReadRecord(nint L, int t, int keys, Protocol record, ReadOnlySpan<byte> payload, ref int pos, int depth, ref int budget)
+    /// <remarks><paramref name="keys"/> is the stack index of the environment's key table (<see cref="ProtocolMgr.PushKeys"/>).
+    /// <paramref name="sized"/>: the table was made here with room for every field, so stores into it allocate nothing.</remarks>
+    internal static void ReadRecord(nint L, int t, int keys, Protocol record, ReadOnlySpan<byte> payload, ref int pos, int depth, ref int budget, bool sized = true)
     {
+        // The entry reserved the stack for every level up to the depth limit.
         if (depth >= WireValues.MaxDepth)
         {
             WireValues.ThrowDepth();
-        }
-        if (lua_checkstack(L, 4) == 0)
-        {
-            throw new ProtocolException("the Lua stack cannot grow");
         }
         foreach (var item in record.ItemArray)
         {
@@ -90,7 +88,7 @@ public static class ProtocolReader
             if (!item.isArray)
             {
                 PushValue(L, keys, item, payload, ref pos, depth, ref budget);
-                lua_rawset(L, t);
+                Store(L, t, sized);
                 continue;
             }
             // Counts are unsigned, as they are written.
@@ -101,13 +99,34 @@ public static class ProtocolReader
             {
                 ProtocolConver.Need(payload.Length, pos, count * least);
             }
-            lua_createtable(L, least > 0 ? count : Math.Min(count, 256), 0);
+            // Records may take no bytes, so their list is not sized by the count alone.
+            int room = least > 0 ? count : Math.Min(count, 256);
+            lua_createtable(L, room, 0);
             int list = lua_gettop(L);
             for (int i = 1; i <= count; i++)
             {
                 PushValue(L, keys, item, payload, ref pos, depth, ref budget);
-                lua_rawseti(L, list, i);
+                if (i <= room)
+                {
+                    lua_rawseti_sized(L, list, i);
+                }
+                else
+                {
+                    lua_rawseti(L, list, i);
+                }
             }
+            Store(L, t, sized);
+        }
+    }
+
+    private static void Store(nint L, int t, bool sized)
+    {
+        if (sized)
+        {
+            lua_rawset_sized(L, t);
+        }
+        else
+        {
             lua_rawset(L, t);
         }
     }

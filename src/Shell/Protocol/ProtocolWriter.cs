@@ -83,7 +83,7 @@ public static class ProtocolWriter
         }
         nint L = table.State.Raw.Handle;
         top = lua_gettop(L);
-        if (lua_checkstack(L, 8) == 0)
+        if (lua_checkstack(L, StackNeed) == 0)
         {
             throw new ProtocolException("the Lua stack cannot grow");
         }
@@ -95,13 +95,10 @@ public static class ProtocolWriter
     /// <remarks><paramref name="keys"/> is the stack index of the environment's key table (<see cref="ProtocolMgr.PushKeys"/>).</remarks>
     internal static void WriteRecord(nint L, int t, int keys, Protocol record, Span<byte> buf, ref int pos, int depth)
     {
+        // Enter reserved the stack for every level up to the depth limit.
         if (depth >= WireValues.MaxDepth)
         {
             WireValues.ThrowDepth();
-        }
-        if (lua_checkstack(L, 4) == 0)
-        {
-            throw new ProtocolException("the Lua stack cannot grow");
         }
         // The record's table may sit below the key table: every field leaves the stack as it found it.
         int mark = lua_gettop(L);
@@ -217,7 +214,7 @@ public static class ProtocolWriter
             }
             return;
         }
-        if (!WireValues.TryWriteInteger(buf, ref pos, wire, v, bitsForUInt64: lua_isinteger(L, -1) != 0))
+        if (!WireValues.TryWriteInteger(buf, ref pos, wire, v, bitsForUInt64: wire == WireType.UInt64 && lua_isinteger(L, -1) != 0))
         {
             WireValues.ThrowRange(FieldName(item, element), wire, WireValues.Text(v));
         }

@@ -218,4 +218,51 @@ public class LuaCodecTests
         t.Dispose();
         Assert.Throws<ObjectDisposedException>(() => h.Mgr.LuaTableToBytes(t, out _, out _));
     }
+
+    [Fact]
+    public void The_field_by_field_entry_points_write_and_read_the_same_forms()
+    {
+        using var h = new LuaCodecHarness(OneMessage("""{"a":"uint16","l":["string"],"r":"Pt"}"""));
+        using var t = h.Table("""{a=7, l={"x","yz"}, r={x=1,y=2}}""");
+        var record = h.Mgr.m_Cts![1];
+        var buf = new byte[32];
+
+        int pos = 0;
+        ProtocolWriter.SetLuaTableToProtocol(t, record, buf, ref pos);
+        Assert.Equal("0007 0002 0001 78 0002 797A 0001 0002".Replace(" ", ""), Convert.ToHexString(buf, 0, pos));
+        int end = pos;
+        pos = 0;
+        ProtocolWriter.SetLuaTableToProtocol(t, null, buf, ref pos);
+        ProtocolWriter.SetLuaTableToProtocol(null, record, buf, ref pos);
+        Assert.Equal(0, pos);
+        ProtocolWriter.SetBaseDataToByte(t, record.items[0], buf, ref pos);
+        Assert.Equal(2, pos);
+        using (var list = t.Get<LuaTable>("l"))
+        {
+            pos = 0;
+            ProtocolWriter.SetLuaListToProtocol(list, record.items[1], buf, ref pos, 2);
+            Assert.Equal("0002797A", Convert.ToHexString(buf, 0, pos));
+        }
+
+        byte[] bytes = WireCases.Bytes("0007 0002 0001 78 0002 797A 0001 0002");
+        Assert.Equal(end, bytes.Length);
+        using var into = h.Lua.NewTable();
+        int rp = 0;
+        ProtocolReader.SetItemToLuaTable(into, record, bytes, ref rp);
+        Assert.Equal(bytes.Length, rp);
+        Assert.True(WireCases.DeepEqual(
+            new Dictionary<string, object?> { ["a"] = 7L, ["l"] = new List<object?> { "x", "yz" }, ["r"] = new Dictionary<string, object?> { ["x"] = 1L, ["y"] = 2L } },
+            LuaCodecHarness.ToValues(into, record)));
+        rp = 0;
+        ProtocolReader.SetItemToLuaTable(into, null, bytes, ref rp);
+        Assert.Equal(0, rp);
+
+        using var one = h.Lua.NewTable();
+        ProtocolReader.SetBaseValueToTable(one, record.items[0], bytes, ref rp);
+        Assert.Equal(7L, one.Get<object>("a"));
+        rp = 4;
+        ProtocolReader.SetBaseListToTable(one, record.items[1], bytes, ref rp, 3);
+        Assert.Equal("x", one.Get<object>(3));
+        Assert.Equal(7, rp);
+    }
 }
