@@ -68,8 +68,11 @@ internal sealed class NetBenchRig : IDisposable
     {
         long frames = 0;
         var watch = Stopwatch.StartNew();
+        var spin = default(SpinWait);
         while (!condition())
         {
+            // Frames run back to back, but give the core away now and then as a paced loop would.
+            spin.SpinOnce(sleep1Threshold: -1);
             if (watch.Elapsed > TimeSpan.FromSeconds(60))
             {
                 throw new TimeoutException("the benchmark stalled");

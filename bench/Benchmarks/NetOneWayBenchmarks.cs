@@ -71,8 +71,11 @@ public class NetOneWayBenchmarks
         for (int i = 0; i < Messages; i++)
         {
             int n = Encode(i);
+            var spin = default(SpinWait);
             while (write.Queued + 2 + n > SocketWrite.MaxQueued)
             {
+                // A full ring waits for the network side; a paced game loop would not burn the core meanwhile.
+                spin.SpinOnce(sleep1Threshold: -1);
                 _rig.Host.RunFrame();
                 frames++;
             }

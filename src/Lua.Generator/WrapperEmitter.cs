@@ -117,6 +117,7 @@ namespace LuaBinding.Generator
             var extensionGroups = new Dictionary<string, List<IMethodSymbol>>();
             var ctors = new List<IMethodSymbol>();
             var properties = new List<ISymbol>();
+            var events = new List<IEventSymbol>();
             var seenExcludes = new HashSet<string>();
 
             for (var t = _type; t is not null; t = t.BaseType)
@@ -142,14 +143,19 @@ namespace LuaBinding.Generator
                     }
                     switch (member)
                     {
-                        case IMethodSymbol m when m.MethodKind == MethodKind.Constructor:
+                        case IMethodSymbol c when c.MethodKind == MethodKind.Constructor:
                             if (SymbolEqualityComparer.Default.Equals(t, _type) && !_type.IsAbstract && !_type.IsStatic)
                             {
-                                ctors.Add(m);
+                                ctors.Add(c);
                             }
                             break;
-                        case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary:
-                            if (m.IsGenericMethod || s_objectMembers.Contains(m.Name) || m.IsImplicitlyDeclared)
+                        case IMethodSymbol original when original.MethodKind == MethodKind.Ordinary:
+                            if (s_objectMembers.Contains(original.Name) || original.IsImplicitlyDeclared)
+                            {
+                                break;
+                            }
+                            var m = original.IsGenericMethod ? CloseGeneric(original) : original;
+                            if (m is null)
                             {
                                 break;
                             }
@@ -171,6 +177,12 @@ namespace LuaBinding.Generator
                             if (propertyNames.Add((p.IsStatic ? "s:" : "i:") + p.Name))
                             {
                                 properties.Add(p);
+                            }
+                            break;
+                        case IEventSymbol e:
+                            if (propertyNames.Add((e.IsStatic ? "s:" : "i:") + e.Name))
+                            {
+                                events.Add(e);
                             }
                             break;
                         case IFieldSymbol f when !f.IsImplicitlyDeclared:
@@ -218,7 +230,93 @@ namespace LuaBinding.Generator
             {
                 EmitProperty(p);
             }
+            foreach (var e in events)
+            {
+                EmitEvent(e);
+            }
         }
+
+        /// <summary>An event becomes two methods, add_Name(f) and remove_Name(f); the same Lua function maps to the same delegate.</summary>
+        private void EmitEvent(IEventSymbol e)
+        {
+            if (Unsupported(e.Type) is { } why)
+            {
+                Report(e, "its handler", e.Type, why);
+                return;
+            }
+            string dt = e.Type.ToDisplayString(s_fq);
+            string owner = e.IsStatic ? e.ContainingType.ToDisplayString(s_fq) : "self";
+            int idx = e.IsStatic ? 1 : 2;
+            string selfLine = e.IsStatic ? "" : (_isStruct
+                ? $"ref {_fq} self = ref global::LuaBinding.LuaMarshal.SelfStruct<{_fq}>(L); "
+                : $"{_fq} self = global::LuaBinding.LuaMarshal.Self<{_fq}>(L); ");
+            string kind = e.IsStatic ? "StaticMethod" : "Method";
+            string add = "E" + (_fnCount++) + "_add_" + Sanitize(e.Name);
+            Function(add, _luaName + ".add_" + e.Name, selfLine + $"{owner}.{Escape(e.Name)} += global::LuaBinding.LuaMarshal.AddHandler<{dt}>(L, {idx}); return 0;");
+            _members.Add($"new global::LuaBinding.LuaMember(global::LuaBinding.LuaMemberKind.{kind}, {Quote("add_" + e.Name)}, &{add}, {idx}, 0)");
+            string remove = "E" + (_fnCount++) + "_remove_" + Sanitize(e.Name);
+            Function(remove, _luaName + ".remove_" + e.Name, selfLine + $"{dt} h = global::LuaBinding.LuaMarshal.RemoveHandler<{dt}>(L, {idx}); if (h != null) {owner}.{Escape(e.Name)} -= h; return 0;");
+            _members.Add($"new global::LuaBinding.LuaMember(global::LuaBinding.LuaMemberKind.{kind}, {Quote("remove_" + e.Name)}, &{remove}, {idx}, 0)");
+        }
+
+        /// <summary>
+        /// A generic method whose type parameters all come from its arguments, closed over each parameter's constraint
+        /// (Instantiate&lt;T&gt;(T original) where T : EngineObject becomes Instantiate&lt;EngineObject&gt;); the value's
+        /// run-time type is kept when it goes back to Lua. Null for one that cannot be closed that way.
+        /// </summary>
+        private static IMethodSymbol? CloseGeneric(IMethodSymbol m)
+        {
+            var args = new List<ITypeSymbol>();
+            foreach (var tp in m.TypeParameters)
+            {
+                if (tp.HasValueTypeConstraint || tp.HasUnmanagedTypeConstraint || tp.HasConstructorConstraint || tp.ConstraintTypes.Length > 1)
+                {
+                    return null;
+                }
+                if (!m.Parameters.Any(p => Mentions(p.Type, tp)))
+                {
+                    return null;
+                }
+                if (tp.ConstraintTypes.Length == 1)
+                {
+                    if (tp.ConstraintTypes[0] is not INamedTypeSymbol { TypeKind: TypeKind.Class or TypeKind.Interface } constraint || constraint.IsGenericType)
+                    {
+                        return null;
+                    }
+                    args.Add(constraint);
+                }
+                else
+                {
+                    var obj = m.ContainingAssembly?.GetTypeByMetadataName("System.Object") ?? FindObject(m);
+                    if (obj is null)
+                    {
+                        return null;
+                    }
+                    args.Add(obj);
+                }
+            }
+            return m.Construct(args.ToArray());
+        }
+
+        private static ITypeSymbol? FindObject(IMethodSymbol m)
+        {
+            for (var t = m.ContainingType; t is not null; t = t.BaseType)
+            {
+                if (t.SpecialType == SpecialType.System_Object)
+                {
+                    return t;
+                }
+            }
+            return null;
+        }
+
+        private static bool Mentions(ITypeSymbol t, ITypeParameterSymbol tp) => t switch
+        {
+            ITypeParameterSymbol p => SymbolEqualityComparer.Default.Equals(p, tp),
+            IArrayTypeSymbol a => Mentions(a.ElementType, tp),
+            INamedTypeSymbol n => n.TypeArguments.Any(x => Mentions(x, tp)),
+            _ => false,
+        };
 
         /// <summary>The Exclude entry naming a member: its name, or for one overload "Name(T1, T2)" ("TypeName(...)" for a constructor).</summary>
         private string? Excluded(ISymbol member)
@@ -428,11 +526,12 @@ namespace LuaBinding.Generator
                 }
             }
             string callArgs = string.Join(", ", args);
+            string typeArgs = m.IsGenericMethod ? "<" + string.Join(", ", m.TypeArguments.Select(t => t.ToDisplayString(s_fq))) + ">" : "";
             string call = kind switch
             {
-                GroupKind.Instance => $"self.{Escape(m.Name)}({callArgs})",
+                GroupKind.Instance => $"self.{Escape(m.Name)}{typeArgs}({callArgs})",
                 GroupKind.Constructor => $"new {_fq}({callArgs})",
-                _ => $"{m.ContainingType.ToDisplayString(s_fq)}.{Escape(m.Name)}({callArgs})",
+                _ => $"{m.ContainingType.ToDisplayString(s_fq)}.{Escape(m.Name)}{typeArgs}({callArgs})",
             };
             int count = after.Count;
             if (kind == GroupKind.Constructor)
@@ -690,10 +789,19 @@ namespace LuaBinding.Generator
             return $"{M}Can<{t.ToDisplayString(s_fq)}>(L, {idx})";
         }
 
-        private static string Push(ITypeSymbol t, string value) =>
-            t.TypeKind == TypeKind.Enum
-                ? $"global::LuaBinding.LuaMarshal.PushEnum<{t.ToDisplayString(s_fq)}>(L, {value})"
+        private static string Push(ITypeSymbol t, string value)
+        {
+            if (t.TypeKind == TypeKind.Enum)
+            {
+                return $"global::LuaBinding.LuaMarshal.PushEnum<{t.ToDisplayString(s_fq)}>(L, {value})";
+            }
+            bool direct = t.SpecialType == SpecialType.System_String || (IsNumeric(t) && t.SpecialType != SpecialType.None) || t.SpecialType == SpecialType.System_Boolean
+                || t is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte };
+            // Primitives, strings and byte arrays have their own overloads; everything else goes by its static type.
+            return direct
+                ? $"global::LuaBinding.LuaMarshal.Push(L, ({t.ToDisplayString(s_fq)}){value})"
                 : $"global::LuaBinding.LuaMarshal.Push<{t.ToDisplayString(s_fq)}>(L, {value})";
+        }
 
         private static string DefaultLiteral(IParameterSymbol p)
         {

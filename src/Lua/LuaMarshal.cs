@@ -577,6 +577,34 @@ public static unsafe class LuaMarshal
         return p is null ? null : s_utf8.GetString(p, checked((int)len));
     }
 
+    /// <summary>The delegate to add to an event for a Lua function; the same function always gives the same delegate.</summary>
+    public static TDelegate AddHandler<TDelegate>(nint L, int idx) where TDelegate : Delegate
+    {
+        if (lua_type(L, idx) == LUA_TUSERDATA && LuaState.FromL(L).UserdataObject(L, idx) is TDelegate d)
+        {
+            return d;
+        }
+        if (lua_type(L, idx) != LUA_TFUNCTION)
+        {
+            ThrowExpected(L, idx, "function");
+        }
+        return (TDelegate)LuaState.FromL(L).EventHandler(L, idx, typeof(TDelegate), adding: true)!;
+    }
+
+    /// <summary>The delegate made by <see cref="AddHandler{TDelegate}"/> for the same function, or null when there is none.</summary>
+    public static TDelegate? RemoveHandler<TDelegate>(nint L, int idx) where TDelegate : Delegate
+    {
+        if (lua_type(L, idx) == LUA_TUSERDATA && LuaState.FromL(L).UserdataObject(L, idx) is TDelegate d)
+        {
+            return d;
+        }
+        if (lua_type(L, idx) != LUA_TFUNCTION)
+        {
+            ThrowExpected(L, idx, "function");
+        }
+        return (TDelegate?)LuaState.FromL(L).EventHandler(L, idx, typeof(TDelegate), adding: false);
+    }
+
     // ---- pushing results ----
 
     public static void Push(nint L, double value) => lua_pushnumber(L, value);
@@ -857,7 +885,19 @@ internal sealed class LuaObjectDestroyedException : Exception
 /// <summary>Names of types and values as error messages show them.</summary>
 internal static unsafe class LuaTypeNames
 {
-    public static string Of(Type t) => LuaTypeCatalog.Find(t)?.LuaName ?? t.Name;
+    public static string Of(Type t)
+    {
+        if (LuaTypeCatalog.Find(t)?.LuaName is { } name)
+        {
+            return name;
+        }
+        if (!t.IsGenericType)
+        {
+            return t.Name;
+        }
+        int tick = t.Name.IndexOf('`');
+        return (tick < 0 ? t.Name : t.Name[..tick]) + "<" + string.Join(", ", t.GetGenericArguments().Select(Of)) + ">";
+    }
 
     public static string OfValue(nint L, int idx)
     {

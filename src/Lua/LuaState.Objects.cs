@@ -26,6 +26,38 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<Type, int> _metaByType = new();
     private int[] _structMeta = new int[16];
 
+    private readonly Dictionary<(nint Function, Type Type), (Delegate Handler, int Count)> _eventHandlers = new();
+
+    /// <summary>
+    /// The event handler for the Lua function at <paramref name="idx"/>: made and counted when adding, looked up and
+    /// uncounted when removing, so that remove_X(f) takes out what add_X(f) put in.
+    /// </summary>
+    internal Delegate? EventHandler(nint L, int idx, Type type, bool adding)
+    {
+        var key = ((nint)lua_topointer(L, idx), type);
+        if (_eventHandlers.TryGetValue(key, out var entry))
+        {
+            int count = entry.Count + (adding ? 1 : -1);
+            if (count <= 0)
+            {
+                // The delegate (and the function handle inside it) is released by its finalizer once nothing holds it.
+                _eventHandlers.Remove(key);
+            }
+            else
+            {
+                _eventHandlers[key] = (entry.Handler, count);
+            }
+            return entry.Handler;
+        }
+        if (!adding)
+        {
+            return null;
+        }
+        var handler = LuaDelegates.Create(type, LuaMarshal.GetFunction(L, idx)!);
+        _eventHandlers[key] = (handler, 1);
+        return handler;
+    }
+
     /// <summary>Objects that Lua currently holds userdata for.</summary>
     internal int ObjectCount => _slotOf.Count;
 
@@ -146,6 +178,7 @@ public sealed unsafe partial class LuaState
 
     private void ClearObjects()
     {
+        _eventHandlers.Clear();
         Array.Clear(_objects);
         _slotOf.Clear();
         _freeSlots.Clear();
@@ -384,6 +417,25 @@ public sealed unsafe partial class LuaState
                 case LuaMemberKind.Constructor:
                     ctor = m;
                     break;
+            }
+        }
+        // Instance methods are also callable through the class table with the object first: Engine.GameObject.SetActive(go, false).
+        foreach (var m in info.Members)
+        {
+            if (m.Kind == LuaMemberKind.Method)
+            {
+                PushString(L, m.Name);
+                if (lua_rawget(L, cls) == LUA_TNIL)
+                {
+                    lua_pop(L, 1);
+                    PushString(L, m.Name);
+                    PushStub(L, m.Function, m.Arity, m.Results);
+                    lua_rawset(L, cls);
+                }
+                else
+                {
+                    lua_pop(L, 1);
+                }
             }
         }
         lua_createtable(L, 0, 4);

@@ -145,8 +145,27 @@ internal static class StructTag<T>
 public static class LuaTypeCatalog
 {
     private static readonly object s_lock = new();
-    private static readonly Dictionary<Type, LuaTypeInfo> s_byType = new();
+    // Replaced whole on every registration, so readers need no lock.
+    private static Dictionary<Type, LuaTypeInfo> s_byType = new();
     private static LuaTypeInfo[] s_all = [];
+
+    static LuaTypeCatalog()
+    {
+        // Type names without members, so scripts can name these types where a Type is expected
+        // (typed lists and dictionaries, delegate types).
+        Register(
+        [
+            LuaTypeInfo.Create(typeof(object), "System.Object", []),
+            LuaTypeInfo.Create(typeof(string), "System.String", []),
+            LuaTypeInfo.Create(typeof(bool), "System.Boolean", []),
+            LuaTypeInfo.Create(typeof(byte), "System.Byte", []),
+            LuaTypeInfo.Create(typeof(short), "System.Int16", []),
+            LuaTypeInfo.Create(typeof(int), "System.Int32", []),
+            LuaTypeInfo.Create(typeof(long), "System.Int64", []),
+            LuaTypeInfo.Create(typeof(float), "System.Single", []),
+            LuaTypeInfo.Create(typeof(double), "System.Double", []),
+        ]);
+    }
 
     /// <summary>Adds the exported types of one assembly; called by the generated registration.</summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
@@ -155,13 +174,15 @@ public static class LuaTypeCatalog
         lock (s_lock)
         {
             var list = new List<LuaTypeInfo>(s_all);
+            var byType = new Dictionary<Type, LuaTypeInfo>(s_byType);
             foreach (var t in types)
             {
-                if (s_byType.TryAdd(t.Type, t))
+                if (byType.TryAdd(t.Type, t))
                 {
                     list.Add(t);
                 }
             }
+            s_byType = byType;
             s_all = list.ToArray();
         }
     }
@@ -173,11 +194,5 @@ public static class LuaTypeCatalog
     /// <summary>The exported types registered so far.</summary>
     public static IReadOnlyList<LuaTypeInfo> All => s_all;
 
-    public static LuaTypeInfo? Find(Type type)
-    {
-        lock (s_lock)
-        {
-            return s_byType.GetValueOrDefault(type);
-        }
-    }
+    public static LuaTypeInfo? Find(Type type) => Volatile.Read(ref s_byType).GetValueOrDefault(type);
 }

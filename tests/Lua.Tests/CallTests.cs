@@ -25,6 +25,9 @@ public class CallTests : LuaFixture
     [InlineData("Lua.Tests.Api.Counter.New(3).Value", 3L)]
     [InlineData("Engine.GameObject('ext'):Shout()", "ext:hey")]
     [InlineData("Engine.GameObject('ext'):Shout('yo')", "ext:yo")]
+    [InlineData("Engine.EngineObject.Instantiate(Engine.GameObject('orig')).Name", "orig(Clone)")]
+    [InlineData("Lua.Tests.Api.Samples.First(Lua.Tests.Api.SpecialCounter(), Lua.Tests.Api.Counter()).Kind", "special")]
+    [InlineData("Lua.Tests.Api.Samples.Dump(4)", "4")]
     public void CallAnswers(string call, object expected)
     {
         Assert.Equal(expected, Eval(call));
@@ -39,6 +42,26 @@ public class CallTests : LuaFixture
     {
         var r = Run(code);
         Assert.Equal(new[] { first, second }, r.Take(2).ToArray());
+    }
+
+    [Fact]
+    public void EventsTakeAndReleaseLuaFunctions()
+    {
+        var r = Run("""
+            local c = Lua.Tests.Api.Counter()
+            local hits = 0
+            local function onChanged() hits = hits + 1 end
+            c:add_Changed(onChanged)
+            c:add_Changed(onChanged)
+            c:Raise()
+            c:remove_Changed(onChanged)
+            c:Raise()
+            c:remove_Changed(onChanged)
+            c:Raise()
+            c:remove_Changed(function() end)
+            return hits
+            """);
+        Assert.Equal(3L, r[0]);
     }
 
     [Fact]

@@ -112,6 +112,12 @@ public static class Samples
     public static ulong BigUnsigned() => ulong.MaxValue;
 
     public static long Big() => long.MaxValue;
+
+    public static T First<T>(T a, T b) where T : Counter => a;
+
+    public static string Dump<T>(T value) => value?.ToString() ?? "null";
+
+    public static T Make<T>() where T : class => null!;
 }
 
 /// <summary>An instance class with a constructor, fields, properties and overloads.</summary>

@@ -30,6 +30,7 @@ public class MarshallingTests : LuaFixture
     [InlineData(S + ".Big() == math.maxinteger", true)]
     [InlineData(S + ".BigUnsigned()", -1L)]
     [InlineData(S + ".TypeName(Engine.GameObject)", "GameObject")]
+    [InlineData(S + ".TypeName(System.Int32)", "Int32")]
     [InlineData(S + ".Identity(nil) == nil", true)]
     [InlineData(S + ".Identity(3)", 3L)]
     [InlineData(S + ".Identity('x')", "x")]
@@ -60,6 +61,44 @@ public class MarshallingTests : LuaFixture
         Assert.Equal(true, Eval("System.Numerics.Vector3(1, 2, 3) == System.Numerics.Vector3(1, 2, 3)"));
         Assert.Equal(false, Eval("System.Numerics.Vector3(1, 2, 3) == System.Numerics.Vector3(1, 2, 4)"));
         Assert.Equal(new Vector3(1, 2, 3).ToString(), Eval("tostring(System.Numerics.Vector3(1, 2, 3))"));
+    }
+
+    public static TheoryData<object?, string> ToLuaCases => new()
+    {
+        { null, "v == nil" },
+        { true, "v == true" },
+        { 7, "math.type(v) == 'integer' and v == 7" },
+        { -5L, "math.type(v) == 'integer' and v == -5" },
+        { (short)-3, "v == -3" },
+        { (byte)200, "v == 200" },
+        { 4000000000u, "v == 4000000000" },
+        { ulong.MaxValue, "v == -1" },
+        { 1.5f, "math.type(v) == 'float' and v == 1.5" },
+        { 0.1, "v == 0.1" },
+        { 2.5m, "v == 2.5" },
+        { 'A', "v == 65" },
+        { "Xin chào thế giới", "v == 'Xin chào thế giới'" },
+        { "你好，世界", "v == '你好，世界' and #v == 15" },
+        { new byte[] { 0xFF, 0, 0x80 }, "type(v) == 'string' and v == '\\255\\0\\128'" },
+        { Api.Mood.Angry, "v == 5" },
+        { new Vector2(1, 2), "v.X == 1 and v.Y == 2" },
+        { new Vector4(1, 2, 3, 4), "v.W == 4" },
+        { Quaternion.Identity, "v.W == 1 and v.X == 0" },
+        { new Color(0.5f, 0.25f, 1, 1), "v.R == 0.5 and v.B == 1" },
+        { new Color32(1, 2, 3, 4), "v.R == 1 and v.A == 4" },
+        { new List<int> { 4, 5 }, "#v == 2 and v[2] == 5" },
+        { new[] { "a", "b" }, "#v == 2 and v[1] == 'a'" },
+        { new Dictionary<string, int> { ["k"] = 3 }, "v.k == 3" },
+        { typeof(GameObject), "tostring(v) == 'type Engine.GameObject'" },
+    };
+
+    /// <summary>C# to Lua: each row a C# value set as a global and a Lua test it must pass.</summary>
+    [Theory]
+    [MemberData(nameof(ToLuaCases))]
+    public void CSharpValuesArriveAs(object? value, string test)
+    {
+        Lua["v"] = value;
+        Assert.Equal(true, Eval(test));
     }
 
     [Fact]

@@ -17,7 +17,8 @@ public sealed record BuiltBundle(string Name, Hash128 Hash, IReadOnlyList<string
 /// <code>
 /// { "folders": ["Lua", "worldmaptile"],                         // each packed whole, named by its folder path
 ///   "dependencies": { "UI/MainGame/UIMain.prefab": ["Atlas/common_new.spriteatlas"] },   // bundle sources by path
-///   "resident": ["Lua"] }                                       // bundle sources never unloaded automatically
+///   "resident": ["Lua"],                                        // bundle sources never unloaded automatically
+///   "exclude": ["Fonts"] }                                      // files and folders that are no assets
 /// </code>
 /// Without a rules file "Lua" is the only folder packed whole and nothing is resident. Every other file is a bundle of
 /// its own, named by its file path. A sprite atlas "name.spriteatlas" is the JSON of <see cref="SpriteAtlas"/> with
@@ -46,7 +47,8 @@ public static class BundleBuilder
         foreach (var file in allFiles)
         {
             var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
-            if (rel == RulesFileName || Path.GetFileName(rel).StartsWith('.') || atlasImages.Contains(Path.GetFullPath(file)))
+            if (rel == RulesFileName || Path.GetFileName(rel).StartsWith('.') || atlasImages.Contains(Path.GetFullPath(file)) ||
+                rules.Exclude.Any(x => rel == x || rel.StartsWith(x + "/", StringComparison.Ordinal)))
             {
                 continue;
             }
@@ -180,13 +182,13 @@ public static class BundleBuilder
         }
     }
 
-    private sealed record Rules(string[] Folders, Dictionary<string, string[]> Dependencies, string[] Resident)
+    private sealed record Rules(string[] Folders, Dictionary<string, string[]> Dependencies, string[] Resident, string[] Exclude)
     {
         public static Rules Load(string path)
         {
             if (!File.Exists(path))
             {
-                return new Rules(["Lua"], new Dictionary<string, string[]>(StringComparer.Ordinal), []);
+                return new Rules(["Lua"], new Dictionary<string, string[]>(StringComparer.Ordinal), [], []);
             }
             using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
@@ -201,8 +203,9 @@ public static class BundleBuilder
                 }
             }
             var resident = root.TryGetProperty("resident", out var r) ? Strings(r) : [];
+            var exclude = root.TryGetProperty("exclude", out var x) ? Strings(x).Select(e => e.TrimEnd('/')).Where(e => e.Length > 0).ToArray() : [];
             // Longer folders first, so a nested packed folder wins over its parent.
-            return new Rules(folders.Where(x => x.Length > 0).Select(x => x.TrimEnd('/')).OrderByDescending(x => x.Length).ToArray(), deps, resident);
+            return new Rules(folders.Where(x => x.Length > 0).Select(x => x.TrimEnd('/')).OrderByDescending(x => x.Length).ToArray(), deps, resident, exclude);
         }
     }
 }

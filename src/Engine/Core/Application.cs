@@ -44,5 +44,8 @@ public static class Application
     }
 
     /// <summary>Asks the application to end after the current frame.</summary>
-    public static void Quit() => H.RequestQuit();
+    public static void Quit() => H.RequestQuit(0);
+
+    /// <summary>Asks the application to end after the current frame, with a process exit status.</summary>
+    public static void Quit(int exitCode) => H.RequestQuit(exitCode);
 }

@@ -44,14 +44,19 @@ public sealed class EngineConsole
     /// <summary>Messages logged on other threads, raised later on the main thread.</summary>
     public event LogCallback? WorkerLogMessageReceived;
 
+    [System.Diagnostics.StackTraceHidden]
     public void Log(object? message) => Write(message?.ToString() ?? "Null", "", LogType.Log);
 
+    [System.Diagnostics.StackTraceHidden]
     public void LogWarning(object? message) => Write(message?.ToString() ?? "Null", "", LogType.Warning);
 
+    [System.Diagnostics.StackTraceHidden]
     public void LogError(object? message) => Write(message?.ToString() ?? "Null", CurrentStack(), LogType.Error);
 
+    [System.Diagnostics.StackTraceHidden]
     public void LogAssertion(object? message) => Write(message?.ToString() ?? "Null", CurrentStack(), LogType.Assert);
 
+    [System.Diagnostics.StackTraceHidden]
     public void LogException(Exception e)
     {
         var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
@@ -59,6 +64,7 @@ public sealed class EngineConsole
     }
 
     /// <summary>Writes a message of any type with a stack trace chosen by the caller.</summary>
+    [System.Diagnostics.StackTraceHidden]
     public void Write(string condition, string stackTrace, LogType type)
     {
         if (_out is not null)
@@ -123,9 +129,10 @@ public sealed class EngineConsole
         _workerRunning.Clear();
     }
 
+    [System.Diagnostics.StackTraceHidden]
     private static string CurrentStack()
     {
-        var trace = new StackTrace(2, true);
+        var trace = new StackTrace(0, true);
         return trace.ToString();
     }
 }
@@ -133,30 +140,35 @@ public sealed class EngineConsole
 /// <summary>The current host's console; without a host, messages go to standard error.</summary>
 public static class EngineLog
 {
+    [System.Diagnostics.StackTraceHidden]
     public static void Log(object? message)
     {
         if (EngineHost.HasCurrent) EngineHost.Current.Log.Log(message);
         else System.Console.Error.WriteLine(message);
     }
 
+    [System.Diagnostics.StackTraceHidden]
     public static void LogWarning(object? message)
     {
         if (EngineHost.HasCurrent) EngineHost.Current.Log.LogWarning(message);
         else System.Console.Error.WriteLine(message);
     }
 
+    [System.Diagnostics.StackTraceHidden]
     public static void LogError(object? message)
     {
         if (EngineHost.HasCurrent) EngineHost.Current.Log.LogError(message);
         else System.Console.Error.WriteLine(message);
     }
 
+    [System.Diagnostics.StackTraceHidden]
     public static void LogAssertion(object? message)
     {
         if (EngineHost.HasCurrent) EngineHost.Current.Log.LogAssertion(message);
         else System.Console.Error.WriteLine(message);
     }
 
+    [System.Diagnostics.StackTraceHidden]
     public static void LogException(Exception e)
     {
         if (EngineHost.HasCurrent) EngineHost.Current.Log.LogException(e);

@@ -196,7 +196,20 @@ public sealed class EngineHost : IDisposable
         throw new TimeoutException($"Condition '{what ?? "?"}' did not hold within {maxFrames} frames.");
     }
 
-    internal void RequestQuit() => _quitRequested = true;
+    /// <summary>The exit status asked for with the quit (0 when none was asked for).</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>True once a quit was asked for (the shut-down runs at the end of that frame).</summary>
+    public bool QuitRequested => _quitRequested;
+
+    internal void RequestQuit(int exitCode = 0)
+    {
+        if (!_quitRequested)
+        {
+            ExitCode = exitCode;
+        }
+        _quitRequested = true;
+    }
 
     /// <summary>Shut-down: OnApplicationQuit on every awake behaviour, the quit hooks, then every object disabled and destroyed.</summary>
     public void Shutdown()

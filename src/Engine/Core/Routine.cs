@@ -121,9 +121,8 @@ public sealed class Routine : IAsyncOperation
                 case NextFrame:
                     Wait(time, s_nextFrameMarker);
                     return;
-                case IEnumerator nested:
-                    _stack.Push(nested);
-                    continue;
+                // An operation is waited on, never run as a nested body, even when it is also an enumerator:
+                // a stopped routine disposes its bodies, and an operation belongs to whoever made it.
                 case IAsyncOperation op:
                     if (op.IsDone)
                     {
@@ -131,6 +130,9 @@ public sealed class Routine : IAsyncOperation
                     }
                     Wait(time, op);
                     return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
                 case WaitForSeconds w:
                     Wait(time, w);
                     _realTime = false;

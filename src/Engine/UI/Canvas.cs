@@ -23,7 +23,6 @@ public sealed class Canvas : UIBehaviour, IDrawSource
     [NonCloned] private int _emittedStamp = -1;
     [NonCloned] private bool _registered;
     [NonCloned] private readonly List<Graphic> _drawn = new();
-    [NonCloned] private readonly List<Component> _scratch = new();
 
     public RenderMode RenderMode { get; set; }
 
@@ -136,10 +135,10 @@ public sealed class Canvas : UIBehaviour, IDrawSource
             g.Depth = -1;
         }
         _drawn.Clear();
-        EmitTree(GameObject, list, null, 0);
+        EmitTree(GameObject, list, null, 0, 1f);
     }
 
-    private void EmitTree(GameObject go, DrawList list, Rect? clip, int stencil)
+    private void EmitTree(GameObject go, DrawList list, Rect? clip, int stencil, float alpha)
     {
         if (!go.ActiveInHierarchy)
         {
@@ -159,6 +158,9 @@ public sealed class Canvas : UIBehaviour, IDrawSource
                 case Mask m when m.IsActiveAndEnabled:
                     mask = m;
                     break;
+                case CanvasGroup cg when cg.IsActiveAndEnabled:
+                    alpha = cg.IgnoreParentGroups ? cg.Alpha : alpha * cg.Alpha;
+                    break;
             }
         }
         if (mask is not null)
@@ -177,13 +179,13 @@ public sealed class Canvas : UIBehaviour, IDrawSource
                 {
                     g.Depth = _drawn.Count;
                     _drawn.Add(g);
-                    g.EmitInto(list, clip, stencil + 1, BatchKind.StencilPush, mask!.ShowMaskGraphic);
+                    g.EmitInto(list, clip, stencil + 1, BatchKind.StencilPush, mask!.ShowMaskGraphic, alpha);
                 }
                 else
                 {
                     g.Depth = _drawn.Count;
                     _drawn.Add(g);
-                    g.EmitInto(list, clip, stencil, BatchKind.Draw, true);
+                    g.EmitInto(list, clip, stencil, BatchKind.Draw, true, alpha);
                 }
             }
         }
@@ -191,11 +193,11 @@ public sealed class Canvas : UIBehaviour, IDrawSource
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            EmitTree(t.GetChild(i).GameObject, list, clip, childStencil);
+            EmitTree(t.GetChild(i).GameObject, list, clip, childStencil, alpha);
         }
         if (mask is not null)
         {
-            maskGraphic!.EmitInto(list, clip, stencil, BatchKind.StencilPop, false);
+            maskGraphic!.EmitInto(list, clip, stencil, BatchKind.StencilPop, false, 1f);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -40,6 +41,15 @@ public abstract class Graphic : UIBehaviour
         get => _raycastTarget;
         set => _raycastTarget = value;
     }
+
+    /// <summary>Moves the drawn mesh within its rect without a rebuild (an input field scrolls its text with it).</summary>
+    internal Vector2 DrawOffset
+    {
+        get => _drawOffset;
+        set { if (_drawOffset != value) { _drawOffset = value; UISystem.Touch(); } }
+    }
+
+    [NonCloned] private Vector2 _drawOffset;
 
     /// <summary>Whether an enclosing mask clips it.</summary>
     public bool Maskable { get; set; } = true;
@@ -174,15 +184,15 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Writes the mesh, moved to screen space, into the draw list.</summary>
-    internal void EmitInto(DrawList list, Rect? clip, int stencil, BatchKind kind, bool visible)
+    internal void EmitInto(DrawList list, Rect? clip, int stencil, BatchKind kind, bool visible, float groupAlpha)
     {
         if (!_meshValid)
         {
             Rebuild();
         }
-        var verts = _mesh.Vertices;
-        var tris = _mesh.Triangles;
-        if (tris.Count == 0)
+        var verts = CollectionsMarshal.AsSpan(_mesh.Vertices);
+        var tris = CollectionsMarshal.AsSpan(_mesh.Triangles);
+        if (tris.Length == 0)
         {
             return;
         }
@@ -192,26 +202,29 @@ public abstract class Graphic : UIBehaviour
             stencil = 0;
         }
         var m = Transform.LocalToWorldMatrix;
-        var tint = _tint;
+        var tint = groupAlpha < 1f ? _tint with { A = _tint.A * groupAlpha } : _tint;
         bool plainTint = tint == Color.White;
         if (!visible)
         {
             tint = Color.Clear;
             plainTint = false;
         }
-        int first = list.BeginMesh(MainTexture, verts.Count, tris.Count, clip, stencil, kind, visible);
-        for (int i = 0; i < verts.Count; i++)
+        int first = list.BeginMesh(MainTexture, verts.Length, tris.Length, clip, stencil, kind, visible);
+        for (int i = 0; i < verts.Length; i++)
         {
-            var v = verts[i];
-            var p = Vector3.Transform(v.Position, m);
+            ref readonly var v = ref verts[i];
+            var p = v.Position;
+            p.X += _drawOffset.X;
+            p.Y += _drawOffset.Y;
             var c = v.Color;
             if (!plainTint)
             {
                 c = new Color32((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * MathUtil.Clamp01(tint.A)));
             }
-            list.WriteVertex(first + i, new DrawVertex(new Vector2(p.X, p.Y), v.Uv0, c));
+            var screen = new Vector2(p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41, p.X * m.M12 + p.Y * m.M22 + p.Z * m.M32 + m.M42);
+            list.WriteVertex(first + i, new DrawVertex(screen, v.Uv0, c));
         }
-        for (int i = 0; i < tris.Count; i++)
+        for (int i = 0; i < tris.Length; i++)
         {
             list.WriteIndex(first + tris[i]);
         }

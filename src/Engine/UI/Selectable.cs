@@ -55,7 +55,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public bool IsPointerInside => _pointerInside;
     public bool IsPointerDown => _pointerDown;
 
-    public virtual bool IsInteractable() => _interactable;
+    /// <summary>Interactable itself and not switched off by an enclosing <see cref="CanvasGroup"/>.</summary>
+    public virtual bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(Transform);
 
     public SelectionState CurrentSelectionState =>
         !IsInteractable() ? SelectionState.Disabled

@@ -53,6 +53,9 @@ public sealed unsafe class TrueTypeFont : Font
         return font;
     }
 
+    /// <summary>A fallback chain from font files shipped in bundles.</summary>
+    public static TrueTypeFont FromAssets(string name, params FontAsset[] files) => FromBytes(name, files.Select(f => f.Bytes).ToArray());
+
     public override Texture2D Texture => _atlas;
 
     public int FaceCount => _faces.Count;

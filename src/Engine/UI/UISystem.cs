@@ -19,6 +19,8 @@ public sealed class UISystem
     private readonly List<Graphic> _dirty = new();
     private readonly List<Graphic> _rebuilding = new();
     private readonly List<ILayoutPass> _layout = new();
+    private readonly List<ILayoutPass> _layoutOrder = new();
+    private int _layoutStamp = -1;
 
     private UISystem(EngineHost host)
     {
@@ -91,9 +93,24 @@ public sealed class UISystem
         {
             _canvases[i].UpdateScaleAndSize();
         }
-        for (int i = 0; i < _layout.Count; i++)
+        if (_layout.Count > 0 && _layoutStamp != s_stamp)
         {
-            _layout[i].RunLayout();
+            // Fitters bottom-up (a parent's preferred size reads its children), then groups top-down.
+            _layoutOrder.Clear();
+            _layoutOrder.AddRange(_layout);
+            _layoutOrder.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth.CompareTo(b.Depth));
+            foreach (var pass in _layoutOrder)
+            {
+                try
+                {
+                    pass.RunLayout();
+                }
+                catch (Exception e)
+                {
+                    Host.Log.LogException(e);
+                }
+            }
+            _layoutStamp = s_stamp;
         }
         // Rebuilding can dirty other graphics (a layout change); run until quiet, with a bound against loops.
         for (int round = 0; round < 4 && _dirty.Count > 0; round++)
@@ -123,5 +140,11 @@ public sealed class UISystem
 /// <summary>Work that runs in the layout step, before graphics rebuild.</summary>
 internal interface ILayoutPass
 {
+    /// <summary>0: size fitters, 1: layout groups.</summary>
+    int Order { get; }
+
+    /// <summary>Sort key within the order: ascending.</summary>
+    int Depth { get; }
+
     void RunLayout();
 }

@@ -43,6 +43,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
         new(url, HttpMethod.Post, new FormUrlEncodedContent(fields), null, false);
 
+    /// <summary>A POST of raw bytes (content type application/octet-stream); the answer is kept in memory.</summary>
+    public static WebRequest PostBytes(string url, byte[] body)
+    {
+        var content = new ByteArrayContent(body ?? []);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        return new(url, HttpMethod.Post, content, null, false);
+    }
+
     public string Url { get; }
 
     public HttpMethod Method { get; }

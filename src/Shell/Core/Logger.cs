@@ -17,18 +17,23 @@ public static class Logger
     public static string platName = "";
 
     /// <summary>">" + local date and time + "--" + the message, at information level.</summary>
+    [System.Diagnostics.StackTraceHidden]
     public static void Log(string s, params object?[]? p) => EngineLog.Log(">" + Now() + "--" + Format(s, p));
 
     /// <summary>The object's text, no prefix, at information level.</summary>
+    [System.Diagnostics.StackTraceHidden]
     public static void Log(object? o) => EngineLog.Log(o);
 
     /// <summary>A time-prefixed line wrapped in a colour tag "&lt;color=#RRGGBB&gt;".</summary>
+    [System.Diagnostics.StackTraceHidden]
     public static void LogColor(Color color, string s, params object?[]? p) =>
         EngineLog.Log("<color=#" + Hex(color) + ">" + ">" + Now() + "--" + Format(s, p) + "</color>");
 
     /// <summary>The message at error level, no prefix.</summary>
+    [System.Diagnostics.StackTraceHidden]
     public static void LogError(string s, params object?[]? p) => EngineLog.LogError(Format(s, p));
 
+    [System.Diagnostics.StackTraceHidden]
     public static void Assert(bool condition, string s, params object?[]? p)
     {
         if (!condition)
@@ -44,6 +49,7 @@ public static class Logger
     public static void LogErrorToMainThread(string s, params object?[]? p) => HandOver(0, Format(s, p));
 
     /// <summary>The text, then one line per frame of the current call stack, at error level.</summary>
+    [System.Diagnostics.StackTraceHidden]
     public static void LogStackTrace(string s) => EngineLog.LogError(s + "\n" + new StackTrace(1, true));
 
     private static void HandOver(int type, string msg)

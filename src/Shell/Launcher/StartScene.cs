@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Shell.Launcher;
 
@@ -14,11 +16,22 @@ public static class StartScene
         scenes.Register(Name, Build);
     }
 
+    /// <summary>The size the launch UI is laid out for; the canvas scales it to the screen.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1366, 768);
+
     private static void Build(Scene scene)
     {
-        var root = new GameObject("UIRoot");
+        var root = Canvas.Create("UIRoot", ReferenceResolution);
+        if (EventSystem.Current is null)
+        {
+            EventSystem.Create();
+        }
         var layer = new GameObject("LuanchLayer");
-        layer.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var rect = layer.AddComponent<RectTransform>();
+        rect.SetParent(root.Transform, worldPositionStays: false);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
         var launcher = new GameObject(nameof(GameLaunch));
         launcher.AddComponent<GameLaunch>();
     }

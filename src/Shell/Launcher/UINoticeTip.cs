@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.UI;
 using Shell.Core;
 
 namespace Shell.Launcher;
@@ -9,7 +10,7 @@ namespace Shell.Launcher;
 /// Main thread only. The singleton lives on its own object under "Boot"; the dialog object it drives is set through
 /// <see cref="UIGameObject"/>. Layouts: one button = the middle one (index 0); two = left (0) and right (1); three = left
 /// (0), middle (1), right (2). A click runs the button's callback, records its index, then hides the dialog and removes
-/// every handler, so a notice shown from inside a callback is hidden again as soon as that callback returns.
+/// every click handler, so a notice shown from inside a callback is hidden again as soon as that callback returns.
 /// </remarks>
 public sealed class UINoticeTip : MonoSingleton<UINoticeTip>, IAsyncOperation
 {
@@ -25,10 +26,16 @@ public sealed class UINoticeTip : MonoSingleton<UINoticeTip>, IAsyncOperation
         Right = 2,
     }
 
-    private GameObject? go;
-    private readonly GameObject?[] _buttonGos = new GameObject?[3];
+    public GameObject? go;
+    public UIText? titleText;
+    public UIText? noticeText;
+    public UIText? buttonOneText, buttonTwoText, buttonThreeText;
+    public Button? buttonOne, buttonTwo, buttonThree;
+    public GameObject? buttonOneGo, buttonTwoGo, buttonThreeGo;
+
+    private string _title = "";
+    private string _content = "";
     private readonly string[] _labels = ["", "", ""];
-    private readonly List<Action>[] _handlers = [new(), new(), new()];
 
     /// <summary>Index of the button last clicked; -1 while a shown notice waits; 0 before any notice.</summary>
     public static int LastClickIndex { get; private set; }
@@ -36,9 +43,9 @@ public sealed class UINoticeTip : MonoSingleton<UINoticeTip>, IAsyncOperation
     /// <summary>Whether the last layout change showed the dialog.</summary>
     public bool IsShowing { get; private set; }
 
-    public string Title { get; private set; } = "";
+    public string Title => titleText?.Text ?? _title;
 
-    public string Content { get; private set; } = "";
+    public string Content => noticeText?.Text ?? _content;
 
     /// <summary>False when no dialog object is set; else whether a click was recorded since the last show.</summary>
     public bool isDone => go is not null && LastClickIndex != -1;
@@ -62,20 +69,35 @@ public sealed class UINoticeTip : MonoSingleton<UINoticeTip>, IAsyncOperation
             {
                 return;
             }
-            for (int i = 0; i < 3; i++)
-            {
-                _buttonGos[i] = go.Transform.Find(ButtonGroupPaths[i])?.GameObject;
-            }
+            titleText = Part<UIText>(TitlePath);
+            noticeText = Part<UIText>(NoticePath);
+            buttonOneGo = go.Transform.Find(ButtonGroupPaths[0])?.GameObject;
+            buttonTwoGo = go.Transform.Find(ButtonGroupPaths[1])?.GameObject;
+            buttonThreeGo = go.Transform.Find(ButtonGroupPaths[2])?.GameObject;
+            buttonOne = Part<Button>(ButtonGroupPaths[0] + "/Button");
+            buttonTwo = Part<Button>(ButtonGroupPaths[1] + "/Button");
+            buttonThree = Part<Button>(ButtonGroupPaths[2] + "/Button");
+            buttonOneText = Part<UIText>(ButtonGroupPaths[0] + "/Button/text");
+            buttonTwoText = Part<UIText>(ButtonGroupPaths[1] + "/Button/text");
+            buttonThreeText = Part<UIText>(ButtonGroupPaths[2] + "/Button/text");
             ResetLayout(IsShowing);
         }
     }
 
     protected override void Init() => LastClickIndex = 0;
 
-    /// <summary>Whether the button group at <paramref name="slot"/> is shown.</summary>
-    public bool IsButtonShown(Slot slot) => _buttonGos[(int)slot] is { ActiveSelf: true };
+    private T? Part<T>(string path) where T : class => go!.Transform.Find(path)?.GameObject.GetComponent<T>();
 
-    public string ButtonLabel(Slot slot) => _labels[(int)slot];
+    private GameObject? GroupAt(Slot slot) => slot switch { Slot.Left => buttonOneGo, Slot.Middle => buttonTwoGo, _ => buttonThreeGo };
+
+    private Button? ButtonAt(Slot slot) => slot switch { Slot.Left => buttonOne, Slot.Middle => buttonTwo, _ => buttonThree };
+
+    private UIText? LabelAt(Slot slot) => slot switch { Slot.Left => buttonOneText, Slot.Middle => buttonTwoText, _ => buttonThreeText };
+
+    /// <summary>Whether the button group at <paramref name="slot"/> is shown.</summary>
+    public bool IsButtonShown(Slot slot) => GroupAt(slot) is { ActiveSelf: true };
+
+    public string ButtonLabel(Slot slot) => LabelAt(slot)?.Text ?? _labels[(int)slot];
 
     public void ShowOneButtonTip(string title, string content, string btnText, Action? callback) =>
         Show(title, content, [(Slot.Middle, btnText, callback)]);
@@ -99,14 +121,8 @@ public sealed class UINoticeTip : MonoSingleton<UINoticeTip>, IAsyncOperation
         }
     }
 
-    /// <summary>What a click on the button at <paramref name="slot"/> does: runs its handlers (none when it is not shown).</summary>
-    public void Click(Slot slot)
-    {
-        foreach (var handler in _handlers[(int)slot].ToArray())
-        {
-            handler();
-        }
-    }
+    /// <summary>Clicks the button at <paramref name="slot"/> as a pointer would (its handlers run; none when it has none).</summary>
+    public void Click(Slot slot) => ButtonAt(slot)?.OnClick.Invoke();
 
     public override void OnDispose()
     {
@@ -125,15 +141,30 @@ public sealed class UINoticeTip : MonoSingleton<UINoticeTip>, IAsyncOperation
             return;
         }
         ResetLayout(true);
-        Title = title;
-        Content = content;
+        foreach (var (slot, _, _) in buttons)
+        {
+            GroupAt(slot)?.SetActive(true);
+        }
+        _title = title;
+        _content = content;
+        if (titleText is not null)
+        {
+            titleText.Text = title;
+        }
+        if (noticeText is not null)
+        {
+            noticeText.Text = content;
+        }
         for (int index = 0; index < buttons.Length; index++)
         {
             var (slot, label, callback) = buttons[index];
-            _buttonGos[(int)slot]?.SetActive(true);
             _labels[(int)slot] = label;
+            if (LabelAt(slot) is { } text)
+            {
+                text.Text = label;
+            }
             int clickIndex = index;
-            _handlers[(int)slot].Add(() =>
+            ButtonAt(slot)?.OnClick.AddListener(() =>
             {
                 callback?.Invoke();
                 LastClickIndex = clickIndex;
@@ -154,13 +185,10 @@ public sealed class UINoticeTip : MonoSingleton<UINoticeTip>, IAsyncOperation
             return;
         }
         go.SetActive(show);
-        foreach (var b in _buttonGos)
+        foreach (var slot in new[] { Slot.Left, Slot.Middle, Slot.Right })
         {
-            b?.SetActive(false);
-        }
-        foreach (var h in _handlers)
-        {
-            h.Clear();
+            GroupAt(slot)?.SetActive(false);
+            ButtonAt(slot)?.OnClick.RemoveAllListeners();
         }
     }
 }

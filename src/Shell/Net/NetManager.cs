@@ -6,8 +6,8 @@ namespace Shell.Net;
 /// <summary>Drives the network client once a frame on the main thread and queues the scripts' messages.</summary>
 /// <remarks>
 /// Runs in the frame's Update step, in this order: the waiting state changes are reported; a pending close, the connect
-/// time-out and the cutting of received frames; then up to five messages are delivered. An error in a step is logged and
-/// ends this frame's update; the next frame starts again from the first step.
+/// time-out and the cutting of received frames; up to five messages are delivered; what was queued to send is flushed.
+/// An error in a step is logged and ends this frame's update; the next frame starts again from the first step.
 /// </remarks>
 public sealed class NetManager : MonoSingleton<NetManager>
 {
@@ -59,6 +59,7 @@ public sealed class NetManager : MonoSingleton<NetManager>
             socket.ReportStates();
             socket.Update(Time.DeltaTime);
             NetDataPanel.instance.Update();
+            socket.FlushSends();
         }
         catch (Exception e)
         {

@@ -203,6 +203,16 @@ public sealed class NetSocket : Singleton<NetSocket>
         m_SocketRead?.GetFullFitMsg();
     }
 
+    /// <summary>Has what this frame queued sent now rather than at the network thread's next turn.</summary>
+    /// <remarks>Run at the end of the network update, so replies queued by the message handlers go out in this frame.</remarks>
+    public void FlushSends()
+    {
+        if (connected && m_SocketWrite is { Queued: > 0 })
+        {
+            Wake();
+        }
+    }
+
     /// <summary>Wakes the network thread for its next turn before its 10 ms sleep ends.</summary>
     internal void Wake()
     {

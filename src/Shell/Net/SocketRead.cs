@@ -16,6 +16,9 @@ public sealed class SocketRead
 
     private const int MaxReadId = 60000;
 
+    /// <summary>Bytes not yet cut above which the next receive waits for the network thread's turn.</summary>
+    private const int ChainLimit = 4 * NetConst.maxNetBytes;
+
     private static readonly object m_ReadLock = new();
 
     private readonly NetSocket _owner;
@@ -38,7 +41,7 @@ public sealed class SocketRead
         _owner = owner;
         _args = new SocketAsyncEventArgs();
         _args.SetBuffer(m_CurReadBytes, 0, m_CurReadBytes.Length);
-        _args.Completed += (_, a) => OnReadEnd(a);
+        _args.Completed += (_, a) => OnCompleted(a);
     }
 
     /// <summary>The ring's capacity: 65,536 at first, always a multiple of 65,536.</summary>
@@ -66,44 +69,73 @@ public sealed class SocketRead
     }
 
     /// <summary>Starts one receive when none is in flight and the connection is up.</summary>
+    /// <remarks>A receive that finishes at once is handled here, and the next one started, until one is pending.</remarks>
     public void TryRead()
     {
-        lock (m_ReadLock)
+        while (true)
         {
-            if (_closed || m_InRead)
+            lock (m_ReadLock)
             {
-                return;
-            }
-            var socket = _owner.socket;
-            if (socket is null || !_owner.connected)
-            {
-                return;
-            }
-            m_InRead = true;
-            UtilityGame.IndexNext(ref m_ReadId, 1, MaxReadId);
-            _argsId = m_ReadId;
-            _argsSocket = socket;
-            try
-            {
-                if (!socket.ReceiveAsync(_args))
+                if (!BeginReceive(out bool finishedAtOnce) || !finishedAtOnce)
                 {
-                    OnReadEnd(_args);
-                }
-            }
-            catch (Exception e)
-            {
-                // The in-flight mark stays: nothing more is read until this side is closed.
-                if (!_closed && ReferenceEquals(socket, _owner.socket))
-                {
-                    Logger.LogError("read error:" + e);
-                    _owner.MarkDisconnect();
+                    return;
                 }
             }
         }
     }
 
-    /// <summary>Appends what one receive brought; runs on a socket completion thread (or inside <see cref="TryRead"/>).</summary>
-    private void OnReadEnd(SocketAsyncEventArgs args)
+    private bool BeginReceive(out bool finishedAtOnce)
+    {
+        finishedAtOnce = false;
+        if (_closed || m_InRead)
+        {
+            return false;
+        }
+        var socket = _owner.socket;
+        if (socket is null || !_owner.connected)
+        {
+            return false;
+        }
+        m_InRead = true;
+        UtilityGame.IndexNext(ref m_ReadId, 1, MaxReadId);
+        _argsId = m_ReadId;
+        _argsSocket = socket;
+        try
+        {
+            if (socket.ReceiveAsync(_args))
+            {
+                return true;
+            }
+        }
+        catch (Exception e)
+        {
+            // The in-flight mark stays: nothing more is read until this side is closed.
+            if (!_closed && ReferenceEquals(socket, _owner.socket))
+            {
+                Logger.LogError("read error:" + e);
+                _owner.MarkDisconnect();
+            }
+            return false;
+        }
+        finishedAtOnce = OnReadEnd(_args);
+        return true;
+    }
+
+    private void OnCompleted(SocketAsyncEventArgs args)
+    {
+        if (OnReadEnd(args))
+        {
+            TryRead();
+        }
+    }
+
+    /// <summary>Appends what one receive brought; true when the next receive should start now.</summary>
+    /// <remarks>
+    /// The next receive follows at once while the ring holds little; past <see cref="ChainLimit"/> bytes not yet cut,
+    /// it waits for the network thread's turn, so a peer that sends faster than frames are cut grows the ring no faster
+    /// than one receive a turn.
+    /// </remarks>
+    private bool OnReadEnd(SocketAsyncEventArgs args)
     {
         lock (m_ReadLock)
         {
@@ -112,14 +144,14 @@ public sealed class SocketRead
             {
                 // A receive of an earlier connection or of a closed one: its bytes and error change nothing.
                 m_CurReadLen = 0;
-                return;
+                return false;
             }
             if (args.SocketError != SocketError.Success || args.BytesTransferred == 0)
             {
                 // 0 bytes: the server closed its side. Either way the connection is over; the in-flight mark
                 // stays so the network thread does not spin on a dead socket until the main thread closes it.
                 _owner.MarkDisconnect();
-                return;
+                return false;
             }
             int n = args.BytesTransferred;
             m_CurReadLen = n;
@@ -131,8 +163,8 @@ public sealed class SocketRead
             m_ReadEndIndex = NetDataHandle.AppendToLoop(m_ReadBuffer, m_ReadEndIndex, m_CurReadBytes, 0, n);
             m_CurReadLen = 0;
             m_InRead = false;
+            return held + n < ChainLimit;
         }
-        _owner.Wake();
     }
 
     private void Grow(int held, int needed)

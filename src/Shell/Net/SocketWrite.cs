@@ -14,6 +14,9 @@ public sealed class SocketWrite
     /// <summary>Bytes the ring can hold at most.</summary>
     public const int MaxQueued = NetConst.maxNetBytes - 1;
 
+    /// <summary>Queued bytes that are sent without waiting for the frame's flush or the network thread's turn.</summary>
+    private const int BatchBytes = NetConst.maxNetBytes / 2;
+
     private readonly NetSocket _owner;
     private readonly SocketAsyncEventArgs _args;
     private readonly object m_WriteLock = new();
@@ -32,7 +35,7 @@ public sealed class SocketWrite
     {
         _owner = owner;
         _args = new SocketAsyncEventArgs();
-        _args.Completed += (_, a) => OnWriteEnd(a);
+        _args.Completed += (_, a) => OnCompleted(a);
     }
 
     /// <summary>Bytes queued and not yet handed to a send.</summary>
@@ -56,11 +59,10 @@ public sealed class SocketWrite
             Logger.LogError("write bytes len less than write len");
             return false;
         }
-        bool wasEmpty;
+        bool batchReady;
         lock (m_WriteLock)
         {
             int held = NetDataHandle.GetLoopBytesLen(m_WriteBuffer, m_WriteStartIndex, m_WriteEndIndex);
-            wasEmpty = held == 0;
             int free = MaxQueued - held;
             if (2 + pWriteLen > free)
             {
@@ -71,10 +73,11 @@ public sealed class SocketWrite
             m_WriteLenBytes[1] = (byte)pWriteLen;
             m_WriteEndIndex = NetDataHandle.AppendToLoop(m_WriteBuffer, m_WriteEndIndex, m_WriteLenBytes, 0, 2);
             m_WriteEndIndex = NetDataHandle.AppendToLoop(m_WriteBuffer, m_WriteEndIndex, pWriteBytes, 0, pWriteLen);
+            batchReady = held < BatchBytes && held + 2 + pWriteLen >= BatchBytes;
         }
-        if (wasEmpty)
+        if (batchReady)
         {
-            // Bytes already waiting mean a turn is due anyway: a send in flight wakes the thread when it ends.
+            // A burst starts going out before the ring is full; smaller amounts go at the frame's flush or the turn.
             _owner.Wake();
         }
         return true;
@@ -98,10 +101,9 @@ public sealed class SocketWrite
             socket = s;
             m_InWrite = true;
             PrepareWriteBytes();
-            _sent = 0;
             _sendSocket = socket;
         }
-        StartSend(socket);
+        SendLoop(socket);
     }
 
     /// <summary>Moves every queued byte, oldest first, into the send scratch; the ring is then empty.</summary>
@@ -117,41 +119,62 @@ public sealed class SocketWrite
         }
         m_WriteStartIndex = m_WriteEndIndex = 0;
         m_CurWriteLen = held;
+        _sent = 0;
     }
 
-    private void StartSend(Socket socket)
+    /// <summary>Sends the scratch from <see cref="_sent"/> on; a send that finishes at once is followed in this loop, one
+    /// that is pending by its completion.</summary>
+    private void SendLoop(Socket socket)
     {
-        try
+        while (true)
         {
-            _args.SetBuffer(m_CurWriteBytes, _sent, m_CurWriteLen - _sent);
-            if (!socket.SendAsync(_args))
+            bool pending;
+            try
             {
-                OnWriteEnd(_args);
+                _args.SetBuffer(m_CurWriteBytes, _sent, m_CurWriteLen - _sent);
+                pending = socket.SendAsync(_args);
             }
-        }
-        catch (Exception e)
-        {
-            lock (m_WriteLock)
+            catch (Exception e)
             {
-                // The in-flight mark stays: nothing more is sent until this side is closed.
-                if (!IsStale(socket))
+                lock (m_WriteLock)
                 {
-                    Logger.LogError("write error:" + e);
-                    _owner.MarkDisconnect();
+                    // The in-flight mark stays: nothing more is sent until this side is closed.
+                    if (!IsStale(socket))
+                    {
+                        Logger.LogError("write error:" + e);
+                        _owner.MarkDisconnect();
+                    }
                 }
+                return;
+            }
+            if (pending || !OnWriteEnd(_args))
+            {
+                return;
             }
         }
     }
 
-    private void OnWriteEnd(SocketAsyncEventArgs args)
+    private void OnCompleted(SocketAsyncEventArgs args)
     {
-        Socket? rest = null;
+        if (OnWriteEnd(args))
+        {
+            SendLoop(_sendSocket!);
+        }
+    }
+
+    /// <summary>Finishes a send; true when more must go out now on the same socket.</summary>
+    /// <remarks>
+    /// The in-flight mark clears only once every byte of the scratch has gone: a short send's rest goes out before
+    /// anything newer. When a batch's worth was queued meanwhile it is sent straight on, without waiting for a turn.
+    /// </remarks>
+    private bool OnWriteEnd(SocketAsyncEventArgs args)
+    {
         lock (m_WriteLock)
         {
             var socket = _sendSocket;
             if (socket is null || IsStale(socket))
             {
-                return;
+                return false;
             }
             int n = args.BytesTransferred;
             if (args.SocketError != SocketError.Success || n <= 0)
@@ -159,28 +182,22 @@ public sealed class SocketWrite
                 var error = args.SocketError == SocketError.Success ? SocketError.ConnectionAborted : args.SocketError;
                 Logger.LogError("write error:" + new SocketException((int)error));
                 _owner.MarkDisconnect();
-                return;
+                return false;
             }
             _sent += n;
             if (_sent < m_CurWriteLen)
             {
-                // A short send: the rest goes out before anything newer, and the mark stays until it has.
-                rest = socket;
+                return true;
             }
-            else
+            if (NetDataHandle.GetLoopBytesLen(m_WriteBuffer, m_WriteStartIndex, m_WriteEndIndex) >= BatchBytes && _owner.connected)
             {
-                m_CurWriteLen = 0;
-                _sent = 0;
-                m_InWrite = false;
+                PrepareWriteBytes();
+                return true;
             }
-        }
-        if (rest is not null)
-        {
-            StartSend(rest);
-        }
-        else
-        {
-            _owner.Wake();
+            m_CurWriteLen = 0;
+            _sent = 0;
+            m_InWrite = false;
+            return false;
         }
     }
 

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using AssetBundles;
 using Engine;
+using LuaBinding;
 using Shell.Core;
 using Shell.Launcher;
 
@@ -14,6 +16,7 @@ namespace Shell.Resources;
 /// get their first update in the next frame. A bundle is unloaded, keeping its objects, as soon as nobody holds it,
 /// unless it is resident. Main thread only.
 /// </remarks>
+[LuaExport]
 public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
 {
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
@@ -265,7 +268,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         }
         else
         {
-            var bundleLoader = LoadAssetBundleAsync(assetbundleName!, loadAllAsset);
+            var bundleLoader = LoadAssetBundleAsync(assetbundleName, loadAllAsset);
             loader.Init(assetPath, bundleLoader);
         }
         return loader;
@@ -310,7 +313,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         {
             return GetAssetCache(path);
         }
-        var bundle = LoadAssetBundleFromFile(assetbundleName!);
+        var bundle = LoadAssetBundleFromFile(assetbundleName);
         if (bundle is null)
         {
             return null;
@@ -389,7 +392,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         }
     }
 
-    public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)
+    public bool MapAssetPath(string assetPath, [NotNullWhen(true)] out string? assetbundleName, [NotNullWhen(true)] out string? assetName)
     {
         if (assetsPathMapping is null)
         {

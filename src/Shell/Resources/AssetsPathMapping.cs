@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using LuaBinding;
 using Shell.Core;
 
 namespace Shell.Resources;
@@ -8,6 +10,7 @@ namespace Shell.Resources;
 /// read for the rest of the run. A package path on two lines is a fault of the map: the later line wins (the path
 /// moves to the later bundle's list) and the repeat is logged, so that start-up goes on. Main thread only.
 /// </remarks>
+[LuaExport]
 public sealed class AssetsPathMapping
 {
     public static string PATTREN = ",";
@@ -70,7 +73,7 @@ public sealed class AssetsPathMapping
     }
 
     /// <summary>The bundle name and package path of a mapped package path; false, both null, for an unmapped one.</summary>
-    public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)
+    public bool MapAssetPath(string assetPath, [NotNullWhen(true)] out string? assetbundleName, [NotNullWhen(true)] out string? assetName)
     {
         assetbundleName = null;
         assetName = null;

@@ -92,6 +92,55 @@ public sealed class RoutineDisposalTests : IDisposable
         Assert.Equal(["failing"], _closed);
     }
 
+    [Fact]
+    public void AnOperationThatIsAlsoAnEnumeratorIsWaitedOnAndNeverDisposedByTheRoutine()
+    {
+        var op = new EnumerableOperation();
+        var r = _host.Routines.Start(Waiting(op));
+        _host.Step();
+        Assert.Equal(0, op.MoveNextCalls);
+        r.Stop();
+        _host.Step();
+        Assert.False(op.Disposed);
+        Assert.Equal(["waiting"], _closed);
+    }
+
+    private IEnumerator Waiting(IAsyncOperation op)
+    {
+        try
+        {
+            yield return op;
+        }
+        finally
+        {
+            _closed.Add("waiting");
+        }
+    }
+
+    /// <summary>An operation of the kind the resource manager hands out: waitable both ways and owned by its caller.</summary>
+    private sealed class EnumerableOperation : IAsyncOperation, IEnumerator, IDisposable
+    {
+        public int MoveNextCalls { get; private set; }
+
+        public bool Disposed { get; private set; }
+
+        public bool IsDone => false;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            MoveNextCalls++;
+            return true;
+        }
+
+        public void Reset()
+        {
+        }
+
+        public void Dispose() => Disposed = true;
+    }
+
     private sealed class Probe : Behaviour
     {
     }

@@ -308,4 +308,25 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Single(_f.Errors, e => e.StartsWith("error = ", StringComparison.Ordinal) && e.EndsWith("assetbundleName = none.bin", StringComparison.Ordinal));
         r.Dispose();
     }
+
+    [Fact]
+    public async Task ABundleDownloadedOverHttpBelongsToItsCaller()
+    {
+        _f.BuildAndInitialize();
+        await using var server = await global::DevServer.Content.ContentServer.StartAsync(_f.PackageBundles, 0);
+        Shell.Launcher.URLSetting.SERVER_RESOURCE_URL = server.UrlOf("");
+        var request = M.DownloadAssetBundleAsync("three.assetbundle")!;
+        var missing = M.DownloadAssetBundleAsync("none.assetbundle")!;
+        _f.StepUntilWithRealTime(() => request.IsDone() && missing.IsDone());
+        var bundle = request.assetbundle!;
+        Assert.Null(request.error);
+        Assert.Equal(3, bundle.GetAllAssetNames().Length);
+        Assert.False(M.IsAssetBundleLoaded("three.assetbundle"));
+        Assert.Contains("404", missing.error);
+        Assert.Null(missing.assetbundle);
+        request.Dispose();
+        missing.Dispose();
+        Assert.True(EngineObject.IsAlive(bundle));
+        bundle.Unload(true);
+    }
 }

@@ -71,6 +71,7 @@ public sealed class BundleBuilderTests : IDisposable
         var built = BundleBuilder.Build(RepoContent(), Path.Combine(_f.Root, "out"));
         Assert.Contains(built, b => b.PackagePaths.Contains("Config/ptcl.json"));
         Assert.Contains(built, b => b.Name == "AssetBundles");
+        Assert.DoesNotContain(built, b => b.PackagePaths.Any(p => p.StartsWith("Fonts/", StringComparison.Ordinal)));
     }
 
     [Fact]

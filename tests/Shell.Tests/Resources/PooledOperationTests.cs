@@ -109,4 +109,38 @@ public sealed class PooledOperationTests : IDisposable
         Assert.True(loader.IsDone());
         loader.Dispose();
     }
+
+    [Fact]
+    public void AStoppedRoutineLeavesTheOperationItWaitedOnToItsOwner()
+    {
+        _f.BuildAndInitialize();
+        var loader = _f.Manager.LoadAssetAsync("Three/a.txt")!;
+        int idle = AssetAsyncLoader.PoolCount;
+        System.Collections.IEnumerator Body()
+        {
+            yield return loader;
+        }
+        var routine = _f.Host.Routines.Start(Body());
+        _f.Host.Step();
+        routine.Stop();
+        _f.Host.Step();
+        Assert.Equal(idle, AssetAsyncLoader.PoolCount);
+        _f.FramesUntil(loader.IsDone);
+        Assert.Equal("a", ((Engine.TextAsset)loader.asset!).Text);
+        loader.Dispose();
+    }
+
+    [Fact]
+    public void ARequestThatCannotBeMadeIsDoneAtOnceWithNothing()
+    {
+        var r = ResourceWebRequester.Get();
+        r.Init("x", "", true, true);
+        r.Start();
+        Assert.True(r.IsDone());
+        Assert.Null(r.error);
+        Assert.Null(r.assetbundle);
+        Assert.Null(r.bytes);
+        Assert.Contains(_f.Errors, e => e.StartsWith("New web request failed", StringComparison.Ordinal));
+        r.Dispose();
+    }
 }

@@ -9,7 +9,9 @@ public sealed class ShellTestHost : IDisposable
 
     /// <param name="localStart">When given, local wall-clock time is this moment plus the manual clock's seconds.</param>
     /// <param name="dataPath">When given, the data folder to use (kept on dispose), so a second host can see a first one's files.</param>
-    public ShellTestHost(string? packagePath = null, DateTime? localStart = null, string? dataPath = null)
+    /// <param name="platform">The platform the host reports.</param>
+    public ShellTestHost(string? packagePath = null, DateTime? localStart = null, string? dataPath = null,
+        RuntimePlatform platform = RuntimePlatform.Desktop)
     {
         Root = Path.Combine(Path.GetTempPath(), "shell-test-" + Guid.NewGuid().ToString("N"));
         DataPath = dataPath ?? Path.Combine(Root, "data");
@@ -21,6 +23,7 @@ public sealed class ShellTestHost : IDisposable
             DataPath = DataPath,
             PackagePath = PackagePath,
             ConsoleOut = null,
+            Platform = platform,
             LocalNow = localStart is { } start ? () => start.AddSeconds(Clock.Now) : static () => DateTime.Now,
         });
         Host.Log.LogMessageReceived += (text, _, type) => _lines.Add((type, text));

@@ -138,7 +138,10 @@ public sealed class GameSession : IDisposable
             {
                 return;
             }
-            var header = new byte[2];
+            // Frames are parsed out of whatever each receive brought; the replies to one receive go out in one write.
+            var buffer = new byte[2 * (GameFrames.MaxPayload + 2)];
+            int held = 0;
+            var replies = new List<byte[]>();
             while (!token.IsCancellationRequested)
             {
                 if (_stalled)
@@ -146,27 +149,39 @@ public sealed class GameSession : IDisposable
                     await Task.Delay(10, token).ConfigureAwait(false);
                     continue;
                 }
-                if (!await ReadExactly(header, token).ConfigureAwait(false))
+                int n = await _socket.ReceiveAsync(buffer.AsMemory(held), SocketFlags.None, token).ConfigureAwait(false);
+                if (n == 0)
                 {
                     return;
                 }
-                var payload = new byte[(header[0] << 8) | header[1]];
-                if (!await ReadExactly(payload, token).ConfigureAwait(false))
+                Interlocked.Add(ref _bytesReceived, n);
+                held += n;
+                int at = 0;
+                while (held - at >= 2)
                 {
-                    return;
-                }
-                Interlocked.Increment(ref _framesReceived);
-                if (_frames.Count < _options.MaxKeptFrames)
-                {
-                    _frames.Add(payload, CancellationToken.None);
-                }
-                if (!_finSent)
-                {
-                    var replies = _options.Responder.Answer(payload);
-                    if (replies.Count > 0)
+                    int len = (buffer[at] << 8) | buffer[at + 1];
+                    if (held - at - 2 < len)
                     {
-                        await SendFramesAsync([.. replies]).ConfigureAwait(false);
+                        break;
                     }
+                    var payload = buffer.AsSpan(at + 2, len).ToArray();
+                    at += 2 + len;
+                    Interlocked.Increment(ref _framesReceived);
+                    if (_frames.Count < _options.MaxKeptFrames)
+                    {
+                        _frames.Add(payload, CancellationToken.None);
+                    }
+                    if (!_finSent)
+                    {
+                        replies.AddRange(_options.Responder.Answer(payload));
+                    }
+                }
+                Buffer.BlockCopy(buffer, at, buffer, 0, held - at);
+                held -= at;
+                if (replies.Count > 0)
+                {
+                    await SendFramesAsync([.. replies]).ConfigureAwait(false);
+                    replies.Clear();
                 }
             }
         }

@@ -16,6 +16,9 @@ public sealed class SampleGameResponder : IGameResponder
 
     private const int RoleCount = 25;
 
+    [ThreadStatic]
+    private static byte[]? t_buffer;
+
     private readonly WireCodec _codec;
     private readonly TextWriter? _log;
     private readonly Func<long> _now;
@@ -57,7 +60,7 @@ public sealed class SampleGameResponder : IGameResponder
                 1001 => [Login(message)],
                 1002 => [RoleList(message)],
                 1003 => [Echo(message)],
-                1004 => [_codec.EncodeServerMessage(2004, new Dictionary<string, object?> { ["serverTime"] = _now() })],
+                1004 => [Encode(2004, new Dictionary<string, object?> { ["serverTime"] = _now() })],
                 _ => [],
             };
         }
@@ -68,12 +71,20 @@ public sealed class SampleGameResponder : IGameResponder
         }
     }
 
-    public byte[] Sample(int index) => _codec.EncodeServerMessage(3001, new Dictionary<string, object?>
+    public byte[] Sample(int index) => Encode(3001, new Dictionary<string, object?>
     {
         ["kind"] = index & 0xFF,
         ["text"] = "notice " + index.ToString(CultureInfo.InvariantCulture),
         ["time"] = (uint)index,
     });
+
+    /// <summary>A server message through one buffer per thread: the codec's own form makes a 64 KiB array every call.</summary>
+    private byte[] Encode(int id, IReadOnlyDictionary<string, object?> values)
+    {
+        var buffer = t_buffer ??= new byte[WireCodec.MaxPayload];
+        int n = _codec.Encode(_codec.Catalog.Stc!, id, values, buffer);
+        return buffer.AsSpan(0, n).ToArray();
+    }
 
     public byte[] UnknownMessage() => [UnknownId >> 8, UnknownId & 0xFF, 0, 0];
 
@@ -81,7 +92,7 @@ public sealed class SampleGameResponder : IGameResponder
     {
         var account = (string)m["account"]!;
         bool ok = account.Length > 0;
-        return _codec.EncodeServerMessage(2001, new Dictionary<string, object?>
+        return Encode(2001, new Dictionary<string, object?>
         {
             ["result"] = ok ? 0 : 1,
             ["msg"] = ok ? "welcome " + account : "no account",
@@ -100,7 +111,7 @@ public sealed class SampleGameResponder : IGameResponder
         {
             roles.Add(Role(i + 1, "role" + (i + 1).ToString(CultureInfo.InvariantCulture)));
         }
-        return _codec.EncodeServerMessage(2002, new Dictionary<string, object?>
+        return Encode(2002, new Dictionary<string, object?>
         {
             ["msg"] = "ok",
             ["total"] = (uint)RoleCount,
@@ -111,7 +122,7 @@ public sealed class SampleGameResponder : IGameResponder
     private byte[] Echo(Dictionary<string, object?> m)
     {
         m.Remove(WireCodec.IdKey);
-        return _codec.EncodeServerMessage(2003, m);
+        return Encode(2003, m);
     }
 
     private static Dictionary<string, object?> Role(int n, string name) => new()

@@ -1,0 +1,25 @@
+-- The first module the shell runs. It sets up what every later script relies on:
+-- logging, the per-frame globals and the callback table the shell reports events through.
+
+local Logger = Shell.Core.Logger
+
+-- Formats only when arguments are given, so a message with braces or percent signs stands as written.
+local function compose(fmt, ...)
+    if select('#', ...) == 0 then
+        return tostring(fmt)
+    end
+    return string.format(fmt, ...)
+end
+
+function Log(fmt, ...)
+    Logger.Log(compose(fmt, ...))
+end
+
+function LogError(fmt, ...)
+    Logger.LogError(compose(fmt, ...))
+end
+
+Frame = require('Common.Frame')
+require('UtilityCSCallLua')
+
+Log('Common.Main loaded')

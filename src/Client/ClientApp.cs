@@ -1,0 +1,99 @@
+using Engine;
+using Engine.Raylib;
+using Shell.Launcher;
+
+namespace Client;
+
+/// <summary>Runs the client: an engine host, the start scene with the launcher, and the window or the headless loop.</summary>
+public static class ClientApp
+{
+    /// <summary>Exit status of a headless run stopped by its time limit.</summary>
+    public const int TimedOut = 124;
+
+    /// <summary>Exit status when the window cannot be opened.</summary>
+    public const int NoWindow = 3;
+
+    public static EngineOptions EngineOptionsFor(ClientOptions o)
+    {
+        var package = Path.GetFullPath(o.PackagePath ?? AppContext.BaseDirectory);
+        var data = Path.GetFullPath(o.DataPath ?? DefaultDataPath());
+        return new EngineOptions
+        {
+            DataPath = data,
+            PackagePath = package,
+            ResourcesPath = Path.Combine(package, "Resources"),
+            ScreenWidth = o.Width,
+            ScreenHeight = o.Height,
+            Clock = new SystemClock(),
+        };
+    }
+
+    private static string DefaultDataPath()
+    {
+        var baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(baseDir))
+        {
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(baseDir, "game-client");
+    }
+
+    /// <summary>Makes the host and loads the start scene (the launcher's start-up routine begins in its first frame).</summary>
+    public static EngineHost CreateHost(ClientOptions o)
+    {
+        var host = new EngineHost(EngineOptionsFor(o));
+        StartScene.Register(host.Scenes);
+        host.Scenes.LoadScene(StartScene.Name);
+        return host;
+    }
+
+    /// <summary>Runs frames as fast as possible until the application quits or the time limit passes.</summary>
+    public static int RunHeadless(EngineHost host, double timeLimitSeconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!host.HasQuit)
+        {
+            host.RunFrame();
+            if (timeLimitSeconds > 0 && watch.Elapsed.TotalSeconds > timeLimitSeconds)
+            {
+                EngineLog.LogError($"The headless run reached its time limit of {timeLimitSeconds} s.");
+                host.Shutdown();
+                return TimedOut;
+            }
+            // Frames run back to back; a short yield lets network and download threads make progress.
+            Thread.Sleep(1);
+        }
+        return host.ExitCode;
+    }
+
+    public static int Run(ClientOptions o)
+    {
+        using var host = CreateHost(o);
+        if (o.Headless)
+        {
+            return RunHeadless(host, o.TimeLimitSeconds);
+        }
+        var window = WindowHost.TryOpen(host, new WindowOptions { Width = o.Width, Height = o.Height, Title = "Game" }, out var error);
+        if (window is null)
+        {
+            System.Console.Error.WriteLine(error);
+            System.Console.Error.WriteLine("Run with --headless to play without a window.");
+            return NoWindow;
+        }
+        using (window)
+        {
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            bool shot = false;
+            while (window.RunFrame())
+            {
+                if (!shot && o.ScreenshotPath is { } path && started.Elapsed.TotalSeconds >= o.ScreenshotAfterSeconds)
+                {
+                    window.SaveScreenshot(path);
+                    shot = true;
+                    EngineLog.Log($"Screenshot written to {path}");
+                }
+            }
+        }
+        return host.ExitCode;
+    }
+}
