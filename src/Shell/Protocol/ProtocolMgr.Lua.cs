@@ -1,5 +1,6 @@
 using LuaBinding;
 using Shell.Core;
+using Shell.Script;
 using static Shell.Protocol.LuaWireApi;
 
 namespace Shell.Protocol;
@@ -11,8 +12,8 @@ public sealed partial class ProtocolMgr
     private LuaTable? m_Keys;
     private int m_KeysCount;
 
-    /// <summary>The Lua environment new message tables are made in; the script host sets it when it makes its environment.</summary>
-    public Func<LuaState?>? LuaEnvironment { get; set; }
+    /// <summary>Where the Lua environment new message tables are made in comes from; by default the script host's.</summary>
+    public Func<LuaState?> LuaEnvironment { get; set; } = static () => ScriptHost.HasInstance ? ScriptHost.Instance.GetLuaEnv() : null;
 
     /// <summary>Encodes a message table into the shared buffer.</summary>
     /// <returns>True with <paramref name="pBytes"/> the shared buffer and <paramref name="pLen"/> the payload length; false
@@ -69,7 +70,7 @@ public sealed partial class ProtocolMgr
     public LuaTable? BytesToLuaTable(byte[] pBytes)
     {
         ArgumentNullException.ThrowIfNull(pBytes);
-        var env = LuaEnvironment?.Invoke() ?? throw new InvalidOperationException("There is no Lua environment to make the message table in.");
+        var env = LuaEnvironment() ?? throw new InvalidOperationException("There is no Lua environment to make the message table in.");
         return BytesToLuaTable(env, pBytes);
     }
 

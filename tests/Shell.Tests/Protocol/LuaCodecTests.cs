@@ -171,6 +171,12 @@ public class LuaCodecTests
         using var one = h.Table("{_id=1, a=1}");
         Assert.Throws<InvalidOperationException>(() => empty.LuaTableToBytes(one, out _, out _));
         Assert.Throws<InvalidOperationException>(() => empty.BytesToLuaTable(WireCases.Bytes("0001 01")));
+
+        // By default tables are made in the script host's environment; without one the decode cannot run.
+        ProtocolMgr.Release();
+        ProtocolMgr.instance.Init(OneMessage("""{"a":"uint8"}"""));
+        var e = Assert.Throws<InvalidOperationException>(() => ProtocolMgr.instance.BytesToLuaTable(WireCases.Bytes("0001 01")));
+        Assert.Contains("no Lua environment", e.Message);
     }
 
     [Theory]
