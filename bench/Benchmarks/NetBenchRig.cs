@@ -90,7 +90,7 @@ internal sealed class NetBenchRig : IDisposable
         NetSocket.Release();
         NetDataPanel.instance.Dispose();
         NetDataPanel.Release();
-        NetSocket.ScriptSink = null;
+        NetSocket.ScriptSink = LuaNetScriptSink.Instance;
         Server.Dispose();
         try
         {
