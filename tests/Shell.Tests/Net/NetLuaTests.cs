@@ -40,9 +40,20 @@ public sealed class NetLuaTests
 
         public ScriptFixture Fixture { get; }
 
-        public void Do(string chunk) => Assert.NotNull(Fixture.Script.SafeDoString(chunk));
+        /// <summary>Runs a chunk as a script would; fails the test with the script's error.</summary>
+        public void Do(string chunk)
+        {
+            var error = Fixture.Script.GetLuaEnv()!.DoString(chunk);
+            Assert.True(error is null, chunk + ": " + error);
+        }
 
-        public object? Eval(string expression) => Fixture.Script.SafeDoString("return " + expression)![0];
+        public object? Eval(string expression)
+        {
+            Do("evalResult = " + expression);
+            var value = Fixture.Global("evalResult");
+            (value as IDisposable)?.Dispose();
+            return value;
+        }
 
         public long Count(string list) => (long)Eval("#" + list)!;
 
