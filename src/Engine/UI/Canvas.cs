@@ -23,7 +23,6 @@ public sealed class Canvas : UIBehaviour, IDrawSource
     [NonCloned] private int _emittedStamp = -1;
     [NonCloned] private bool _registered;
     [NonCloned] private readonly List<Graphic> _drawn = new();
-    [NonCloned] private readonly List<Component> _scratch = new();
 
     public RenderMode RenderMode { get; set; }
 

@@ -42,6 +42,15 @@ public abstract class Graphic : UIBehaviour
         set => _raycastTarget = value;
     }
 
+    /// <summary>Moves the drawn mesh within its rect without a rebuild (an input field scrolls its text with it).</summary>
+    internal Vector2 DrawOffset
+    {
+        get => _drawOffset;
+        set { if (_drawOffset != value) { _drawOffset = value; UISystem.Touch(); } }
+    }
+
+    [NonCloned] private Vector2 _drawOffset;
+
     /// <summary>Whether an enclosing mask clips it.</summary>
     public bool Maskable { get; set; } = true;
 
@@ -205,6 +214,8 @@ public abstract class Graphic : UIBehaviour
         {
             ref readonly var v = ref verts[i];
             var p = v.Position;
+            p.X += _drawOffset.X;
+            p.Y += _drawOffset.Y;
             var c = v.Color;
             if (!plainTint)
             {

@@ -24,7 +24,7 @@ public enum InputLineType
 /// i of the text is character i of the layout; <see cref="Placeholder"/> shows while the text is empty. The caret and
 /// the selection are drawn by a child graphic of the text component. Enter ends a single-line edit (Escape also, and
 /// restores the text from before the edit); both raise <see cref="OnEndEdit"/>. <see cref="CharacterLimit"/> (0: none)
-/// counts UTF-16 units. The clipboard is the process's own (<see cref="Clipboard"/>).
+/// counts UTF-16 units. Copy and paste go through <see cref="Engine.Clipboard"/>.
 /// </remarks>
 public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler
 {
@@ -42,9 +42,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     [NonCloned] private InputCaret? _caretGraphic;
     [NonCloned] private float _blinkStart;
     [NonCloned] private bool _activateNextFrame;
-
-    /// <summary>Text shared by copy, cut and paste.</summary>
-    public static string Clipboard { get; set; } = "";
+    [NonCloned] private float _scroll;
 
     public string Text
     {
@@ -295,16 +293,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             }
             else if (input.GetKeyDown(KeyCode.C) && ContentType != InputContentType.Password)
             {
-                Clipboard = SelectedText;
+                Engine.Clipboard.Text = SelectedText;
             }
             else if (input.GetKeyDown(KeyCode.X) && !ReadOnly && ContentType != InputContentType.Password)
             {
-                Clipboard = SelectedText;
+                Engine.Clipboard.Text = SelectedText;
                 Replace("");
             }
             else if (input.GetKeyDown(KeyCode.V) && !ReadOnly)
             {
-                Insert(Clipboard);
+                Insert(Engine.Clipboard.Text);
             }
             return;
         }
@@ -462,6 +460,48 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         _blinkStart = EngineHost.HasCurrent ? EngineHost.Current.Time.UnscaledTime : 0;
         _caretGraphic?.SetVerticesDirty();
+        KeepCaretInView();
+    }
+
+    /// <summary>Single-line fields slide their text so the caret stays inside the text's rect.</summary>
+    private void KeepCaretInView()
+    {
+        var tc = _textComponent;
+        if (tc is null || !IsAlive(tc) || LineType != InputLineType.SingleLine || OwnerOrNull is not { IsPrototype: false })
+        {
+            return;
+        }
+        var gen = Layout(tc, out float scale);
+        var rect = tc.RectTransform.Rect;
+        float scroll = _scroll;
+        if (gen.CharacterCount > 0)
+        {
+            float caretX = gen.Characters[Math.Min(_caret, gen.CharacterCount - 1)].CursorPos.X / scale;
+            float endX = gen.Characters[gen.CharacterCount - 1].CursorPos.X / scale;
+            float startX = gen.Characters[0].CursorPos.X / scale;
+            if (caretX + scroll > rect.XMax - CaretWidth)
+            {
+                scroll = rect.XMax - CaretWidth - caretX;
+            }
+            else if (caretX + scroll < rect.XMin)
+            {
+                scroll = rect.XMin - caretX;
+            }
+            // Never leave empty room on the right while text is hidden on the left, nor slide short text.
+            float minScroll = MathF.Min(0, rect.XMax - CaretWidth - endX);
+            float maxScroll = MathF.Max(0, rect.XMin - startX);
+            scroll = Math.Clamp(scroll, minScroll, maxScroll);
+        }
+        else
+        {
+            scroll = 0;
+        }
+        _scroll = scroll;
+        tc.DrawOffset = new Vector2(scroll, 0);
+        if (_caretGraphic is not null)
+        {
+            _caretGraphic.DrawOffset = new Vector2(scroll, 0);
+        }
     }
 
     private void UpdateLabel()
@@ -469,6 +509,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (_textComponent is not null && IsAlive(_textComponent))
         {
             _textComponent.SupportRichText = false;
+            if (LineType == InputLineType.SingleLine)
+            {
+                // One line that scrolls sideways with the caret, rather than wrapping out of sight.
+                _textComponent.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            }
             _textComponent.Text = ContentType == InputContentType.Password ? new string(AsteriskChar, _text.Length) : _text;
         }
         if (_placeholder is not null && IsAlive(_placeholder))
@@ -476,6 +521,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             _placeholder.Enabled = _text.Length == 0;
         }
         _caretGraphic?.SetVerticesDirty();
+        KeepCaretInView();
     }
 
     private void EnsureCaretGraphic()
@@ -514,7 +560,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         {
             return 0;
         }
-        float y = local.Y * scale, x = local.X * scale;
+        float y = local.Y * scale, x = (local.X - tc.DrawOffset.X) * scale;
         int line = gen.LineCount - 1;
         for (int l = 0; l < gen.LineCount; l++)
         {

@@ -1,10 +1,12 @@
 using Engine;
+using LuaBinding;
 using Shell.Resources;
 
 namespace AssetBundles;
 
 /// <summary>The answer of <see cref="AssetBundleManager.LoadAssetAsync"/>: one asset by package path, pooled.</summary>
 /// <remarks>Done at once for a cached asset; else done in the frame its bundle loader is, taking the asset from the cache.</remarks>
+[LuaExport]
 public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 {
     private static readonly Queue<AssetAsyncLoader> pool = new();

@@ -1,3 +1,4 @@
+using LuaBinding;
 using Shell.Resources;
 
 namespace AssetBundles;
@@ -8,6 +9,7 @@ namespace AssetBundles;
 /// bundle's assets; done, at the soonest one update later, once every package path the map lists for the bundle is
 /// in the asset cache (a failed asset is cached as none and counts as present).
 /// </remarks>
+[LuaExport]
 public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
     private static readonly Queue<AssetBundleAsyncLoader> pool = new();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using AssetBundles;
 using Engine;
+using LuaBinding;
 using Shell.Core;
 using Shell.Launcher;
 
@@ -15,6 +16,7 @@ namespace Shell.Resources;
 /// get their first update in the next frame. A bundle is unloaded, keeping its objects, as soon as nobody holds it,
 /// unless it is resident. Main thread only.
 /// </remarks>
+[LuaExport]
 public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
 {
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;

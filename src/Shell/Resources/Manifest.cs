@@ -1,9 +1,11 @@
 using Engine;
+using LuaBinding;
 using Shell.Core;
 
 namespace Shell.Resources;
 
 /// <summary>The shell's view of the bundle manifest: dependencies, names and content hashes, empty until loaded.</summary>
+[LuaExport]
 public sealed class Manifest
 {
     public static string assetName = "AssetBundleManifest";

@@ -1,4 +1,5 @@
 using Engine;
+using LuaBinding;
 using Shell.Core;
 
 namespace AssetBundles;
@@ -9,6 +10,7 @@ namespace AssetBundles;
 /// update that finds the engine request finished or failed. A local bundle file sent in one frame is done at the
 /// next frame's update. Main thread only.
 /// </remarks>
+[LuaExport]
 public sealed class ResourceWebRequester : ResourceAsyncOperation
 {
     private static readonly Queue<ResourceWebRequester> pool = new();
@@ -67,16 +69,20 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     {
         try
         {
+            if (string.IsNullOrEmpty(url))
+            {
+                throw new ArgumentException("no address");
+            }
             if (isAssetBundle)
             {
-                bundleRequest = AssetBundleWebRequest.Get(url!).Send();
+                bundleRequest = AssetBundleWebRequest.Get(url).Send();
             }
             else
             {
-                rawRequest = WebRequest.Get(url!).Send();
+                rawRequest = WebRequest.Get(url).Send();
             }
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or UriFormatException or NullReferenceException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or UriFormatException)
         {
             bundleRequest = null;
             rawRequest = null;

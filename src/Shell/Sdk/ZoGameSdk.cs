@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Platform;
 using GameChannel;
+using LuaBinding;
 
 namespace Shell.Sdk;
 
@@ -10,11 +11,13 @@ namespace Shell.Sdk;
 /// Main thread. The SDK answers later with messages to the object the scripts named as "callback" at <see cref="init"/>.
 /// Java errors (a missing class or method) reach the calling script.
 /// </remarks>
+[LuaExport]
 public static class ZoGameSdk
 {
     private static JavaClass? s_class;
     private static JavaObject? s_sdk;
     private static PhoneBridge? s_bridge;
+    private static IPhoneBackend? s_backend;
 
     public static string? gameId { get; set; }
 
@@ -32,16 +35,16 @@ public static class ZoGameSdk
     public static void callSdkApi(string method, params object?[] args)
     {
         var bridge = PhoneBridge.Current;
-        if (s_class is null || s_sdk is null || !ReferenceEquals(bridge, s_bridge))
+        if (s_class is null || s_sdk is null || !ReferenceEquals(bridge, s_bridge) || !ReferenceEquals(bridge.Backend, s_backend))
         {
             var cls = new JavaClass(ZoConfig.SDK_JAVA_CLASS);
             var sdk = cls.CallStatic<JavaObject?>("getInstance") ?? throw new JavaException(ZoConfig.SDK_JAVA_CLASS + ".getInstance answered null");
-            (s_class, s_sdk, s_bridge) = (cls, sdk, bridge);
+            (s_class, s_sdk, s_bridge, s_backend) = (cls, sdk, bridge, bridge.Backend);
         }
         s_sdk.Call(method, args);
     }
 
-    public static void init(IDictionary<string, object?>? initParams)
+    public static void init(Dictionary<string, object?>? initParams)
     {
         EngineLog.Log("ZoGameSdk init start");
         int orientation = initParams is not null && initParams.TryGetValue(ZoParamKey.Init.ORIENTATION, out var o) && TryInt(o, out int oi) ? oi : ZoConfig.Orientation.LANDSCAPE;
@@ -122,7 +125,7 @@ public static class ZoGameSdk
     }
 
     /// <summary>The payment record in its key order, "cp_order_id" first and "notify_url" last.</summary>
-    internal static OrderedDictionary<string, object?> PayRecord(string? orderId, string? roleId, string? roleName, int roleLv, int vipLv,
+    internal static Dictionary<string, object?> PayRecord(string? orderId, string? roleId, string? roleName, int roleLv, int vipLv,
         int serverId, string? serverName, int amount, int count, string? productName, string? productType, string? productId, string? desc,
         int rate, string? notifyUrl) => new()
     {
@@ -143,7 +146,7 @@ public static class ZoGameSdk
         [ZoParamKey.Pay.NOTIFY_URL] = notifyUrl,
     };
 
-    public static void pay(IDictionary<string, object?>? orderInfo)
+    public static void pay(Dictionary<string, object?>? orderInfo)
     {
         EngineLog.Log("ZoGameSdk start pay");
         var json = OrderedJson.Write(orderInfo);
@@ -156,7 +159,7 @@ public static class ZoGameSdk
     }
 
     /// <summary>The role record, after one system-log line per argument.</summary>
-    public static OrderedDictionary<string, object?> getRoleInfo(string? sdkUID, int roleID, string? roleName, int roleLevel, int vipLv,
+    public static Dictionary<string, object?> getRoleInfo(string? sdkUID, int roleID, string? roleName, int roleLevel, int vipLv,
         string? serverID, string? serverName, int coin, string? partyName, long createTime)
     {
         Logcat("sdkUID ", sdkUID);
@@ -169,7 +172,7 @@ public static class ZoGameSdk
         Logcat("coin ", coin);
         Logcat("partyName ", partyName);
         Logcat("createTime ", createTime);
-        return new OrderedDictionary<string, object?>
+        return new Dictionary<string, object?>
         {
             [ZoParamKey.RoleData.UID] = sdkUID,
             [ZoParamKey.RoleData.ROLE_ID] = roleID,
@@ -197,20 +200,20 @@ public static class ZoGameSdk
         }
     }
 
-    public static void uploadCreateRole(IDictionary<string, object?>? roleInfo) =>
+    public static void uploadCreateRole(Dictionary<string, object?>? roleInfo) =>
         SendRecord("ZoGameSdk start uploadCreateRole", "ZoGameSdk roleCreate, Dictionary序列化之后的jsonStr为空", ZoConfig.SdkApi.UPLOAD_CREATE_ROLE, roleInfo);
 
-    public static void uploadRoleInfo(IDictionary<string, object?>? roleInfo) =>
+    public static void uploadRoleInfo(Dictionary<string, object?>? roleInfo) =>
         SendRecord("ZoGameSdk start uploadRoleInfo", "ZoGameSdk roleInfo, Dictionary序列化之后的jsonStr为空", ZoConfig.SdkApi.UPLOAD_ROLE_INFO, roleInfo);
 
-    public static void updateRoleInfo(IDictionary<string, object?>? roleInfo) =>
+    public static void updateRoleInfo(Dictionary<string, object?>? roleInfo) =>
         SendRecord("ZoGameSdk start updateRoleInfo", "ZoGameSdk roleUpdate, Dictionary序列化之后的jsonStr为空", ZoConfig.SdkApi.UPDATE_ROLE_INFO, roleInfo);
 
     public static void uploadEvent(string? sdkUID, int roleID, string? roleName, int roleLevel, int vipLv, string? serverID,
         string? serverName, int coin, string? partyName, long createTime, string? eventName) =>
         onCustomEvent(getRoleInfo(sdkUID, roleID, roleName, roleLevel, vipLv, serverID, serverName, coin, partyName, createTime), eventName);
 
-    public static void onCustomEvent(IDictionary<string, object?>? roleInfo, string? eventName)
+    public static void onCustomEvent(Dictionary<string, object?>? roleInfo, string? eventName)
     {
         EngineLog.Log("ZoGameSdk start onCustomEvent");
         var json = OrderedJson.Write(roleInfo);
@@ -226,7 +229,7 @@ public static class ZoGameSdk
         int itemCnt, string? itemDesc, string? itemName, string? actionName)
     {
         var role = getRoleInfo(sdkUID, roleID, roleName, roleLevel, vipLv, serverID, serverName, coin, partyName, createTime);
-        var consume = new OrderedDictionary<string, object?>
+        var consume = new Dictionary<string, object?>
         {
             [ZoParamKey.Consume.FROM_PAY] = fromPay,
             [ZoParamKey.Consume.IS_GAIN] = isGain,
@@ -250,7 +253,7 @@ public static class ZoGameSdk
         onBuyItem(role, consume);
     }
 
-    public static void onBuyItem(IDictionary<string, object?>? userInfo, IDictionary<string, object?>? orderInfo)
+    public static void onBuyItem(Dictionary<string, object?>? userInfo, Dictionary<string, object?>? orderInfo)
     {
         EngineLog.Log("ZoGameSdk start onBuyItem");
         var user = OrderedJson.Write(userInfo);
@@ -283,6 +286,7 @@ public static class ZoGameSdk
         s_class = null;
         s_sdk = null;
         s_bridge = null;
+        s_backend = null;
     }
 
     private static void Plain(string name, string method)
@@ -291,7 +295,7 @@ public static class ZoGameSdk
         callSdkApi(method);
     }
 
-    private static void SendRecord(string startLine, string emptyLine, string method, IDictionary<string, object?>? record)
+    private static void SendRecord(string startLine, string emptyLine, string method, Dictionary<string, object?>? record)
     {
         EngineLog.Log(startLine);
         var json = OrderedJson.Write(record);

@@ -312,3 +312,78 @@ public class LayoutGroupTests
         Assert.Equal(95, list.Rect.Height, 2);
     }
 }
+
+public class CopyTests
+{
+    [Fact]
+    public void ACopiedButtonHasItsOwnListenersAndTargetsItsOwnGraphic()
+    {
+        using var f = new UiFixture();
+        var image = f.Add<Image>("Button", pos: new Vector2(-200, 0), size: new Vector2(100, 50));
+        var button = image.GameObject.AddComponent<Button>();
+        button.FadeDuration = 0;
+        var label = f.Rect("text", image.Transform).GameObject.AddComponent<UIText>();
+        label.Text = "OK";
+        int originalClicks = 0;
+        button.OnClick.AddListener(() => originalClicks++);
+
+        var copyGo = EngineObject.Instantiate(image.GameObject, f.Canvas.Transform);
+        var copyRt = (RectTransform)copyGo.Transform;
+        copyRt.AnchoredPosition = new Vector2(200, 0);
+        var copy = copyGo.GetComponent<Button>()!;
+        Assert.NotSame(button.OnClick, copy.OnClick);
+        Assert.Equal(0, copy.OnClick.ListenerCount);
+        Assert.Same(copyGo.GetComponent<Image>(), copy.TargetGraphic);
+        int copyClicks = 0;
+        copy.OnClick.AddListener(() => copyClicks++);
+        f.Step();
+        Assert.Equal("OK", copyGo.Transform.Find("text")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal(8, copyGo.Transform.Find("text")!.GameObject.GetComponent<UIText>()!.Mesh.VertexCount);
+
+        f.Input.Move(600, 300);
+        f.Step();
+        Assert.Equal(copy.HighlightedColor, copy.TargetGraphic!.TintColor);
+        Assert.Equal(Color.White, image.TintColor);
+        f.Click(600, 300);
+        Assert.Equal((0, 1), (originalClicks, copyClicks));
+    }
+}
+
+public class EffectAndBitmapFontTests
+{
+    [Fact]
+    public void AnOutlineAddsFourTintedCopiesBeforeTheOriginal()
+    {
+        using var f = new UiFixture();
+        var img = f.Add<Image>("Img", size: new Vector2(10, 10));
+        img.Color = Color.White;
+        var outline = img.GameObject.AddComponent<Outline>();
+        outline.EffectDistance = new Vector2(2, 2);
+        outline.EffectColor = new Color(1, 0, 0, 1);
+        f.Step();
+        // A quad's stream is 6 entries: 4 copies and the original.
+        Assert.Equal(30, img.Mesh.VertexCount);
+        Assert.Equal(new Color32(255, 0, 0, 255), img.Mesh.Vertices[0].Color);
+        Assert.Equal(-5 + 2, img.Mesh.Vertices[0].Position.X, 3);
+        Assert.Equal(new Color32(255, 255, 255, 255), img.Mesh.Vertices[24].Color);
+        Assert.Equal(-5, img.Mesh.Vertices[24].Position.X, 3);
+    }
+
+    [Fact]
+    public void ABitmapFontScalesItsTable()
+    {
+        var font = new BitmapFont("Digits", new Texture2D(64, 64), 32)
+        {
+            CharacterInfo = new[]
+            {
+                new CharacterInfo { Index = '1', Advance = 20, MinX = 0, MaxX = 18, MinY = 0, MaxY = 30, UvTopLeft = new Vector2(0, 1), UvBottomRight = new Vector2(0.5f, 0.5f) },
+            },
+        };
+        var gen = new TextGenerator();
+        gen.Populate("11", new TextGenerationSettings { Font = font, FontSize = 16, GenerationExtents = new Vector2(100, 100), Pivot = Vector2.Zero });
+        Assert.Equal(12, gen.VertexCount);
+        Assert.Equal(10, gen.Verts[4].Position.X - gen.Verts[0].Position.X, 3);
+        Assert.Equal(15, gen.Verts[0].Position.Y - gen.Verts[3].Position.Y, 3);
+        Assert.Equal(new Vector2(0.5f, 0.5f), gen.Verts[2].Uv0);
+    }
+}

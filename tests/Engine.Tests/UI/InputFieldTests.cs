@@ -162,3 +162,35 @@ public class InputFieldTests
         }
     }
 }
+
+public class InputFieldScrollTests
+{
+    [Fact]
+    public void ALongSingleLineScrollsSoTheCaretStaysInside()
+    {
+        using var f = new UiFixture();
+        var box = f.Add<Image>("Field", size: new Vector2(100, 40));
+        var label = f.Rect("Text", box.Transform, anchorMin: Vector2.Zero, anchorMax: Vector2.One, size: Vector2.Zero).GameObject.AddComponent<UIText>();
+        label.Font = UiFixture.FixedFont;
+        label.FontSize = 20;
+        label.Alignment = TextAnchor.MiddleLeft;
+        var field = box.GameObject.AddComponent<InputField>();
+        field.TextComponent = label;
+        f.Step();
+        f.Click(400, 300);
+        // 30 characters of 10 units in a 100-wide field.
+        f.Input.Type(new string('a', 30));
+        f.Step();
+        Assert.Equal(30, field.CaretPosition);
+        Assert.Equal(1, label.CachedTextGenerator.LineCount);
+        var caret = label.Transform.Find("Caret")!.GameObject.GetComponent<InputCaret>()!;
+        float caretScreenX = caret.Mesh.Vertices[0].Position.X + 400 + caret.DrawOffset.X;
+        Assert.InRange(caretScreenX, 350, 450);
+        // Home brings the start back.
+        f.Input.KeyDown(KeyCode.Home);
+        f.Step();
+        f.Input.KeyUp(KeyCode.Home);
+        f.Step();
+        Assert.Equal(0, label.DrawOffset.X, 3);
+    }
+}

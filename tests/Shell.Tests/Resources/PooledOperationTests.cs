@@ -129,4 +129,18 @@ public sealed class PooledOperationTests : IDisposable
         Assert.Equal("a", ((Engine.TextAsset)loader.asset!).Text);
         loader.Dispose();
     }
+
+    [Fact]
+    public void ARequestThatCannotBeMadeIsDoneAtOnceWithNothing()
+    {
+        var r = ResourceWebRequester.Get();
+        r.Init("x", "", true, true);
+        r.Start();
+        Assert.True(r.IsDone());
+        Assert.Null(r.error);
+        Assert.Null(r.assetbundle);
+        Assert.Null(r.bytes);
+        Assert.Contains(_f.Errors, e => e.StartsWith("New web request failed", StringComparison.Ordinal));
+        r.Dispose();
+    }
 }

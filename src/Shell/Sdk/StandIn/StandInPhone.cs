@@ -36,8 +36,7 @@ public sealed class StandInPhone : IPhoneBackend
         _player = new StandInPeer(JavaClass.PlayerClassName, Record).Field("currentActivity", () => Settings.HasActivity ? _activity : null);
         _publisher = BuildPublisher();
         _publisherClass = new StandInPeer(ZoConfig.SDK_JAVA_CLASS, Record).Method("getInstance", _ => _publisher);
-        _plugin = new StandInPeer(ChannelListenerRelay.PluginClassName, Record)
-            .Method("setListenerObject", a => ListenerObject = Str(a, 0));
+        _plugin = BuildPlugin();
     }
 
     public StandInSettings Settings { get; }
@@ -70,33 +69,25 @@ public sealed class StandInPhone : IPhoneBackend
         _ => null,
     };
 
-    private void Record(string target, string method, object?[] args) => _calls.Add(new StandInCall(target, method, args));
+    /// <summary>Raised as each call arrives, before it is answered (tests look at the state the caller left).</summary>
+    public event Action<StandInCall>? CallReceived;
+
+    private void Record(string target, string method, object?[] args)
+    {
+        var call = new StandInCall(target, method, args);
+        _calls.Add(call);
+        CallReceived?.Invoke(call);
+    }
 
     private StandInPeer BuildActivity()
     {
         var a = new StandInPeer("activity", Record);
         // Platform SDK (the activity hands these to the channel aggregator).
-        a.Method("SDKInit", _ => Aggregator("aggregator.init",
-            ok: () => ToListener("onInitSuccess", ""),
-            fail: () => ToListener("onInitFailed", Json(("msg", "init failed"))),
-            cancel: () => ToListener("onInitFailed", Json(("msg", "init cancelled")))));
-        a.Method("SDKLogin", _ => Aggregator("aggregator.login",
-            ok: () => ToListener("onLoginSuccess", Json(("userId", Settings.UserId), ("userToken", Settings.UserToken),
-                ("userName", Settings.UserName), ("msg", "login ok"))),
-            fail: () => ToListener("onLoginFailed", Json(("msg", "login failed"))),
-            cancel: () => ToListener("onLoginFailed", Json(("msg", "login cancelled")))));
-        a.Method("SDKLogout", _ => Aggregator("aggregator.logout",
-            ok: () => ToListener("onLogoutSuccess", ""),
-            fail: () => ToListener("onFailed", "logout failed"),
-            cancel: () => ToListener("onFailed", "logout cancelled")));
-        a.Method("SDKPay", args =>
-        {
-            var order = Json(("cpOrderId", Str(args, 6)), ("orderId", "desk" + (++_orderSerial).ToString("D6", CultureInfo.InvariantCulture)),
-                ("extraParam", Str(args, 5)));
-            Aggregator("aggregator.pay", ok: () => ToListener("onPaySuccess", order), fail: () => ToListener("onPayFailed", order),
-                cancel: () => ToListener("onPayCancel", order));
-        });
-        a.Method("SDKExit", _ => Aggregator("aggregator.exit", ok: () => ToListener("onExitSuccess", ""), fail: null, cancel: null));
+        a.Method("SDKInit", _ => AggregatorInit());
+        a.Method("SDKLogin", _ => AggregatorLogin());
+        a.Method("SDKLogout", _ => AggregatorLogout());
+        a.Method("SDKPay", args => AggregatorPay(Str(args, 6), Str(args, 5)));
+        a.Method("SDKExit", _ => AggregatorExit());
         a.Method("SDKLoginGame", _ => { });
         a.Method("SDKUpdateRoleData", _ => { });
         a.Method("SDKGetpid", _ => Settings.Pid);
@@ -196,7 +187,59 @@ public sealed class StandInPhone : IPhoneBackend
         return p;
     }
 
-    private void Aggregator(string call, Action ok, Action? fail, Action? cancel) => Answer(call, ok, fail, cancel);
+    private void AggregatorInit() => Answer("aggregator.init",
+        ok: () => ToListener("onInitSuccess", ""),
+        fail: () => ToListener("onInitFailed", Json(("msg", "init failed"))),
+        cancel: () => ToListener("onInitFailed", Json(("msg", "init cancelled"))));
+
+    private void AggregatorLogin() => Answer("aggregator.login",
+        ok: () => ToListener("onLoginSuccess", Json(("userId", Settings.UserId), ("userToken", Settings.UserToken),
+            ("userName", Settings.UserName), ("msg", "login ok"))),
+        fail: () => ToListener("onLoginFailed", Json(("msg", "login failed"))),
+        cancel: () => ToListener("onLoginFailed", Json(("msg", "login cancelled"))));
+
+    private void AggregatorLogout() => Answer("aggregator.logout",
+        ok: () => ToListener("onLogoutSuccess", ""),
+        fail: () => ToListener("onFailed", "logout failed"),
+        cancel: () => ToListener("onFailed", "logout cancelled"));
+
+    private void AggregatorPay(string? cpOrderId, string? extraParam)
+    {
+        var order = Json(("cpOrderId", cpOrderId), ("orderId", "desk" + (++_orderSerial).ToString("D6", CultureInfo.InvariantCulture)),
+            ("extraParam", extraParam));
+        Answer("aggregator.pay", ok: () => ToListener("onPaySuccess", order), fail: () => ToListener("onPayFailed", order),
+            cancel: () => ToListener("onPayCancel", order));
+    }
+
+    private void AggregatorExit() => Answer("aggregator.exit", ok: () => ToListener("onExitSuccess", ""), fail: null, cancel: null);
+
+    private StandInPeer BuildPlugin()
+    {
+        var p = new StandInPeer(ChannelListenerRelay.PluginClassName, Record);
+        p.Method("setListenerObject", a => ListenerObject = Str(a, 0));
+        p.Method("login", _ => AggregatorLogin());
+        p.Method("logout", _ => AggregatorLogout());
+        p.Method("exit", _ => AggregatorExit());
+        p.Method("pay", args =>
+        {
+            // The order record is a JSON object text; its game order id and extra parameters come back with the result.
+            using var doc = SdkJson.ParseObject(Str(args, 0) ?? "{}");
+            AggregatorPay(SdkJson.Text(doc.RootElement, "cpOrderId"), SdkJson.Text(doc.RootElement, "extrasParams"));
+        });
+        foreach (var recordedOnly in new[] { "createRole", "enterGame", "updateRole", "showToolbar", "hideToolbar", "callFunction",
+                     "openCustomerService", "share" })
+        {
+            p.Method(recordedOnly, _ => { });
+        }
+        p.Method("getUserId", _ => Settings.UserId);
+        p.Method("getDeviceId", _ => "");
+        p.Method("getChannelName", _ => "desktop");
+        p.Method("getChannelVersion", _ => "0");
+        p.Method("getChannelType", _ => 0);
+        p.Method("isFunctionSupported", _ => false);
+        p.Method("getConfigValue", _ => "");
+        return p;
+    }
 
     private void Answer(string call, Action ok, Action? fail, Action? cancel)
     {
