@@ -23,6 +23,9 @@ public sealed class ScriptHost : MonoSingleton<ScriptHost>
 
     private const string ChunkName = "chunk";
 
+    /// <summary>Size of the collector step run by every frame's tick.</summary>
+    internal const int GcStepKilobytes = 16;
+
     private LuaState? luaEnv;
     private LuaUpdater? luaUpdater;
     private readonly Dictionary<string, LuaFunction?> luaFunctionList = new(StringComparer.Ordinal);
@@ -281,7 +284,16 @@ public sealed class ScriptHost : MonoSingleton<ScriptHost>
         base.OnDispose();
     }
 
-    protected override void Update() => luaEnv?.Tick();
+    /// <summary>The environment's per-frame tick: handles dropped since the last frame are freed, and the collector takes a
+    /// small step, so its work is spread over the frames instead of falling on whichever frame allocates most.</summary>
+    protected override void Update()
+    {
+        if (luaEnv is { IsClosed: false } env)
+        {
+            env.RequestGarbageCollection(GcStepKilobytes);
+            env.Tick();
+        }
+    }
 
     protected override void OnApplicationQuit()
     {
