@@ -3,6 +3,7 @@ using System.Text;
 using Engine;
 using LuaBinding;
 using Shell.Core;
+using Shell.Net;
 using Shell.Resources;
 
 namespace Shell.Script;
@@ -45,6 +46,8 @@ public sealed class ScriptHost : MonoSingleton<ScriptHost>
             AssetBundleUtility.PackagePathToAssetsPath(luaAssetbundleAssetName)) ?? "";
         InitLuaEnv();
         HookSceneLoaded();
+        // From now on connection states and received messages go to the scripts' callback table.
+        NetSocket.ScriptSink = ScriptNetSink.Instance;
     }
 
     private void InitLuaEnv()
@@ -292,6 +295,15 @@ public sealed class ScriptHost : MonoSingleton<ScriptHost>
         {
             env.RequestGarbageCollection(GcStepKilobytes);
             env.Tick();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ReferenceEquals(NetSocket.ScriptSink, ScriptNetSink.Instance))
+        {
+            NetSocket.ScriptSink = null;
         }
     }
 
