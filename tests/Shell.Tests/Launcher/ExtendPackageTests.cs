@@ -574,3 +574,70 @@ public sealed class ExtendPackageTests : IAsyncLifetime
         Assert.Equal(new FileInfo(a).Length, Downloader.GetWebFileSize(units[0].downUrl));
     }
 }
+
+/// <summary>A script drives the exported component and hears the callbacks through "UtilityCSCallLua".</summary>
+public sealed class ExtendPackageScriptTests
+{
+    private const string Main = """
+        seen = {}
+        UtilityCSCallLua = {}
+        function UtilityCSCallLua.OnDownloadExtendPackageProgress(id, cur, total, speed)
+            last = string.format('progress %d %s %d/%d %s', id, math.type(cur), cur, total, math.type(speed))
+        end
+        function UtilityCSCallLua.OnDownloadExtendPackageFinish(id) seen[#seen + 1] = last; seen[#seen + 1] = 'finish ' .. id end
+        function UtilityCSCallLua.OnDownloadExtendPackageError(id) seen[#seen + 1] = 'error ' .. id end
+        function UtilityCSCallLua.OnUnZipExtendPackageFinish(id)
+            seen[#seen + 1] = string.format('unzip %d finish=%s percent=%s', id, tostring(pkg.finish), tostring(pkg.percent))
+        end
+        function StartPackage(id)
+            pkg = Shell.Launcher.DownloadExtendPackage.Get(Engine.GameObject('packages'))
+            pkg:DownloadPackage(id)
+            return pkg.downloading, Shell.Launcher.DownloadExtendPackage.dir
+        end
+        """;
+
+    [Fact]
+    public async Task AScriptDownloadsAPackageWithItsOwnPasswordAndHearsEachStep()
+    {
+        using var f = new Shell.Tests.Script.ScriptFixture(Shell.Tests.Script.ScriptSamples.With("Common/Main.lua", Main));
+        var www = Path.Combine(f.Root, "www");
+        var keys = Path.Combine(f.Root, "keys");
+        using var key = ArchiveSigner.LoadOrCreateKey(keys);
+        var archive = WithPassword(Path.Combine(www, "ext", "assetbundles_2.zip"), "another secret", 256,
+            Entry.File("AssetBundles/ext2/a.txt", "a2"));
+        ArchiveSigner.SignFile(archive, key);
+        await using var server = await ContentServer.StartAsync(www);
+        ShellSettings.Current = ShellSettings.Parse("", null)
+            .With(ShellSettings.ExtendPackageUrl, server.UrlOf("ext"))
+            .With(ShellSettings.ExtendPackagePassword, "another secret")
+            .With(ShellSettings.ContentPublicKey, ArchiveSigner.PublicKeyPem(key));
+        GameConfig.Reset();
+        try
+        {
+            f.StartScripts();
+            var started = f.Script.GetLuaEnv()!.Execute("return StartPackage(2)");
+            Assert.Equal(new object?[] { true, f.Host.Options.DataPath + "/" }, started);
+
+            var limit = DateTime.UtcNow.AddSeconds(30);
+            while (!GameConfig.IsExtendPackageInstall(2))
+            {
+                Assert.True(DateTime.UtcNow < limit, "package installed");
+                Thread.Sleep(1);
+                f.Host.Step();
+            }
+
+            long size = new FileInfo(archive).Length;
+            using var seen = (LuaBinding.LuaTable)f.Global("seen")!;
+            Assert.Equal(new object?[] { $"progress 2 integer {size}/{size} integer", "finish 2", "unzip 2 finish=true percent=1.0" },
+                Enumerable.Range(1, (int)seen.RawLength).Select(i => seen[i]).ToArray());
+            Assert.Equal("a2", File.ReadAllText(Path.Combine(f.Host.Options.DataPath, "AssetBundles/ext2/a.txt")));
+            // This package holds no built-in record either: the bit stays in memory, and the log says why.
+            Assert.Equal(["No version record to keep the installed extension packages in: " + URLSetting.VERSION_URL], f.Errors);
+        }
+        finally
+        {
+            ShellSettings.Current = ShellSettings.Parse("", null);
+            GameConfig.Reset();
+        }
+    }
+}
