@@ -17,6 +17,8 @@ public class ScriptUpdaterBenchmarks
     private LuaState _env = null!;
     private LuaUpdater _updater = null!;
     private int _ref;
+    private int _traceback;
+    private LuaBinding.LuaFunction _fn = null!;
     private string _dataPath = "";
 
     [GlobalSetup]
@@ -34,13 +36,20 @@ public class ScriptUpdaterBenchmarks
         var lua = _env.Raw;
         lua.GetGlobal("Update");
         _ref = lua.Ref(LuaRegistry.Index);
+        _fn = _env.GetFunction("Update")!;
+        lua.GetGlobal("debug");
+        lua.GetField(-1, "traceback");
+        _traceback = lua.Ref(LuaRegistry.Index);
+        lua.Pop(1);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _updater.OnDispose();
+        _fn.Dispose();
         _env.Raw.Unref(LuaRegistry.Index, _ref);
+        _env.Raw.Unref(LuaRegistry.Index, _traceback);
         _env.Dispose();
         _host.Dispose();
         Directory.Delete(_dataPath, true);
@@ -59,6 +68,33 @@ public class ScriptUpdaterBenchmarks
             {
                 lua.Pop(1);
             }
+        }
+    }
+
+    /// <summary>The raw call with the traceback message handler the error log needs: the floor for any guarded call.</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void RawKeraLuaRefWithTraceback()
+    {
+        var lua = _env.Raw;
+        for (int i = 0; i < Frames; i++)
+        {
+            int top = lua.GetTop();
+            lua.RawGetInteger(LuaRegistry.Index, _traceback);
+            lua.RawGetInteger(LuaRegistry.Index, _ref);
+            lua.PushNumber(Dt);
+            lua.PushNumber(Dt);
+            lua.PCall(2, 0, top + 1);
+            lua.SetTop(top);
+        }
+    }
+
+    /// <summary>The binding's guarded typed call alone, without the updater around it.</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void BindingGuardedCall()
+    {
+        for (int i = 0; i < Frames; i++)
+        {
+            _fn.TryInvoke(Dt, Dt);
         }
     }
 

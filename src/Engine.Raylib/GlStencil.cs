@@ -21,8 +21,13 @@ internal static unsafe class GlStencil
     private static delegate* unmanaged<int, void> s_clear;
     private static bool s_tried;
 
+    private static bool s_found;
+
     /// <summary>True when the calls were found (the window's default framebuffer has 8 stencil bits).</summary>
-    public static bool Available { get; private set; }
+    public static bool Available => s_found && !ForceUnavailable;
+
+    /// <summary>Makes masks clip to their bounding boxes, as on a system without the calls (tests).</summary>
+    internal static bool ForceUnavailable { get; set; }
 
     public static void Load()
     {
@@ -53,7 +58,7 @@ internal static unsafe class GlStencil
                 s_op = (delegate* unmanaged<int, int, int, void>)op;
                 s_mask = (delegate* unmanaged<uint, void>)mk;
                 s_clear = (delegate* unmanaged<int, void>)cl;
-                Available = true;
+                s_found = true;
                 return;
             }
         }

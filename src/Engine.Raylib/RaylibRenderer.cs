@@ -52,6 +52,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    public static void Clear(DrawList list)
+    {
+        var c = list.ClearColor.ToColor32();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+    }
+
     public void Draw(DrawList list)
     {
         lock (_toFree)
@@ -62,8 +68,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             _toFree.Clear();
         }
-        var c = list.ClearColor.ToColor32();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         int height = list.ScreenHeight;
         // UI meshes come in either winding (mirrored effects flip them), so nothing is culled.
         Rlgl.DrawRenderBatchActive();

@@ -18,6 +18,7 @@ public sealed class WindowHost : IDisposable
 
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input = new();
+    private readonly RaylibClipboard _clipboard = new();
     private readonly int _thread;
     private readonly int? _targetFps;
     private int _appliedFps = -1;
@@ -42,6 +43,7 @@ public sealed class WindowHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         _renderer = new RaylibRenderer();
         InputSystem.Of(host).Source = _input;
+        Clipboard.Backend = _clipboard;
         UpdateScreenSize();
         UISystem.Of(host);
     }
@@ -186,7 +188,12 @@ public sealed class WindowHost : IDisposable
     {
         var list = RenderService.Of(Host).DrawList;
         RL.BeginDrawing();
+        RaylibRenderer.Clear(list);
+        RunPasses(before: true);
         _renderer.Draw(list);
+        RunPasses(before: false);
+        // Reading the screen does not flush raylib's batch; what the passes queued must reach the framebuffer first.
+        Rlgl.DrawRenderBatchActive();
         if (screenshot is not null)
         {
             var image = RL.LoadImageFromScreen();
@@ -205,6 +212,46 @@ public sealed class WindowHost : IDisposable
         }
         RL.EndDrawing();
         FramesDrawn++;
+    }
+
+    private readonly List<(int Order, Action Draw)> _passes = new();
+
+    /// <summary>Adds drawing of its own to every frame (3D scenes, overlays), on the window thread between the clear and
+    /// the present: negative orders draw before the engine's draw list, the others after it, ascending.</summary>
+    /// <remarks>A pass may use any raylib drawing call; it must leave the default render target and 2D mode as it found them.</remarks>
+    public IDisposable AddDrawPass(int order, Action draw)
+    {
+        CheckThread();
+        var entry = (order, draw);
+        int at = _passes.FindLastIndex(p => p.Order <= order) + 1;
+        _passes.Insert(at, entry);
+        return new PassRemover(() => _passes.Remove(entry));
+    }
+
+    private sealed class PassRemover(Action remove) : IDisposable
+    {
+        private Action? _remove = remove;
+
+        public void Dispose() => Interlocked.Exchange(ref _remove, null)?.Invoke();
+    }
+
+    private void RunPasses(bool before)
+    {
+        foreach (var (order, draw) in _passes.ToArray())
+        {
+            if (order < 0 != before)
+            {
+                continue;
+            }
+            try
+            {
+                draw();
+            }
+            catch (Exception e)
+            {
+                Host.Log.LogException(e);
+            }
+        }
     }
 
     private void UpdateScreenSize()
@@ -249,8 +296,20 @@ public sealed class WindowHost : IDisposable
         {
             InputSystem.Of(Host).Source = null;
         }
+        if (Clipboard.Backend == _clipboard)
+        {
+            Clipboard.Backend = null;
+        }
         _renderer.Dispose();
         RL.CloseWindow();
         Volatile.Write(ref s_open, 0);
     }
+}
+
+/// <summary>The system clipboard through the window (window thread only).</summary>
+internal sealed class RaylibClipboard : IClipboardBackend
+{
+    public string GetText() => RL.GetClipboardText_() ?? "";
+
+    public void SetText(string text) => RL.SetClipboardText(text);
 }

@@ -24,7 +24,7 @@ public enum InputLineType
 /// i of the text is character i of the layout; <see cref="Placeholder"/> shows while the text is empty. The caret and
 /// the selection are drawn by a child graphic of the text component. Enter ends a single-line edit (Escape also, and
 /// restores the text from before the edit); both raise <see cref="OnEndEdit"/>. <see cref="CharacterLimit"/> (0: none)
-/// counts UTF-16 units. The clipboard is the process's own (<see cref="Clipboard"/>).
+/// counts UTF-16 units. Copy and paste go through <see cref="Engine.Clipboard"/>.
 /// </remarks>
 public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler
 {
@@ -43,9 +43,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     [NonCloned] private float _blinkStart;
     [NonCloned] private bool _activateNextFrame;
     [NonCloned] private float _scroll;
-
-    /// <summary>Text shared by copy, cut and paste.</summary>
-    public static string Clipboard { get; set; } = "";
 
     public string Text
     {
@@ -296,16 +293,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             }
             else if (input.GetKeyDown(KeyCode.C) && ContentType != InputContentType.Password)
             {
-                Clipboard = SelectedText;
+                Engine.Clipboard.Text = SelectedText;
             }
             else if (input.GetKeyDown(KeyCode.X) && !ReadOnly && ContentType != InputContentType.Password)
             {
-                Clipboard = SelectedText;
+                Engine.Clipboard.Text = SelectedText;
                 Replace("");
             }
             else if (input.GetKeyDown(KeyCode.V) && !ReadOnly)
             {
-                Insert(Clipboard);
+                Insert(Engine.Clipboard.Text);
             }
             return;
         }

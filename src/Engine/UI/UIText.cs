@@ -158,10 +158,13 @@ public class UIText : Graphic
         base.OnDestroy();
     }
 
+    /// <summary>While set, atlas changes do not rebuild this text (a subclass that rebuilds by itself sets it).</summary>
+    protected bool DisableFontTextureRebuiltCallback { get; set; }
+
     /// <summary>Rebuilds when the font's atlas moved glyphs.</summary>
     public void FontTextureChanged(Font font)
     {
-        if (font == ActiveFont && IsAlive(this))
+        if (!DisableFontTextureRebuiltCallback && font == ActiveFont && IsAlive(this))
         {
             _generator?.Invalidate();
             SetVerticesDirty();

@@ -58,7 +58,11 @@ public sealed partial class GameLaunch : Behaviour
     /// <summary>True once a stage has shown a fatal start-up notice.</summary>
     public bool StartUpFailed { get; private set; }
 
-    /// <summary>True once the start-up routine has run all its stages.</summary>
+    /// <summary>True once the update stage has ended without a fatal notice: the installed content is as current as it gets
+    /// this run, and the resource stages follow.</summary>
+    public bool ContentUpdated { get; private set; }
+
+    /// <summary>True once the start-up routine has run all its stages (the SDK has been started).</summary>
     public bool StartUpFinished { get; private set; }
 
     protected override void Start() => StartRoutine(StartUp());
@@ -66,9 +70,9 @@ public sealed partial class GameLaunch : Behaviour
     /// <summary>The start-up, one stage after another.</summary>
     /// <remarks>
     /// Stages are methods: a plain one runs within the frame, a routine one is waited on with <c>yield return</c>. After each
-    /// routine stage the routine ends when <see cref="StartUpFailed"/> is set. New stages go in order at the marked place
-    /// below (resource manager start, preloads, protocol description, script host and hot-fix script, SDK start), each
-    /// with its timing line where it has one (<see cref="SetStageClock"/>, <see cref="LogStage"/>).
+    /// stage that can show a fatal notice the routine ends when <see cref="StartUpFailed"/> is set. Order: launch screen,
+    /// notice dialog, device address, local version, channel, start-up configuration, remote version, update, resource
+    /// manager start and atlas callback, preloads, protocol description, script host with the hot-fix start, SDK start.
     /// </remarks>
     private IEnumerator StartUp()
     {
@@ -108,10 +112,24 @@ public sealed partial class GameLaunch : Behaviour
         {
             yield break;
         }
+        ContentUpdated = true;
 
-        // ---- later stages go here, in order: resource manager Initialize, SetAtlasRequestCallback and DownLoadPreLoads,
-        // the protocol description, the script host with its bundle and the hot-fix start, then StartSDK and the total
-        // line (" " + seconds since _t0). ----
+        yield return ResourceStartup.InitializeResources();
+        yield return DownLoadPreLoads();
+
+        var protocol = new ProtocolStage();
+        yield return protocol.Load(LoadAssetForProtocol, TakeProtocolAsset);
+        if (protocol.Failed)
+        {
+            ShowFatalNotice(ProtocolStage.FailedMessage);
+            yield break;
+        }
+
+        // Stages 13 and 14: the script bundle, "Common.Main", the hot-fix start and its timing line; then the SDK
+        // starts in the same frame, with nothing awaited between them.
+        yield return ScriptStartup.Run();
+        StartSDK();
+        Logger.Log(" " + SecondsSinceStart.ToString(CultureInfo.InvariantCulture));
 
         StartUpFinished = true;
     }

@@ -47,74 +47,34 @@ public sealed class LuaUpdater : Behaviour
 
     protected override void LateUpdate()
     {
-        if (luaLateUpdate is { } f)
+        if (luaLateUpdate is { } f && f.TryInvoke() is { } error)
         {
-            Report("luaLateUpdate err : ", Guard(f));
+            Report("luaLateUpdate err : ", error);
         }
     }
 
     protected override void FixedUpdate()
     {
-        if (luaFixedUpdate is { } f)
+        if (luaFixedUpdate is { } f && f.TryInvoke(Time.FixedDeltaTime) is { } error)
         {
-            Report("luaFixedUpdate err : ", Guard(f, Time.FixedDeltaTime));
+            Report("luaFixedUpdate err : ", error);
         }
     }
 
     /// <summary>One frame's "Update" call with the scaled and the unscaled time step.</summary>
+    /// <remarks>The guarded call answers a Lua error, or a native failure inside the script, as a value: nothing throws here.</remarks>
     internal void CallUpdate(float deltaTime, float unscaledDeltaTime)
     {
-        if (luaUpdate is { } f)
+        if (luaUpdate is { } f && f.TryInvoke(deltaTime, unscaledDeltaTime) is { } error)
         {
-            Report("luaUpdate err : ", Guard(f, deltaTime, unscaledDeltaTime));
+            Report("luaUpdate err : ", error);
         }
     }
 
     protected override void OnDestroy() => OnDispose();
 
-    private static LuaError? Guard(LuaFunction f)
-    {
-        try
-        {
-            return f.TryInvoke();
-        }
-        catch (Exception e)
-        {
-            return new LuaError(e.Message, e.StackTrace ?? "");
-        }
-    }
-
-    private static LuaError? Guard(LuaFunction f, float a)
-    {
-        try
-        {
-            return f.TryInvoke(a);
-        }
-        catch (Exception e)
-        {
-            return new LuaError(e.Message, e.StackTrace ?? "");
-        }
-    }
-
-    private static LuaError? Guard(LuaFunction f, float a, float b)
-    {
-        try
-        {
-            return f.TryInvoke(a, b);
-        }
-        catch (Exception e)
-        {
-            return new LuaError(e.Message, e.StackTrace ?? "");
-        }
-    }
-
-    private static void Report(string prefix, LuaError? error)
-    {
-        if (error is not null)
-        {
-            Logger.LogError(prefix + error.Message + "\n" + error.StackTrace);
-        }
-    }
+    private static void Report(string prefix, LuaError error) =>
+        Logger.LogError(prefix + error.Message + "\n" + error.StackTrace);
 
     private static LuaFunction? FunctionOf(object? value)
     {

@@ -1,10 +1,14 @@
+using LuaBinding;
+
 namespace Shell.Sdk;
 
 /// <summary>The publisher SDK's Java class, orientation values and Java method names.</summary>
+[LuaExport]
 public static class ZoConfig
 {
     public const string SDK_JAVA_CLASS = "prj.talvorin.client.sdk.ZoClientSDK";
 
+    [LuaExport]
     public static class Orientation
     {
         public const int LANDSCAPE = 6;
@@ -12,6 +16,7 @@ public static class ZoConfig
         public const int SENSOR = 4;
     }
 
+    [LuaExport]
     public static class SdkApi
     {
         public const string INIT = "init";

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Platform;
 using GameChannel;
+using LuaBinding;
 
 namespace Shell.Sdk;
 
@@ -10,11 +11,13 @@ namespace Shell.Sdk;
 /// Main thread. The SDK answers later with messages to the object the scripts named as "callback" at <see cref="init"/>.
 /// Java errors (a missing class or method) reach the calling script.
 /// </remarks>
+[LuaExport]
 public static class ZoGameSdk
 {
     private static JavaClass? s_class;
     private static JavaObject? s_sdk;
     private static PhoneBridge? s_bridge;
+    private static IPhoneBackend? s_backend;
 
     public static string? gameId { get; set; }
 
@@ -32,11 +35,11 @@ public static class ZoGameSdk
     public static void callSdkApi(string method, params object?[] args)
     {
         var bridge = PhoneBridge.Current;
-        if (s_class is null || s_sdk is null || !ReferenceEquals(bridge, s_bridge))
+        if (s_class is null || s_sdk is null || !ReferenceEquals(bridge, s_bridge) || !ReferenceEquals(bridge.Backend, s_backend))
         {
             var cls = new JavaClass(ZoConfig.SDK_JAVA_CLASS);
             var sdk = cls.CallStatic<JavaObject?>("getInstance") ?? throw new JavaException(ZoConfig.SDK_JAVA_CLASS + ".getInstance answered null");
-            (s_class, s_sdk, s_bridge) = (cls, sdk, bridge);
+            (s_class, s_sdk, s_bridge, s_backend) = (cls, sdk, bridge, bridge.Backend);
         }
         s_sdk.Call(method, args);
     }
@@ -283,6 +286,7 @@ public static class ZoGameSdk
         s_class = null;
         s_sdk = null;
         s_bridge = null;
+        s_backend = null;
     }
 
     private static void Plain(string name, string method)

@@ -1,8 +1,12 @@
+using LuaBinding;
+
 namespace Shell.Sdk;
 
 /// <summary>Keys of the publisher SDK's payloads and answers, and its result codes.</summary>
+[LuaExport]
 public static class ZoParamKey
 {
+    [LuaExport]
     public static class Init
     {
         public const string ORIENTATION = "orientation";
@@ -11,6 +15,7 @@ public static class ZoParamKey
         public const string CALL_BACK = "callback";
     }
 
+    [LuaExport]
     public static class Pay
     {
         public const string CP_ORDER_ID = "cp_order_id";
@@ -30,6 +35,7 @@ public static class ZoParamKey
         public const string NOTIFY_URL = "notify_url";
     }
 
+    [LuaExport]
     public static class RoleData
     {
         public const string UID = "uid";
@@ -44,6 +50,7 @@ public static class ZoParamKey
         public const string ROLE_CTIME = "rctime";
     }
 
+    [LuaExport]
     public static class Consume
     {
         public const string FROM_PAY = "isPay";
@@ -57,17 +64,20 @@ public static class ZoParamKey
         public const string ITEM_DESC = "idecs";
     }
 
+    [LuaExport]
     public static class Callback
     {
         public const string RESULT_CODE = "retCode";
         public const string MSG = "msg";
 
+        [LuaExport]
         public static class LoginInfo
         {
             public const string SID = "sid";
             public const string EXTRA = "extra";
         }
 
+        [LuaExport]
         public static class SdkInfo
         {
             public const string GAME_ID = "gameID";
@@ -75,12 +85,14 @@ public static class ZoParamKey
             public const string APP_ID = "appID";
         }
 
+        [LuaExport]
         public static class UserInfo
         {
             public const string IS_REAL_NAME = "is_real_name";
         }
     }
 
+    [LuaExport]
     public static class Code
     {
         public const int INIT_OK = 64;

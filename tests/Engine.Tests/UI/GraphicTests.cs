@@ -348,3 +348,42 @@ public class CopyTests
         Assert.Equal((0, 1), (originalClicks, copyClicks));
     }
 }
+
+public class EffectAndBitmapFontTests
+{
+    [Fact]
+    public void AnOutlineAddsFourTintedCopiesBeforeTheOriginal()
+    {
+        using var f = new UiFixture();
+        var img = f.Add<Image>("Img", size: new Vector2(10, 10));
+        img.Color = Color.White;
+        var outline = img.GameObject.AddComponent<Outline>();
+        outline.EffectDistance = new Vector2(2, 2);
+        outline.EffectColor = new Color(1, 0, 0, 1);
+        f.Step();
+        // A quad's stream is 6 entries: 4 copies and the original.
+        Assert.Equal(30, img.Mesh.VertexCount);
+        Assert.Equal(new Color32(255, 0, 0, 255), img.Mesh.Vertices[0].Color);
+        Assert.Equal(-5 + 2, img.Mesh.Vertices[0].Position.X, 3);
+        Assert.Equal(new Color32(255, 255, 255, 255), img.Mesh.Vertices[24].Color);
+        Assert.Equal(-5, img.Mesh.Vertices[24].Position.X, 3);
+    }
+
+    [Fact]
+    public void ABitmapFontScalesItsTable()
+    {
+        var font = new BitmapFont("Digits", new Texture2D(64, 64), 32)
+        {
+            CharacterInfo = new[]
+            {
+                new CharacterInfo { Index = '1', Advance = 20, MinX = 0, MaxX = 18, MinY = 0, MaxY = 30, UvTopLeft = new Vector2(0, 1), UvBottomRight = new Vector2(0.5f, 0.5f) },
+            },
+        };
+        var gen = new TextGenerator();
+        gen.Populate("11", new TextGenerationSettings { Font = font, FontSize = 16, GenerationExtents = new Vector2(100, 100), Pivot = Vector2.Zero });
+        Assert.Equal(12, gen.VertexCount);
+        Assert.Equal(10, gen.Verts[4].Position.X - gen.Verts[0].Position.X, 3);
+        Assert.Equal(15, gen.Verts[0].Position.Y - gen.Verts[3].Position.Y, 3);
+        Assert.Equal(new Vector2(0.5f, 0.5f), gen.Verts[2].Uv0);
+    }
+}

@@ -270,7 +270,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void AStencilMaskClipsToItsShapeNotItsBox()
+    public void AStencilMaskClipsToItsShapeNotItsBox() => StencilScene(stencil: true);
+
+    [WindowFact]
+    public void WithoutStencilCallsAMaskClipsToItsBox()
+    {
+        GlStencil.ForceUnavailable = true;
+        try
+        {
+            StencilScene(stencil: false);
+        }
+        finally
+        {
+            GlStencil.ForceUnavailable = false;
+        }
+    }
+
+    private void StencilScene(bool stencil)
     {
         using var window = OpenWindow();
         RenderService.Of(_host).DrawList.ClearColor = new Color(0, 0, 0, 1);
@@ -289,8 +305,8 @@ public sealed class WindowTests : IDisposable
         var shot = Shot(window, "stencil");
         // Centre (150, 110): inside the wedge (just right of twelve o'clock) it is red ...
         AssertColor(new Color32(255, 0, 0), At(shot, 155, 150));
-        // ... in the same quarter but below the wedge's diagonal it is not, nor anywhere outside the quarter.
-        AssertColor(new Color32(0, 0, 0), At(shot, 190, 120));
+        // ... in the same quarter but below the wedge's diagonal only the box fallback draws, and nothing outside the quarter.
+        AssertColor(stencil ? new Color32(0, 0, 0) : new Color32(255, 0, 0), At(shot, 190, 120));
         AssertColor(new Color32(0, 0, 0), At(shot, 120, 130));
         AssertColor(new Color32(0, 0, 0), At(shot, 170, 80));
     }
@@ -314,6 +330,39 @@ public sealed class WindowTests : IDisposable
         Raylib_cs.Raylib.SetMousePosition(200, H - 40);
         Frames(window, 3);
         Assert.False(button.IsPointerInside);
+    }
+
+    [WindowFact]
+    public void DrawPassesRunBeforeAndAfterTheDrawList()
+    {
+        using var window = OpenWindow();
+        var canvas = Canvas.Create();
+        var img = Node("Box", canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0, 0), new Vector2(100, 100), Vector2.Zero).GameObject.AddComponent<Image>();
+        img.Color = new Color(0, 1, 0, 1);
+        // Raylib's own calls draw in its y-down window coordinates.
+        using var under = window.AddDrawPass(-1, () => Raylib_cs.Raylib.DrawRectangle(0, H - 200, 200, 200, new Raylib_cs.Color(255, 0, 0, 255)));
+        using var over = window.AddDrawPass(1, () => Raylib_cs.Raylib.DrawRectangle(0, H - 20, 20, 20, new Raylib_cs.Color(0, 0, 255, 255)));
+        Frames(window, 2);
+        var shot = Shot(window, "passes");
+        AssertColor(new Color32(255, 0, 0), At(shot, 150, 150));
+        AssertColor(new Color32(0, 255, 0), At(shot, 50, 50));
+        AssertColor(new Color32(0, 0, 255), At(shot, 10, 10));
+    }
+
+    [WindowFact]
+    public void TheScreenFollowsTheWindowSizeAndTheClipboardIsTheSystems()
+    {
+        using var window = OpenWindow();
+        var canvas = Canvas.Create();
+        Frames(window, 1);
+        Raylib_cs.Raylib.SetWindowSize(400, 300);
+        Frames(window, 3);
+        Assert.Equal((400, 300), (Screen.Width, Screen.Height));
+        Assert.Equal(new Vector2(400, 300), canvas.RectTransform.Rect.Size);
+        _ = Clipboard.Text;
+        Clipboard.Text = "Sao chép 复制";
+        Frames(window, 1);
+        Assert.Equal("Sao chép 复制", Clipboard.Text);
     }
 
     [WindowFact]

@@ -73,7 +73,8 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         StartScene.Register(_t.Host.Scenes);
         _t.Host.Scenes.LoadScene(StartScene.Name);
         var launcher = GameObject.FindObjectOfType<GameLaunch>()!;
-        _t.RunUntil(() => launcher.StartUpFinished || launcher.StartUpFailed || _t.Lines.Any(l => l.Type == LogType.Exception), "start-up ends");
+        // The update stages end there; the resource and script stages after them have no content in these cases.
+        _t.RunUntil(() => launcher.ContentUpdated || launcher.StartUpFailed || _t.Lines.Any(l => l.Type == LogType.Exception), "the update stages end");
         return launcher;
     }
 
@@ -102,7 +103,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         SignedArchive("assetbundles.zip", "full.txt");
         var launcher = RunStartUp();
 
-        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.Equal("full.txt", File.ReadAllText(Data("AssetBundles/full.txt")));
         Assert.Equal("Version=1.0.0.0\nResources=1.0.0.3\nAssetBundleCount=0\nVersionType=dev\nExtends=0\nNote=kept\n", File.ReadAllText(Data("version.cfg")));
         Assert.False(File.Exists(Data("update.zip")));
@@ -133,7 +134,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         RemoteVersion("1.0.0.3");
         SignedArchive("assetbundles.zip", "full.txt");
         var launcher = RunStartUp();
-        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.False(File.Exists(Data("AssetBundles/full.txt")));
     }
 
@@ -150,7 +151,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         }
         var launcher = RunStartUp();
 
-        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.Equal(["1.0.0.2", "1.0.0.3"], launcher.downloadResVersion.Keys);
         Assert.True(File.Exists(Data("AssetBundles/1.0.0.1-1.0.0.2.txt")));
         Assert.Equal("1.0.0.2-1.0.0.3.txt", File.ReadAllText(Data("AssetBundles/shared.txt")));
@@ -169,7 +170,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.9-1.0.0.10\n");
         SignedArchive("1.0.0.9-1.0.0.10/update.zip", "ten.txt");
         var launcher = RunStartUp();
-        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.Equal("Version=1.0.0.0\nResources=1.0.0.10\nAssetBundleCount=3\nVersionType=dev\nExtends=1\n", File.ReadAllText(Data("version.cfg")));
         Assert.True(File.Exists(Data("AssetBundles/ten.txt")));
     }
@@ -184,7 +185,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         RemoteVersion(remote);
         // No updates.cfg on the server: fetching it would end the start-up with a notice.
         var launcher = RunStartUp();
-        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.Equal(installed, RecordedResources());
         Assert.False(Directory.Exists(Data("AssetBundles")));
     }
@@ -198,7 +199,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.2-1.0.0.3\n");
         SignedArchive("1.0.0.2-1.0.0.3/update.zip", "x.txt");
         var launcher = RunStartUp();
-        Assert.True(launcher.StartUpFinished);
+        Assert.True(launcher.ContentUpdated);
         Assert.Empty(launcher.downloadResVersion);
         Assert.Equal("1.0.0.1", RecordedResources());
     }
@@ -217,7 +218,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         var launcher = RunStartUp();
 
         Assert.True(launcher.StartUpFailed);
-        Assert.False(launcher.StartUpFinished);
+        Assert.False(launcher.ContentUpdated);
         Assert.False(File.Exists(Data("version.cfg")));
         Assert.False(Directory.Exists(Data("AssetBundles")));
         Assert.Equal(errorLogged, _t.Errors.Any(e => e.Contains("404")));
@@ -269,7 +270,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         }
         var launcher = RunStartUp();
 
-        Assert.True(launcher.StartUpFinished);
+        Assert.True(launcher.ContentUpdated);
         Assert.False(File.Exists(Data("version.cfg")));
         Assert.False(Directory.Exists(Data("AssetBundles")));
         Assert.False(File.Exists(Data("update.zip")));
@@ -298,7 +299,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         }
         var launcher = RunStartUp();
 
-        Assert.True(launcher.StartUpFinished);
+        Assert.True(launcher.ContentUpdated);
         Assert.Equal("1.0.0.2", RecordedResources());
         Assert.Equal("1.0.0.2", GameConfig.localGameVersion.resourceVersion);
         Assert.True(File.Exists(Data("AssetBundles/a.txt")));
@@ -354,7 +355,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
             $"dev_cdnres_path=http://127.0.0.1:1/A/\nbeta_cdnres_path=http://127.0.0.1:1/B/\nbeta_cdnres_path={_server.UrlOf("res/")}\n");
         RemoteVersion("1.0.0.3");
         var launcher = RunStartUp();
-        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.Equal(_server.UrlOf("res/"), URLSetting.SERVER_RESOURCE_URL);
     }
 }

@@ -29,9 +29,10 @@ public class ChannelSdkEventHandleTests
     {
         using var f = new SdkFixture();
         var handle = new GameObject("handle").AddComponent<ChannelSdkEventHandle>();
+        float scaleWhenTold = -1;
+        f.Phone.CallReceived += c => scaleWhenTold = Time.TimeScale;
         int before = f.Phone.Calls.Count;
         handle.onPauseGame();
-        float scaleWhenTold = Time.TimeScale;
         Assert.Equal(107, f.Phone.Calls[before].Args[0]);
         handle.onResumeGame();
         Assert.Equal((0f, 1f, before + 1), (scaleWhenTold, Time.TimeScale, f.Phone.Calls.Count));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Platform;
+using LuaBinding;
 
 namespace Shell.Sdk.Aggregator;
 
@@ -10,6 +11,7 @@ namespace Shell.Sdk.Aggregator;
 /// the plug-in answers logins and payments as events to the launcher (<see cref="ChannelListenerRelay"/>). Nothing is
 /// caught: a Java error reaches the calling script. The component's per-frame step does no work.
 /// </remarks>
+[LuaExport]
 public sealed class ChannelSdkEventHandle : Behaviour
 {
     /// <summary>Numbered plug-in functions.</summary>

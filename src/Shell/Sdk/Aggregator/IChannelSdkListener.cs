@@ -1,12 +1,16 @@
+using LuaBinding;
+
 namespace Shell.Sdk.Aggregator;
 
 /// <summary>An error the channel aggregator reports.</summary>
+[LuaExport]
 public sealed class ChannelError(string msg)
 {
     public string msg { get; } = msg;
 }
 
 /// <summary>A user the channel aggregator reports at login or account switch.</summary>
+[LuaExport]
 public sealed class ChannelUser(string userId, string userToken, string userName, string msg)
 {
     public string userId { get; } = userId;
@@ -20,6 +24,7 @@ public sealed class ChannelUser(string userId, string userToken, string userName
 }
 
 /// <summary>A payment the channel aggregator reports.</summary>
+[LuaExport]
 public sealed class ChannelPay(string cpOrderId, string orderId, string extraParam)
 {
     public string cpOrderId { get; } = cpOrderId;

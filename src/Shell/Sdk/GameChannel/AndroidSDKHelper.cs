@@ -12,15 +12,18 @@ public static class AndroidSDKHelper
 {
     private static JavaObject? m_androidObj;
     private static PhoneBridge? s_bridge;
+    private static IPhoneBackend? s_backend;
 
     private static JavaObject? Activity
     {
         get
         {
             var bridge = PhoneBridge.Current;
-            if (!ReferenceEquals(bridge, s_bridge))
+            // Kept for the run of one host and one installed phone.
+            if (!ReferenceEquals(bridge, s_bridge) || !ReferenceEquals(bridge.Backend, s_backend))
             {
                 s_bridge = bridge;
+                s_backend = bridge.Backend;
                 m_androidObj = bridge.TryGetCurrentActivity();
             }
             return m_androidObj;

@@ -1,9 +1,11 @@
 using Shell.Core;
+using LuaBinding;
 
 namespace GameChannel;
 
 /// <summary>Owns the distribution channel the scripts chose and relays its asynchronous results to their callbacks.</summary>
 /// <remarks>Main thread. One download or install runs at a time: starting another replaces the stored callbacks.</remarks>
+[LuaExport]
 public sealed class ChannelManager : Singleton<ChannelManager>
 {
     public BaseChannel? channel;

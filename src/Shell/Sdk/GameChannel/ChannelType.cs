@@ -1,5 +1,8 @@
+using LuaBinding;
+
 namespace GameChannel;
 
+[LuaExport]
 public enum ChannelType
 {
     Test = 0,

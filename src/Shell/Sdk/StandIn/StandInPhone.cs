@@ -69,7 +69,15 @@ public sealed class StandInPhone : IPhoneBackend
         _ => null,
     };
 
-    private void Record(string target, string method, object?[] args) => _calls.Add(new StandInCall(target, method, args));
+    /// <summary>Raised as each call arrives, before it is answered (tests look at the state the caller left).</summary>
+    public event Action<StandInCall>? CallReceived;
+
+    private void Record(string target, string method, object?[] args)
+    {
+        var call = new StandInCall(target, method, args);
+        _calls.Add(call);
+        CallReceived?.Invoke(call);
+    }
 
     private StandInPeer BuildActivity()
     {
