@@ -4,7 +4,7 @@ using Shell.Script;
 namespace Shell.Net;
 
 /// <summary>The scripts' side of the network client: states and decoded messages go to the callback table "UtilityCSCallLua".</summary>
-/// <remarks>Main thread only. A received payload is decoded into a new table of the script host's environment, handed to
+/// <remarks>Main thread only. A received payload is decoded into a new table of the protocol manager's environment, handed to
 /// "UtilityCSCallLua.OnNetReceiveNetData" and released; errors of the decoder and of the handler reach the caller.</remarks>
 public sealed class LuaNetScriptSink : INetScriptSink
 {
@@ -20,9 +20,7 @@ public sealed class LuaNetScriptSink : INetScriptSink
     /// <exception cref="ProtocolException">The payload cannot be read by its description.</exception>
     public bool OnNetReceiveNetData(byte[] payload)
     {
-        var env = (ScriptHost.HasInstance ? ScriptHost.Instance.GetLuaEnv() : null)
-            ?? throw new InvalidOperationException("There is no script environment to deliver the message to.");
-        using var table = ProtocolMgr.instance.BytesToLuaTable(env, payload);
+        using var table = ProtocolMgr.instance.BytesToLuaTable(payload);
         if (table is null)
         {
             return false;
