@@ -11,8 +11,31 @@ namespace Shell.Script;
 [LuaExport]
 public static class LuaMessenger
 {
+    private static EngineHost? s_host;
+    private static Dictionary<int, Type>? s_map;
+
     /// <summary>The listener type of each event id that scripts may listen to; scripts may replace the whole map.</summary>
-    public static Dictionary<int, Type> MessageNameTypeMap { get; set; } = new()
+    /// <remarks>A new engine host is a new run and starts again from the built-in entries, as the messenger's table does.</remarks>
+    public static Dictionary<int, Type>? MessageNameTypeMap
+    {
+        get
+        {
+            var host = EngineHost.HasCurrent ? EngineHost.Current : null;
+            if (s_host != host || s_map is null && s_host is null)
+            {
+                s_host = host;
+                s_map = DefaultMap();
+            }
+            return s_map;
+        }
+        set
+        {
+            _ = MessageNameTypeMap;
+            s_map = value;
+        }
+    }
+
+    private static Dictionary<int, Type> DefaultMap() => new()
     {
         [MessageName.OnUpdateGameBattleData2Ui] = typeof(Callback),
         [MessageName.OnOpenEndGameAwardPopup] = typeof(Callback),

@@ -15,3 +15,5 @@
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.Canvas))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.EngineEvent))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.TemplateAsset))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.WaitForSeconds))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.WaitForSecondsRealtime))]
