@@ -40,4 +40,30 @@ internal static class SceneContent
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
     }
+
+    /// <summary>A 24-bit BMP image of one grey.</summary>
+    public static byte[] Bmp(int width, int height)
+    {
+        int row = (width * 3 + 3) & ~3;
+        var b = new byte[54 + row * height];
+        b[0] = (byte)'B';
+        b[1] = (byte)'M';
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(2), b.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(10), 54);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(14), 40);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(18), width);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(22), height);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(26), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(28), 24);
+        b.AsSpan(54).Fill(200);
+        return b;
+    }
+
+    /// <summary>An atlas "Atlas/{name}.spriteatlas" whose sprites are 1x1 cells named as given.</summary>
+    public static void Atlas(string content, string name, params string[] sprites)
+    {
+        Put(content, $"Atlas/{name}.bmp", Bmp(Math.Max(1, sprites.Length), 1));
+        var cells = string.Join(",", sprites.Select((s, i) => $"{{\"name\":\"{s}\",\"rect\":[{i},0,1,1]}}"));
+        Put(content, $"Atlas/{name}.spriteatlas", System.Text.Encoding.UTF8.GetBytes($"{{\"texture\":\"{name}.bmp\",\"sprites\":[{cells}]}}"));
+    }
 }
