@@ -158,7 +158,7 @@ namespace LuaBinding.Generator
                 }
                 foreach (var member in t.GetMembers())
                 {
-                    if (member.DeclaredAccessibility != Accessibility.Public || HasAttribute(member, "LuaBinding.LuaHideAttribute"))
+                    if (member.DeclaredAccessibility != Accessibility.Public || HasAttribute(member, "LuaBinding.LuaHideAttribute") || IsObsoleteError(member))
                     {
                         continue;
                     }
@@ -867,6 +867,11 @@ namespace LuaBinding.Generator
             }
             return $"({fq})({SymbolDisplay.FormatPrimitive(v, quoteStrings: true, useHexadecimalNumbers: false)})";
         }
+
+        /// <summary>[Obsolete(..., true)]: calling it would not compile.</summary>
+        private static bool IsObsoleteError(ISymbol s) =>
+            s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute"
+                && a.ConstructorArguments.Length == 2 && a.ConstructorArguments[1].Value is true);
 
         private static bool HasAttribute(ISymbol s, string fullName) =>
             s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == fullName);

@@ -59,7 +59,8 @@ public sealed record LayoutResult(IReadOnlyList<string> Versions, string Resourc
 /// describes an older version as an overlay: its files replace (or add to) the newest files of the same path; a file
 /// "Versions/&lt;version&gt;/.removed" lists paths (one a line) that the older version does not have. "Versions" is never
 /// packed itself (the rules file excludes it). Extension packages: each folder "Extensions/&lt;n&gt;/" is package n; its
-/// files go into "assetbundles_{n}.zip" under "AssetBundles/" with the deployment password.
+/// files go into "assetbundles_{n}.zip" under "AssetBundles/" with the deployment password. The files of "Package/" are
+/// copied into the client's package folder as they are (the launch screen's background "tx_loadingBg.jpg").
 /// <para>Server folder: "config.cfg" (one "&lt;kind&gt;_cdnres_path=" line per build kind), and under "res/":
 /// "version.cfg", "updates.cfg" (one "from-to" line per step, oldest first), "&lt;from&gt;-&lt;to&gt;/update.zip" holding the
 /// bundle files that changed in that step, "assetbundles.zip" holding all newest bundles, "assetbundles_{n}.zip", and
@@ -74,6 +75,7 @@ public static class ContentLayout
 {
     public const string VersionsFolder = "Versions";
     public const string ExtensionsFolder = "Extensions";
+    public const string PackageFolder = "Package";
     public const string RemovedListName = ".removed";
     public const string ResourceFolder = "res";
     public const string BundlesFolder = "AssetBundles";
@@ -217,6 +219,17 @@ public static class ContentLayout
                 count++;
             }
         }
+        // Files the program ships beside its bundles (the launch screen's background image).
+        var packageFiles = Path.Combine(o.ContentDir, PackageFolder);
+        if (Directory.Exists(packageFiles))
+        {
+            foreach (var file in Directory.GetFiles(packageFiles, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(o.PackageDir, Path.GetRelativePath(packageFiles, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target, overwrite: true);
+            }
+        }
         WriteText(Path.Combine(o.PackageDir, "Resources", "version.txt"),
             $"Version={o.ProgramVersion}\nResources={builtinVersion}\nAssetBundleCount={count}\nVersionType={o.VersionType}\nExtends=0\n");
         WriteText(Path.Combine(o.PackageDir, ArchiveSigner.PublicKeyFileName), pem + "\n");
@@ -240,7 +253,8 @@ public static class ContentLayout
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(from, file).Replace('\\', '/');
-            if (rel.StartsWith(VersionsFolder + "/", StringComparison.Ordinal) || rel.StartsWith(ExtensionsFolder + "/", StringComparison.Ordinal))
+            if (rel.StartsWith(VersionsFolder + "/", StringComparison.Ordinal) || rel.StartsWith(ExtensionsFolder + "/", StringComparison.Ordinal) ||
+                rel.StartsWith(PackageFolder + "/", StringComparison.Ordinal))
             {
                 continue;
             }

@@ -106,7 +106,8 @@ public class LuaCodecTests
         Assert.Equal(top, h.Lua.Raw.GetTop());
         string failure = h.Errors[^1];
         Assert.StartsWith("协议id:1参数错误 ：" + reason, failure);
-        Assert.Contains("ProtocolWriter", failure);
+        // The reason is followed by its stack trace (which frames it shows depends on inlining).
+        Assert.Contains("   at Shell.", failure[(("协议id:1参数错误 ：" + reason).Length)..]);
     }
 
     [Fact]
@@ -270,5 +271,24 @@ public class LuaCodecTests
         ProtocolReader.SetBaseListToTable(one, record.items[1], bytes, ref rp, 3);
         Assert.Equal("x", one.Get<object>(3));
         Assert.Equal(7, rp);
+    }
+}
+
+public class PrintLuaTableTests
+{
+    [Fact]
+    public void The_debug_routine_logs_the_decoded_role_list()
+    {
+        const string fields = """{"msg":"string","roles":[{"roleId":"uint64","roleName":"string","coin":"int64"}]}""";
+        using var h = new LuaCodecHarness($$$"""{"struct":{},"encode":{"7":{{{fields}}}},"decode":{"7":{{{fields}}}}}""");
+        var lines = new List<string>();
+        Engine.Application.LogMessageReceived += (text, _, _) => lines.Add(text);
+        using var t = h.Table("""{_id=7, msg="hi", roles={{roleId=1, roleName="Ân", coin=-5}, {roleId=2, roleName="b", coin=0}}}""");
+        ProtocolDispose.PrintLuaTable(t);
+        Assert.Equal(4, lines.Count);
+        Assert.EndsWith("--msg:hi", lines[0]);
+        Assert.EndsWith("--roles len:2", lines[1]);
+        Assert.EndsWith("--roleId:1, roleName:Ân, coin:-5", lines[2]);
+        Assert.EndsWith("--roleId:2, roleName:b, coin:0", lines[3]);
     }
 }
