@@ -184,7 +184,9 @@ public sealed class PlayRun
                     Notice = UINoticeTip.Instance.Content;
                     break;
                 }
-                if (ScriptHost.HasInstance && ScriptHost.Instance.HasGameStart || _lines.Any(l => l.Type == LogType.Exception))
+                // Playing: the game has started and had its first reply from the game server.
+                if (ScriptHost.HasInstance && ScriptHost.Instance.HasGameStart && _lines.Any(l => l.Text.Contains("game server time ", StringComparison.Ordinal)) ||
+                    _lines.Any(l => l.Type == LogType.Exception))
                 {
                     break;
                 }

@@ -86,7 +86,7 @@ public sealed class WholeRunTests(PlayWorld world) : IClassFixture<PlayWorld>
         string[] inOrder =
         [
             "InitLocalVersion use ", "InitChannel use ", "InitCdnUrlVersion use ", "InitRemoteVersion use ", "HotfixMain.Start",
-            "ScriptHost StartHotfix use ", "SDKStart", "GameMain.Start",
+            "ScriptHost StartHotfix use ", "SDKStart", "GameMain.Start", "connecting to 127.0.0.1:", "connect state 3", "game server time ",
         ];
         int at = 0;
         foreach (var line in inOrder)
