@@ -18,6 +18,31 @@ namespace LuaBinding.Generator
             "Equals", "GetHashCode", "GetType", "ToString", "Finalize", "MemberwiseClone", "Deconstruct", "PrintMembers", "<Clone>$",
         };
 
+        /// <summary>C# operators that become Lua metamethods of the type's values.</summary>
+        private static readonly Dictionary<string, string> s_operators = new Dictionary<string, string>
+        {
+            ["op_Addition"] = "__add",
+            ["op_Subtraction"] = "__sub",
+            ["op_Multiply"] = "__mul",
+            ["op_Division"] = "__div",
+            ["op_Modulus"] = "__mod",
+            ["op_UnaryNegation"] = "__unm",
+            ["op_LessThan"] = "__lt",
+            ["op_LessThanOrEqual"] = "__le",
+        };
+
+        private static readonly Dictionary<string, string> s_operatorTokens = new Dictionary<string, string>
+        {
+            ["op_Addition"] = "+",
+            ["op_Subtraction"] = "-",
+            ["op_Multiply"] = "*",
+            ["op_Division"] = "/",
+            ["op_Modulus"] = "%",
+            ["op_UnaryNegation"] = "-",
+            ["op_LessThan"] = "<",
+            ["op_LessThanOrEqual"] = "<=",
+        };
+
         private readonly INamedTypeSymbol _type;
         private readonly string _fq;
         private readonly string _luaName;
@@ -115,6 +140,7 @@ namespace LuaBinding.Generator
             var instanceGroups = new Dictionary<string, List<IMethodSymbol>>();
             var staticGroups = new Dictionary<string, List<IMethodSymbol>>();
             var extensionGroups = new Dictionary<string, List<IMethodSymbol>>();
+            var operatorGroups = new Dictionary<string, List<IMethodSymbol>>();
             var ctors = new List<IMethodSymbol>();
             var properties = new List<ISymbol>();
             var events = new List<IEventSymbol>();
@@ -132,7 +158,7 @@ namespace LuaBinding.Generator
                 }
                 foreach (var member in t.GetMembers())
                 {
-                    if (member.DeclaredAccessibility != Accessibility.Public || HasAttribute(member, "LuaBinding.LuaHideAttribute"))
+                    if (member.DeclaredAccessibility != Accessibility.Public || HasAttribute(member, "LuaBinding.LuaHideAttribute") || IsObsoleteError(member))
                     {
                         continue;
                     }
@@ -147,6 +173,12 @@ namespace LuaBinding.Generator
                             if (SymbolEqualityComparer.Default.Equals(t, _type) && !_type.IsAbstract && !_type.IsStatic)
                             {
                                 ctors.Add(c);
+                            }
+                            break;
+                        case IMethodSymbol op when op.MethodKind == MethodKind.UserDefinedOperator:
+                            if (s_operators.TryGetValue(op.Name, out var metamethod) && SymbolEqualityComparer.Default.Equals(t, _type))
+                            {
+                                Add(operatorGroups, metamethod, op);
                             }
                             break;
                         case IMethodSymbol original when original.MethodKind == MethodKind.Ordinary:
@@ -225,6 +257,10 @@ namespace LuaBinding.Generator
             foreach (var g in extensionGroups)
             {
                 EmitGroup(g.Key, g.Value, GroupKind.Extension);
+            }
+            foreach (var g in operatorGroups)
+            {
+                EmitGroup(g.Key, g.Value, GroupKind.Operator);
             }
             foreach (var p in properties)
             {
@@ -348,6 +384,7 @@ namespace LuaBinding.Generator
 
         private enum GroupKind
         {
+            Operator,
             Static,
             Instance,
             Extension,
@@ -414,6 +451,7 @@ namespace LuaBinding.Generator
 
             string memberKind = kind switch
             {
+                GroupKind.Operator => "Operator",
                 GroupKind.Instance => "Method",
                 GroupKind.Static => "StaticMethod",
                 GroupKind.Extension => "ExtensionMethod",
@@ -529,6 +567,9 @@ namespace LuaBinding.Generator
             string typeArgs = m.IsGenericMethod ? "<" + string.Join(", ", m.TypeArguments.Select(t => t.ToDisplayString(s_fq))) + ">" : "";
             string call = kind switch
             {
+                GroupKind.Operator => m.Parameters.Length == 1
+                    ? $"({s_operatorTokens[m.Name]}p0)"
+                    : $"(p0 {s_operatorTokens[m.Name]} p1)",
                 GroupKind.Instance => $"self.{Escape(m.Name)}{typeArgs}({callArgs})",
                 GroupKind.Constructor => $"new {_fq}({callArgs})",
                 _ => $"{m.ContainingType.ToDisplayString(s_fq)}.{Escape(m.Name)}{typeArgs}({callArgs})",
@@ -826,6 +867,11 @@ namespace LuaBinding.Generator
             }
             return $"({fq})({SymbolDisplay.FormatPrimitive(v, quoteStrings: true, useHexadecimalNumbers: false)})";
         }
+
+        /// <summary>[Obsolete(..., true)]: calling it would not compile.</summary>
+        private static bool IsObsoleteError(ISymbol s) =>
+            s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute"
+                && a.ConstructorArguments.Length == 2 && a.ConstructorArguments[1].Value is true);
 
         private static bool HasAttribute(ISymbol s, string fullName) =>
             s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == fullName);

@@ -885,7 +885,19 @@ internal sealed class LuaObjectDestroyedException : Exception
 /// <summary>Names of types and values as error messages show them.</summary>
 internal static unsafe class LuaTypeNames
 {
-    public static string Of(Type t) => LuaTypeCatalog.Find(t)?.LuaName ?? t.Name;
+    public static string Of(Type t)
+    {
+        if (LuaTypeCatalog.Find(t)?.LuaName is { } name)
+        {
+            return name;
+        }
+        if (!t.IsGenericType)
+        {
+            return t.Name;
+        }
+        int tick = t.Name.IndexOf('`');
+        return (tick < 0 ? t.Name : t.Name[..tick]) + "<" + string.Join(", ", t.GetGenericArguments().Select(Of)) + ">";
+    }
 
     public static string OfValue(nint L, int idx)
     {

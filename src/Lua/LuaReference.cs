@@ -10,12 +10,21 @@ namespace LuaBinding;
 public abstract class LuaReference : IDisposable
 {
     private int _reference;
+    private readonly bool _pinned;
 
-    private protected LuaReference(LuaState state, int reference)
+    private protected LuaReference(LuaState state, int reference, bool pinned = false)
     {
         State = state;
         _reference = reference;
-        state.AddHandle();
+        _pinned = pinned;
+        if (pinned)
+        {
+            GC.SuppressFinalize(this);
+        }
+        else
+        {
+            state.AddHandle();
+        }
     }
 
     ~LuaReference()
@@ -32,8 +41,13 @@ public abstract class LuaReference : IDisposable
     /// <summary>The registry reference (for raw KeraLua use).</summary>
     public int Reference => _reference;
 
+    /// <summary>Releases the value; the environment's own handles (<see cref="LuaState.Globals"/>) ignore it.</summary>
     public void Dispose()
     {
+        if (_pinned)
+        {
+            return;
+        }
         Release(fromFinalizer: false);
         GC.SuppressFinalize(this);
     }

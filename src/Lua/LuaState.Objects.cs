@@ -265,6 +265,11 @@ public sealed unsafe partial class LuaState
                         lua_pushcclosure(L, m.Function, 0);
                         lua_rawset(L, setters);
                         break;
+                    case LuaMemberKind.Operator:
+                        PushString(L, m.Name);
+                        PushStub(L, m.Function, m.Arity, m.Results);
+                        lua_rawset(L, mt);
+                        break;
                 }
             }
         }

@@ -74,7 +74,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True while a call into Lua is running.</summary>
     public bool IsExecuting => _callDepth > 0;
 
-    /// <summary>Live table and function handles (registry references held from C#).</summary>
+    /// <summary>Table and function handles holding a registry reference (released ones count until freed).</summary>
     public int HandleCount => Volatile.Read(ref _handleCount);
 
     /// <summary>The module source consulted by <c>require</c> before the file searchers.</summary>
@@ -94,16 +94,17 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>The global table.</summary>
+    /// <summary>The global table; one handle owned by the environment (disposing it does nothing).</summary>
     public LuaTable Globals
     {
         get
         {
             ThrowIfClosed();
-            lua_rawgeti(MainL, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-            return new LuaTable(this, luaL_ref(MainL, LUA_REGISTRYINDEX));
+            return _globals ??= new LuaTable(this, LUA_RIDX_GLOBALS, pinned: true);
         }
     }
+
+    private LuaTable? _globals;
 
     /// <summary>A global by its exact key (never split at dots).</summary>
     public object? this[string name]
@@ -317,6 +318,7 @@ public sealed unsafe partial class LuaState : IDisposable
         while (_releases.TryDequeue(out int r))
         {
             luaL_unref(MainL, LUA_REGISTRYINDEX, r);
+            Interlocked.Decrement(ref _handleCount);
         }
         int step = Interlocked.Exchange(ref _gcStepRequest, 0);
         if (step != 0)
@@ -401,6 +403,7 @@ public sealed unsafe partial class LuaState : IDisposable
         s_last = new StateCacheEntry(0, null);
         while (_releases.TryDequeue(out _))
         {
+            Interlocked.Decrement(ref _handleCount);
         }
         ClearObjects();
     }
@@ -410,17 +413,19 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Drops a registry reference now on the owner thread, else queues it for the next tick.</summary>
     internal void ReleaseRef(int reference, bool fromFinalizer)
     {
-        Interlocked.Decrement(ref _handleCount);
         if (IsClosed || reference <= 0)
         {
+            Interlocked.Decrement(ref _handleCount);
             return;
         }
         if (!fromFinalizer && Environment.CurrentManagedThreadId == _ownerThread)
         {
             luaL_unref(MainL, LUA_REGISTRYINDEX, reference);
+            Interlocked.Decrement(ref _handleCount);
         }
         else
         {
+            // Counted as live until the tick frees it.
             _releases.Enqueue(reference);
         }
     }

@@ -21,7 +21,7 @@ public enum LuaValueType
 /// <remarks>Main thread only. String keys are plain keys: "a.b" is one key, never a path.</remarks>
 public sealed class LuaTable : LuaReference
 {
-    internal LuaTable(LuaState state, int reference) : base(state, reference)
+    internal LuaTable(LuaState state, int reference, bool pinned = false) : base(state, reference, pinned)
     {
     }
 

@@ -16,6 +16,8 @@ public enum LuaMemberKind
     Setter,
     StaticGetter,
     StaticSetter,
+    /// <summary>A C# operator as a metamethod (Name is "__add", "__mul", ...).</summary>
+    Operator,
 }
 
 /// <summary>One exported member: a native function with the calling convention of the generated wrappers.</summary>

@@ -4,11 +4,16 @@ namespace Shell.Protocol;
 public sealed class Protocol
 {
     private readonly List<ProtocolItem> m_ItemList = new();
+    private ProtocolItem[]? _array;
 
     public IReadOnlyList<ProtocolItem> items => m_ItemList;
 
-    public void AddItem(string pName, string pType, bool pIsArray, Protocol? pProtocol) =>
+    public void AddItem(string pName, string pType, bool pIsArray, Protocol? pProtocol)
+    {
         m_ItemList.Add(new ProtocolItem(pName, pType, pIsArray, pProtocol));
+        _array = null;
+    }
 
-    internal void AddItem(ProtocolItem item) => m_ItemList.Add(item);
+    /// <summary>The fields as an array, for the codecs' loops.</summary>
+    internal ProtocolItem[] ItemArray => _array ??= m_ItemList.ToArray();
 }

@@ -87,7 +87,8 @@ public sealed class ProtocolCatalog
         }
         try
         {
-            return JsonDocument.Parse(pJsonText, s_jsonOptions);
+            // A byte-order mark left in the text is not JSON, but it is not the author's mistake either.
+            return JsonDocument.Parse(pJsonText.AsMemory().TrimStart('\uFEFF'), s_jsonOptions);
         }
         catch (JsonException e)
         {

@@ -15,6 +15,8 @@ public sealed class ProtocolItem
         m_IsArray = pIsArray;
         m_ChildProtocol = pProtocol;
         wireType = WireTypes.FromName(pType);
+        NameUtf8 = System.Text.Encoding.UTF8.GetBytes(pName);
+        KeyIndex = ProtocolKeys.IndexOf(pName);
     }
 
     /// <summary>The field's key in the message table.</summary>
@@ -33,4 +35,10 @@ public sealed class ProtocolItem
 
     /// <summary>The wire form of <see cref="type"/>, worked out once.</summary>
     public WireType wireType { get; }
+
+    /// <summary>The name's UTF-8 bytes, for codecs that push keys as byte strings.</summary>
+    internal byte[] NameUtf8 { get; }
+
+    /// <summary>The name's number in <see cref="ProtocolKeys"/>.</summary>
+    internal int KeyIndex { get; }
 }

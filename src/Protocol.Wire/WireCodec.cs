@@ -59,9 +59,16 @@ public sealed class WireCodec
 
     public byte[] Encode(IReadOnlyDictionary<int, Protocol> section, int id, IReadOnlyDictionary<string, object?> values)
     {
-        var buffer = new byte[MaxPayload];
-        int n = Encode(section, id, values, buffer);
-        return buffer.AsSpan(0, n).ToArray();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(MaxPayload);
+        try
+        {
+            int n = Encode(section, id, values, buffer.AsSpan(0, MaxPayload));
+            return buffer.AsSpan(0, n).ToArray();
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Reads one payload; bytes after the last field are ignored.</summary>
@@ -176,19 +183,32 @@ public sealed class WireCodec
                 WireValues.ThrowWrongType(field, item.type, value!.GetType().Name);
                 return;
         }
+        bool ok;
         switch (value)
         {
-            case long l: WireValues.WriteInteger(buf, ref pos, t, l, false, field); break;
-            case int i: WireValues.WriteInteger(buf, ref pos, t, i, false, field); break;
-            case short sh: WireValues.WriteInteger(buf, ref pos, t, sh, false, field); break;
-            case sbyte sb: WireValues.WriteInteger(buf, ref pos, t, sb, false, field); break;
-            case byte by: WireValues.WriteInteger(buf, ref pos, t, by, false, field); break;
-            case ushort us: WireValues.WriteInteger(buf, ref pos, t, us, false, field); break;
-            case uint ui: WireValues.WriteInteger(buf, ref pos, t, ui, false, field); break;
-            case ulong ul: WireValues.WriteUnsigned(buf, ref pos, t, ul, field); break;
-            case double d: WireValues.WriteFloat(buf, ref pos, t, d, field); break;
-            case float f: WireValues.WriteFloat(buf, ref pos, t, f, field); break;
-            default: WireValues.ThrowWrongType(field, item.type, value!.GetType().Name); break;
+            case long l: ok = WireValues.TryWriteInteger(buf, ref pos, t, l, false); break;
+            case int i: ok = WireValues.TryWriteInteger(buf, ref pos, t, i, false); break;
+            case short sh: ok = WireValues.TryWriteInteger(buf, ref pos, t, sh, false); break;
+            case sbyte sb: ok = WireValues.TryWriteInteger(buf, ref pos, t, sb, false); break;
+            case byte by: ok = WireValues.TryWriteInteger(buf, ref pos, t, by, false); break;
+            case ushort us: ok = WireValues.TryWriteInteger(buf, ref pos, t, us, false); break;
+            case uint ui: ok = WireValues.TryWriteInteger(buf, ref pos, t, ui, false); break;
+            case ulong ul: ok = WireValues.TryWriteUnsigned(buf, ref pos, t, ul); break;
+            case double d: ok = WireValues.TryWriteFloat(buf, ref pos, t, d); break;
+            case float f: ok = WireValues.TryWriteFloat(buf, ref pos, t, f); break;
+            default:
+                WireValues.ThrowWrongType(field, item.type, value!.GetType().Name);
+                return;
+        }
+        if (!ok)
+        {
+            WireValues.ThrowRange(field, t, value switch
+            {
+                double d => WireValues.Text(d),
+                float f => WireValues.Text(f),
+                ulong ul => WireValues.Text(ul),
+                _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "",
+            });
         }
     }
 

@@ -15,34 +15,34 @@ public static class WireValues
     /// billions of tables from a few bytes.</summary>
     public const int MaxValues = 1 << 20;
 
-    /// <summary>Writes an integer in the width of <paramref name="t"/>.</summary>
+    /// <summary>Writes an integer in the width of <paramref name="t"/>; false, writing nothing, when it does not fit.</summary>
     /// <param name="bitsForUInt64">For uint64, take a negative value as its 64-bit pattern (how a 64-bit signed
     /// integer carries an unsigned value above its largest).</param>
-    public static void WriteInteger(Span<byte> buf, ref int pos, WireType t, long v, bool bitsForUInt64, string field)
+    public static bool TryWriteInteger(Span<byte> buf, ref int pos, WireType t, long v, bool bitsForUInt64)
     {
         switch (t)
         {
             case WireType.UInt64:
                 if (v < 0 && !bitsForUInt64)
                 {
-                    ThrowRange(field, t, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    return false;
                 }
                 ProtocolConver.SetUInt64(buf, ref pos, (ulong)v);
-                return;
+                return true;
             case WireType.Int64:
                 ProtocolConver.SetUInt64(buf, ref pos, (ulong)v);
-                return;
+                return true;
             case WireType.Float32:
                 ProtocolConver.SetUInt32(buf, ref pos, BitConverter.SingleToUInt32Bits(v));
-                return;
+                return true;
             case WireType.Float64:
                 ProtocolConver.SetUInt64(buf, ref pos, BitConverter.DoubleToUInt64Bits(v));
-                return;
+                return true;
         }
         var (min, max) = WireTypes.Range(t);
         if (v < min || v > max)
         {
-            ThrowRange(field, t, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return false;
         }
         switch (WireTypes.FixedSize(t))
         {
@@ -56,56 +56,58 @@ public static class WireValues
                 ProtocolConver.SetUInt32(buf, ref pos, (uint)v);
                 break;
         }
+        return true;
     }
 
-    /// <summary>Writes an unsigned integer in the width of <paramref name="t"/>.</summary>
-    public static void WriteUnsigned(Span<byte> buf, ref int pos, WireType t, ulong v, string field)
+    /// <summary>Writes an unsigned integer in the width of <paramref name="t"/>; false when it does not fit.</summary>
+    public static bool TryWriteUnsigned(Span<byte> buf, ref int pos, WireType t, ulong v)
     {
         if (t == WireType.UInt64)
         {
             ProtocolConver.SetUInt64(buf, ref pos, v);
-            return;
+            return true;
         }
         if (v > long.MaxValue)
         {
-            if (t == WireType.Float32 || t == WireType.Float64)
-            {
-                WriteFloat(buf, ref pos, t, v, field);
-                return;
-            }
-            ThrowRange(field, t, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return (t == WireType.Float32 || t == WireType.Float64) && TryWriteFloat(buf, ref pos, t, v);
         }
-        WriteInteger(buf, ref pos, t, (long)v, false, field);
+        return TryWriteInteger(buf, ref pos, t, (long)v, false);
     }
 
     /// <summary>Writes a number given as a double: floats as they are, integers only when it is whole and in range.</summary>
-    public static void WriteFloat(Span<byte> buf, ref int pos, WireType t, double v, string field)
+    public static bool TryWriteFloat(Span<byte> buf, ref int pos, WireType t, double v)
     {
         switch (t)
         {
             case WireType.Float32:
                 ProtocolConver.SetUInt32(buf, ref pos, BitConverter.SingleToUInt32Bits((float)v));
-                return;
+                return true;
             case WireType.Float64:
                 ProtocolConver.SetUInt64(buf, ref pos, BitConverter.DoubleToUInt64Bits(v));
-                return;
+                return true;
         }
         if (double.IsNaN(v) || Math.Floor(v) != v)
         {
-            ThrowRange(field, t, v.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            return false;
         }
         // 2^63 and 2^64 are exact as doubles; every whole double below them converts exactly.
         if (t == WireType.UInt64 && v >= 0 && v < 18446744073709551616.0)
         {
             ProtocolConver.SetUInt64(buf, ref pos, (ulong)v);
-            return;
+            return true;
         }
         if (v < -9223372036854775808.0 || v >= 9223372036854775808.0)
         {
-            ThrowRange(field, t, v.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            return false;
         }
-        WriteInteger(buf, ref pos, t, (long)v, false, field);
+        return TryWriteInteger(buf, ref pos, t, (long)v, false);
     }
+
+    public static string Text(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Text(ulong v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Text(double v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ThrowRange(string field, WireType t, string value) =>

@@ -28,6 +28,8 @@ public class CallTests : LuaFixture
     [InlineData("Engine.EngineObject.Instantiate(Engine.GameObject('orig')).Name", "orig(Clone)")]
     [InlineData("Lua.Tests.Api.Samples.First(Lua.Tests.Api.SpecialCounter(), Lua.Tests.Api.Counter()).Kind", "special")]
     [InlineData("Lua.Tests.Api.Samples.Dump(4)", "4")]
+    [InlineData("Lua.Tests.Api.Outer.Name .. Lua.Tests.Api.Outer.Inner.Name", "outerinner")]
+    [InlineData("Lua.Tests.Renamed.Thing():Hello()", "renamed")]
     public void CallAnswers(string call, object expected)
     {
         Assert.Equal(expected, Eval(call));

@@ -13,7 +13,7 @@ public class ErrorTests : LuaFixture
         { S + ".Add(1, 'x')", "bad argument #2 to 'Lua.Tests.Api.Samples.Add' (number expected, got string)" },
         { S + ".Add(1)", "bad argument #2 to 'Lua.Tests.Api.Samples.Add' (number expected, got nil)" },
         { S + ".Int(2^40)", "bad argument #1 to 'Lua.Tests.Api.Samples.Int' (number out of range for int)" },
-        { S + ".CountNames(5)", "bad argument #1 to 'Lua.Tests.Api.Samples.CountNames' (List`1 expected, got integer)" },
+        { S + ".CountNames(5)", "bad argument #1 to 'Lua.Tests.Api.Samples.CountNames' (List<System.String> expected, got integer)" },
         { S + ".Describe(true)", "no overload of 'Lua.Tests.Api.Samples.Describe' takes (boolean)" },
         { S + ".Count()", "no overload of 'Lua.Tests.Api.Samples.Count' takes ()" },
         { S + ".Fail('kaput')", "Lua.Tests.Api.Samples.Fail: InvalidOperationException: kaput" },

@@ -193,3 +193,21 @@ public static class Closer
 
     public static bool Close() => State!.Close();
 }
+
+[LuaExport]
+public static class Outer
+{
+    public static string Name => "outer";
+
+    [LuaExport]
+    public static class Inner
+    {
+        public static string Name => "inner";
+    }
+
+    [LuaExport("Lua.Tests.Renamed.Thing")]
+    public sealed class Renamed
+    {
+        public string Hello() => "renamed";
+    }
+}

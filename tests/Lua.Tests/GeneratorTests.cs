@@ -16,6 +16,7 @@ public class GeneratorTests
     [InlineData("[LuaExport] public static class A { public static System.ReadOnlySpan<byte> Bytes => default; }", "LUA001:A.Bytes")]
     [InlineData("[LuaExport] public static class A { [LuaHide] public static void F(System.Span<int> s) { } }", "")]
     [InlineData("[LuaExport] public class G<T> { }", "LUA002:G<T>")]
+    [InlineData("[LuaExport] public class C { [System.Obsolete(\"gone\", true)] public void Old() { } public event System.Action<int> Changed; public static C operator +(C a, C b) => a; }", "")]
     [InlineData("[assembly: LuaExportType(typeof(System.Numerics.Vector2), Exclude = new[] { \"NoSuch\" })]", "LUA003:System.Numerics.Vector2,LUA001:System.Numerics.Vector2.CopyTo(System.Span<float>)")]
     public void ReportsUnsupportedMembersByName(string source, string expected)
     {
@@ -31,6 +32,24 @@ public class GeneratorTests
             Assert.Empty(ids);
             Assert.Empty(compileErrors);
         }
+    }
+
+    [Fact]
+    public void AnUnrelatedEditReusesEveryCachedOutput()
+    {
+        var parse = new CSharpParseOptions(LanguageVersion.Latest);
+        var exported = CSharpSyntaxTree.ParseText("using LuaBinding; [LuaExport] public static class A { public static int F(int x) => x; }", parse);
+        var other = CSharpSyntaxTree.ParseText("public static class B { public static int G() => 1; }", parse);
+        var compilation = CSharpCompilation.Create("GenInput", [exported, other], s_references.Value, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
+        GeneratorDriver driver = CSharpGeneratorDriver.Create([new LuaExportGenerator().AsSourceGenerator()], driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
+        driver = driver.RunGenerators(compilation);
+        var edited = compilation.ReplaceSyntaxTree(other, CSharpSyntaxTree.ParseText("public static class B { public static int G() => 2; }", parse));
+        driver = driver.RunGenerators(edited);
+        var result = driver.GetRunResult().Results[0];
+        Assert.Equal(2, result.GeneratedSources.Length);
+        var reasons = result.TrackedOutputSteps.SelectMany(s => s.Value).SelectMany(s => s.Outputs).Select(o => o.Reason).ToList();
+        Assert.NotEmpty(reasons);
+        Assert.All(reasons, r => Assert.True(r is IncrementalStepRunReason.Cached or IncrementalStepRunReason.Unchanged, r.ToString()));
     }
 
     private static readonly Lazy<List<MetadataReference>> s_references = new(() =>

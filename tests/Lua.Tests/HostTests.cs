@@ -130,6 +130,7 @@ public class HostTests : LuaFixture
         MakeGarbageHandles(200);
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        Assert.True(Lua.HandleCount > start, "finalizers only queue their release");
         Lua.Tick();
         Assert.Equal(start, Lua.HandleCount);
         long before = Lua.MemoryUsed;

@@ -55,6 +55,19 @@ public class MarshallingTests : LuaFixture
         Assert.Equal(new[] { x, y, z }, r.Select(v => Convert.ToDouble(v)).ToArray());
     }
 
+    [Theory]
+    [InlineData("local v = System.Numerics.Vector3(1, 2, 3) + System.Numerics.Vector3(1, 1, 1) return v.X, v.Y, v.Z", 2.0, 3.0, 4.0)]
+    [InlineData("local v = System.Numerics.Vector3(1, 2, 3) * 2 return v.X, v.Y, v.Z", 2.0, 4.0, 6.0)]
+    [InlineData("local v = 2 * System.Numerics.Vector3(1, 2, 3) return v.X, v.Y, v.Z", 2.0, 4.0, 6.0)]
+    [InlineData("local v = -System.Numerics.Vector3(1, 2, 3) return v.X, v.Y, v.Z", -1.0, -2.0, -3.0)]
+    [InlineData("local v = System.Numerics.Vector3(4, 4, 4) / 2 - System.Numerics.Vector3.One return v.X, v.Y, v.Z", 1.0, 1.0, 1.0)]
+    [InlineData("local c = Engine.Color(1, 1, 1, 1) * 0.5 return c.R, c.G, c.A", 0.5, 0.5, 0.5)]
+    public void OperatorsAreMetamethods(string code, double x, double y, double z)
+    {
+        var r = Run(code);
+        Assert.Equal(new[] { x, y, z }, r.Select(v => Convert.ToDouble(v)).ToArray());
+    }
+
     [Fact]
     public void StructsCompareByValueAndPrint()
     {

@@ -44,6 +44,9 @@ public class StressTests : LuaFixture
             Assert.NotNull(Lua.DoString("S.Add(nil, nil)"));
         }
         Assert.Equal(6L, Eval("nested(4)"));
+        var deep = Run("return pcall(nested, 100000)");
+        Assert.Equal(false, deep[0]);
+        Assert.Contains("stack overflow", (string)deep[1]!);
         Run("S = nil nested = nil");
         GC.Collect();
         GC.WaitForPendingFinalizers();

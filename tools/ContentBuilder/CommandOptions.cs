@@ -4,6 +4,7 @@ namespace ContentBuilder;
 internal sealed class CommandOptions
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly List<(string Name, string Value)> _all = new();
 
     /// <summary>Arguments that are not options, in order.</summary>
     public List<string> Positional { get; } = new();
@@ -16,7 +17,9 @@ internal sealed class CommandOptions
             var a = args[i];
             if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2)
             {
-                o._values[a[2..]] = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "true";
+                var value = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "true";
+                o._values[a[2..]] = value;
+                o._all.Add((a[2..], value));
             }
             else
             {
@@ -26,5 +29,9 @@ internal sealed class CommandOptions
         return o;
     }
 
+    /// <summary>The last value given for the option.</summary>
     public string? Get(string name) => _values.GetValueOrDefault(name);
+
+    /// <summary>Every value given for an option that may repeat, in order.</summary>
+    public IEnumerable<string> All(string name) => _all.Where(x => x.Name == name).Select(x => x.Value);
 }

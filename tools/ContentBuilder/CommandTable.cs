@@ -8,5 +8,6 @@ internal static partial class CommandTable
         Program.Commands["help"] = ("lists the commands", _ => 0);
         Program.Commands["sign"] = (SignCommand.Help, SignCommand.Run);
         Program.Commands["bundles"] = (BundlesCommand.Help, BundlesCommand.Run);
+        Program.Commands["layout"] = (LayoutCommand.Help, LayoutCommand.Run);
     }
 }

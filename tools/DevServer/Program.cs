@@ -16,6 +16,10 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         ServerTable.RegisterAll();
+        if (args.Length > 0 && args[0] == "play")
+        {
+            return await Play.PlayCommand.RunAsync(args[1..]).ConfigureAwait(false);
+        }
         var segments = Split(args);
         if (segments.Count == 0 || segments.Any(s => !Servers.ContainsKey(s[0])))
         {
@@ -86,6 +90,7 @@ public static class Program
     private static void Usage()
     {
         System.Console.Error.WriteLine("usage: DevServer <server> [--option value]... [+ <server> [--option value]...]...");
+        System.Console.Error.WriteLine("       DevServer play --client Client.dll [--content DIR] [--work DIR] [--keep-data] [-- client args]");
         foreach (var (name, (help, _)) in Servers.OrderBy(s => s.Key))
         {
             System.Console.Error.WriteLine($"  {name,-10} {help}");

@@ -15,7 +15,7 @@ namespace Shell.Launcher;
 public sealed class ProtocolStage
 {
     /// <summary>The notice text for a catalogue that failed its load.</summary>
-    public const string FailedMessage = "The game data is damaged and could not be read. Please reinstall the game.";
+    public const string FailedMessage = "Dữ liệu trò chơi bị hỏng, không đọc được. Vui lòng cài đặt lại trò chơi!";
 
     /// <summary>Set when the catalogue failed its load.</summary>
     public ProtocolException? Error { get; private set; }

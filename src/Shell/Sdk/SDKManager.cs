@@ -4,10 +4,11 @@ namespace Shell.Sdk;
 
 /// <summary>The single entry to the phone's own account-and-payment SDK; holds the platform variant.</summary>
 /// <remarks>
-/// The launcher makes it as a plain object at the end of start-up (it is never attached to a scene object, so the test
-/// panel does not run) and stores it as <see cref="Instance"/>. Main thread only.
+/// A component class, but the launcher makes it as a plain object at the end of start-up (never attached to a scene
+/// object, so no engine callback runs for it) and stores it as <see cref="Instance"/>. A manager that a scene carries
+/// stores itself when it wakes up, until the launcher's replaces it. Main thread only.
 /// </remarks>
-public sealed class SDKManager
+public sealed class SDKManager : Behaviour
 {
     private static SDKManager? _instance;
 
@@ -22,6 +23,12 @@ public sealed class SDKManager
     {
         get => _instance;
         set => _instance = value;
+    }
+
+    protected override void Awake()
+    {
+        EngineLog.Log("SDKAwake");
+        Instance = this;
     }
 
     /// <summary>Creates the Android variant, sets the platform id 1 and starts the SDK.</summary>

@@ -91,6 +91,14 @@ public class ProtocolCatalogTests
     }
 
     [Fact]
+    public void A_leading_byte_order_mark_is_not_an_error()
+    {
+        var c = NewCatalog();
+        Assert.True(c.Init("\uFEFF" + Doc("{}", """{"1":{"a":"uint8"}}""")));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void GetStruct_logs_a_missing_record()
     {
         var c = NewCatalog();

@@ -47,7 +47,20 @@ public class LoginTokenServiceTests
         listener.Start();
         var held = new List<Socket>();
         // Accepts and reads nothing back: the service never answers.
-        listener.BeginAcceptSocket(ar => held.Add(listener.EndAcceptSocket(ar)), null);
+        listener.BeginAcceptSocket(ar =>
+        {
+            try
+            {
+                var socket = listener.EndAcceptSocket(ar);
+                lock (held)
+                {
+                    held.Add(socket);
+                }
+            }
+            catch (Exception e) when (e is ObjectDisposedException or SocketException)
+            {
+            }
+        }, null);
         try
         {
             using var f = new SdkFixture();
@@ -59,9 +72,12 @@ public class LoginTokenServiceTests
         finally
         {
             listener.Stop();
-            foreach (var s in held)
+            lock (held)
             {
-                s.Dispose();
+                foreach (var s in held)
+                {
+                    s.Dispose();
+                }
             }
         }
     }

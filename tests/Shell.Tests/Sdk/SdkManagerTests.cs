@@ -42,6 +42,22 @@ public class SdkManagerTests
     }
 
     [Fact]
+    public void AManagerCarriedByASceneStoresItselfUntilTheLauncherStartsItsOwn()
+    {
+        using var f = new SdkFixture();
+        var carried = new GameObject("sdk").AddComponent<SDKManager>();
+        Assert.Same(carried, SDKManager.Instance);
+        Assert.Contains(f.Log, l => l.Text == "SDKAwake");
+        // Without a variant its handlers do nothing (the back key before the SDK start).
+        carried.OnExitGame("OnExitGame");
+        Assert.DoesNotContain(f.Phone.Calls, c => c.Target == "activity");
+
+        f.Sdk.StartSDK();
+        Assert.NotSame(carried, SDKManager.Instance);
+        Assert.NotNull(SDKManager.Instance!.sdk);
+    }
+
+    [Fact]
     public void HandlersWithoutAVariantAndEntryPointsWithoutAManagerDoNothing()
     {
         using var f = new SdkFixture();

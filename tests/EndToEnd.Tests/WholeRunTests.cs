@@ -1,0 +1,138 @@
+using Shell.Launcher;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Whole client runs, headless and in process, against the laid-out sample content on loopback servers.</summary>
+public sealed class WholeRunTests(PlayWorld world) : IClassFixture<PlayWorld>
+{
+    private const string Newest = "1.0.0.3";
+
+    /// <summary>One run: what the data folder holds before, what the server lacks or has broken, and what must follow.</summary>
+    public sealed record Case(string Name, string? Installed, string? Shipped, string? Missing, string? Corrupt,
+        string? RecordAfter, string? FatalNotice, bool Downloads)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<Case> Cases() => new()
+    {
+        new Case("first install through the full archive", null, null, null, null, Newest, null, true),
+        new Case("installed older version updated through the chain", "1.0.0.1", null, null, null, Newest, null, true),
+        new Case("shipped bundles updated through the chain", null, "1.0.0.1", null, null, Newest, null, true),
+        new Case("already current", Newest, null, null, null, Newest, null, false),
+        new Case("config.cfg missing", null, null, "config.cfg", null, null, GameLaunch.ConfigFailedMessage, false),
+        new Case("version.cfg missing", "1.0.0.1", null, "res/version.cfg", null, "1.0.0.1", GameLaunch.RemoteVersionFailedMessage, false),
+        new Case("updates.cfg missing", "1.0.0.1", null, "res/updates.cfg", null, "1.0.0.1", GameLaunch.UpdateListFailedMessage, false),
+        new Case("a bad archive in the chain", "1.0.0.1", null, null, "res/1.0.0.2-1.0.0.3/update.zip", "1.0.0.2", null, true),
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void AWholeRun(Case c)
+    {
+        var run = world.NewRun(c.Shipped);
+        if (c.Installed is { } installed)
+        {
+            run.Install(installed);
+        }
+        var expected = c.RecordAfter is { } v && c.FatalNotice is null
+            ? (Build: run.LaidOutBundle(v, "config/build_txt.assetbundle"), Manifest: run.LaidOutBundle(v, "AssetBundles"))
+            : default;
+        if (!c.Downloads)
+        {
+            // Nothing may be downloaded: take every archive away, so that a download would fail and show in the log.
+            foreach (var zip in Directory.GetFiles(run.Res, "*.zip", SearchOption.AllDirectories))
+            {
+                File.Delete(zip);
+            }
+        }
+        if (c.Missing is { } missing)
+        {
+            File.Delete(Path.Combine(run.ServerDir, missing));
+        }
+        if (c.Corrupt is { } corrupt)
+        {
+            var path = Path.Combine(run.ServerDir, corrupt);
+            var bytes = File.ReadAllBytes(path);
+            bytes[bytes.Length / 2] ^= 0x5A;
+            File.WriteAllBytes(path, bytes);
+        }
+        var dataBefore = Snapshot(run.DataPath);
+
+        run.Play();
+
+        Assert.Equal(c.RecordAfter, run.RecordedVersion());
+        if (c.FatalNotice is { } notice)
+        {
+            Assert.True(run.Failed, "the start-up went on: " + string.Join(" | ", run.Errors));
+            Assert.Equal(notice, run.Notice);
+            Assert.False(run.ReachedGame);
+            // Nothing was written but the day's log file.
+            Assert.Equal(dataBefore, Snapshot(run.DataPath).Where(f => !f.StartsWith("log-", StringComparison.Ordinal)));
+            // No later stage ran.
+            Assert.Contains("InitChannel use ", run.LogFile, StringComparison.Ordinal);
+            Assert.DoesNotContain("HotfixMain.Start", run.LogFile, StringComparison.Ordinal);
+            Assert.DoesNotContain("SDKStart", run.LogFile, StringComparison.Ordinal);
+            return;
+        }
+
+        Assert.True(run.ReachedGame, "the game did not start: " + string.Join(" | ", run.Errors));
+        Assert.False(File.Exists(Path.Combine(run.DataPath, "update.zip")));
+        // The content the record names is the content on disk.
+        Assert.Equal(expected.Build, File.ReadAllBytes(Path.Combine(run.DataPath, "AssetBundles", "config", "build_txt.assetbundle")));
+        Assert.Equal(expected.Manifest, File.ReadAllBytes(Path.Combine(run.DataPath, "AssetBundles", "AssetBundles")));
+
+        // The log file holds the stages in order, the hot-fix start, the SDK start and the game start.
+        string[] inOrder =
+        [
+            "InitLocalVersion use ", "InitChannel use ", "InitCdnUrlVersion use ", "InitRemoteVersion use ", "HotfixMain.Start",
+            "ScriptHost StartHotfix use ", "SDKStart", "GameMain.Start", "connecting to 127.0.0.1:", "connect state 3", "game server time ",
+        ];
+        int at = 0;
+        foreach (var line in inOrder)
+        {
+            int found = run.LogFile.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{line}' is not in the log file after position {at}:\n{run.LogFile}");
+            at = found + line.Length;
+        }
+        if (c.Corrupt is not null)
+        {
+            Assert.Contains("The archive's signature is missing or does not match", run.LogFile, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.True(!run.Errors.Any(), string.Join("\n", run.Errors));
+        }
+    }
+
+    [Fact]
+    public void AnExtensionPackageAskedForByTheScriptsIsFetchedCheckedAndInstalled()
+    {
+        var run = world.NewRun();
+        bool asked = false;
+        run.Play(afterStart: () =>
+        {
+            if (!asked)
+            {
+                asked = true;
+                Shell.Script.ScriptHost.Instance.GetLuaEnv()!.Execute(
+                    "Shell.Launcher.DownloadExtendPackage.Get(Engine.GameObject('packages')):DownloadPackage(1)");
+            }
+            return GameConfig.IsExtendPackageInstall(1);
+        });
+
+        Assert.True(run.ReachedGame, "the game did not start: " + string.Join(" | ", run.Errors));
+        Assert.True(GameConfig.IsExtendPackageInstall(1), "not installed: " + string.Join(" | ", run.Errors));
+        Assert.Equal(File.ReadAllText(Path.Combine(PlayWorld.RepoContent(), "Extensions", "1", "Extra", "readme.txt")),
+            File.ReadAllText(Path.Combine(run.DataPath, "AssetBundles", "Extra", "readme.txt")));
+        Assert.Contains("Extends=1", File.ReadAllText(Path.Combine(run.DataPath, "version.cfg")).Split('\n'));
+        Assert.True(File.Exists(Path.Combine(run.DataPath, "assetbundles_1.zip.sig")));
+        Assert.Contains("extension package 1 downloaded", run.LogFile, StringComparison.Ordinal);
+        Assert.Contains("extension package 1 installed", run.LogFile, StringComparison.Ordinal);
+        Assert.True(!run.Errors.Any(), string.Join("\n", run.Errors));
+    }
+
+    private static List<string> Snapshot(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal).ToList();
+}
