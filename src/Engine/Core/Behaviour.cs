@@ -74,6 +74,15 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine this behaviour started.</summary>
     public void StopAllRoutines() => EngineHost.Current.Routines.StopAll(this);
 
+    /// <summary>Another collider began to overlap a trigger on this object (or this object's collider entered a trigger).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>The overlap goes on: once every fixed step.</summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+
+    /// <summary>The overlap ended, or the other side was disabled or destroyed.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
     [Flags]
     internal enum CallbackKinds
     {

@@ -164,6 +164,11 @@ public static class Downloader
 
     private static void ReportFailure(DownloadUnit unit, Exception e, Action<DownloadUnit>? errorCallback)
     {
+        // A stopped transfer may still fail while it waits for its next chunk; its owner has let it go.
+        if (unit.stop)
+        {
+            return;
+        }
         Logger.Log(ErrorLogPrefix + Message(e));
         errorCallback?.Invoke(unit);
     }

@@ -334,7 +334,7 @@ public sealed class ExtendPackageTests : IAsyncLifetime
         _t.Steps(3);
 
         Assert.All(_events.Progress, p => Assert.Equal((6, new FileInfo(archive6).Length), (p.Id, p.Total)));
-        Assert.DoesNotContain(_events.Seen, s => s.Contains(" 5", StringComparison.Ordinal));
+        Assert.All(_events.Seen, s => Assert.Equal("6", s.Split(' ')[1]));
         Assert.False(_comp.IsExtendPackageDownload(5));
         Assert.False(GameConfig.IsExtendPackageInstall(5));
         Assert.True(GameConfig.IsExtendPackageInstall(6));

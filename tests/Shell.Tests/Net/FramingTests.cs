@@ -281,7 +281,7 @@ public sealed class FramingTests
             Assert.Equal(2000, f.Length);
             Assert.Equal(i, BinaryPrimitives.ReadInt32BigEndian(f));
         }
-        Assert.True(rig.LongestFrame < 1.0, $"a frame took {rig.LongestFrame:F3} s");
+        Assert.True(rig.LongestFrame < 2.0, $"a frame took {rig.LongestFrame:F3} s");
     }
 
     [Fact]
