@@ -5,6 +5,7 @@ using DevServer.Game;
 using Engine;
 using Shell.Net;
 using Shell.Protocol;
+using Shell.Script;
 
 namespace Benchmarks;
 
@@ -43,6 +44,51 @@ internal sealed class NetBenchRig : IDisposable
     public EngineHost Host { get; }
 
     public DecodingSink Sink { get; }
+
+    /// <summary>Makes the script environment and runs the chunk in it, after "UtilityCSCallLua" is made empty.</summary>
+    /// <remarks>The catalogue is loaded into the protocol manager, so tables go through the Lua codec both ways.</remarks>
+    public void UseLua(string chunk)
+    {
+        ProtocolMgr.instance.Init(File.ReadAllText(Path.Combine(RepoRoot(), "content", "Config", "ptcl.json")));
+        var env = ScriptHost.Instance.GetLuaEnv() ?? throw new InvalidOperationException("no Lua environment");
+        var error = env.DoString("NetEx = Shell.Net.NetEx\nUtilityCSCallLua = {}\n" + chunk, "bench");
+        if (error is not null)
+        {
+            throw new InvalidOperationException(error.ToString());
+        }
+        LuaSink = new CountingSink(LuaNetScriptSink.Instance, this);
+    }
+
+    /// <summary>Delivers to the scripts of <see cref="UseLua"/>, counting; a benchmark sets it as the sink it measures.</summary>
+    public INetScriptSink? LuaSink { get; private set; }
+
+    /// <summary>Messages the scripts received through <see cref="UseLua"/>.</summary>
+    public long LuaDelivered;
+
+    /// <summary>Runs a Lua chunk of the environment made by <see cref="UseLua"/>.</summary>
+    public void Lua(string chunk)
+    {
+        var error = ScriptHost.Instance.GetLuaEnv()!.DoString(chunk, "bench");
+        if (error is not null)
+        {
+            throw new InvalidOperationException(error.ToString());
+        }
+    }
+
+    private sealed class CountingSink(INetScriptSink inner, NetBenchRig rig) : INetScriptSink
+    {
+        public void OnNetConnectStateChanged(int state) => inner.OnNetConnectStateChanged(state);
+
+        public bool OnNetReceiveNetData(byte[] payload)
+        {
+            bool delivered = inner.OnNetReceiveNetData(payload);
+            if (delivered)
+            {
+                rig.LuaDelivered++;
+            }
+            return delivered;
+        }
+    }
 
     /// <summary>A blocking socket to the same server, past the handshake.</summary>
     public Socket ConnectPlain()
@@ -90,7 +136,8 @@ internal sealed class NetBenchRig : IDisposable
         NetSocket.Release();
         NetDataPanel.instance.Dispose();
         NetDataPanel.Release();
-        NetSocket.ScriptSink = null;
+        NetSocket.ScriptSink = LuaNetScriptSink.Instance;
+        ProtocolMgr.Release();
         Server.Dispose();
         try
         {

@@ -9,7 +9,7 @@ namespace Benchmarks;
 /// <remarks>Both encode every message with the shared codec and send to the same server; a run ends when the server has
 /// read every frame. The client's run prints the messages it queued per frame.</remarks>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 25)]
 public class NetOneWayBenchmarks
 {
     private const int Messages = 100_000;
@@ -24,6 +24,15 @@ public class NetOneWayBenchmarks
     {
         _rig = new NetBenchRig(new NetBenchRig.SilentResponder());
         _plain = _rig.ConnectPlain();
+        _rig.UseLua("""
+            local msg = { _id = 1004, clientTime = 0 }
+            function sendBatch(first, count)
+                for i = first, first + count - 1 do
+                    msg.clientTime = i
+                    NetEx.SendData(msg)
+                end
+            end
+            """);
     }
 
     [GlobalCleanup]
@@ -61,9 +70,36 @@ public class NetOneWayBenchmarks
         }
     }
 
+    /// <summary>The same messages sent by a script: one table per message field change, encoded by the Lua codec.</summary>
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public void NetworkClientFromLua()
+    {
+        NetSocket.ScriptSink = _rig.LuaSink;
+        const int batch = 4000;
+        long target = _rig.Server.FramesReceived + Messages;
+        var write = NetSocket.instance.CurrentWrite!;
+        long frames = 0;
+        for (int first = 0; first < Messages; first += batch)
+        {
+            // A batch of 4,000 fits the ring when at most 9,535 bytes are still queued.
+            var spin = default(SpinWait);
+            while (write.Queued > SocketWrite.MaxQueued - batch * 14)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+                _rig.Host.RunFrame();
+                frames++;
+            }
+            _rig.Lua($"sendBatch({first}, {batch})");
+        }
+        long writing = frames + 1;
+        frames += _rig.RunUntil(() => _rig.Server.FramesReceived >= target);
+        Console.WriteLine($"// net one-way from Lua: {Messages} messages queued over {writing} frames ({(double)Messages / writing:F0} a frame), {frames} frames until the server had them all");
+    }
+
     [Benchmark(OperationsPerInvoke = Messages)]
     public void NetworkClient()
     {
+        NetSocket.ScriptSink = _rig.Sink;
         long target = _rig.Server.FramesReceived + Messages;
         var manager = NetManager.Instance;
         var write = NetSocket.instance.CurrentWrite!;

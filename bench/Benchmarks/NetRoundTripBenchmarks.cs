@@ -10,7 +10,7 @@ namespace Benchmarks;
 /// <remarks>Each request waits for its reply, decoded with the shared codec, before the next is sent; the client
 /// sees a reply at the earliest in the frame after it arrived.</remarks>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class NetRoundTripBenchmarks
 {
     private const int Trips = 10_000;
@@ -26,6 +26,18 @@ public class NetRoundTripBenchmarks
     {
         _rig = new NetBenchRig(SampleGameResponder.FromFile(Path.Combine(NetBenchRig.RepoRoot(), "content", "Config", "ptcl.json")));
         _plain = _rig.ConnectPlain();
+        _rig.UseLua("""
+            local req = { _id = 1004, clientTime = 0 }
+            left = 0
+            function UtilityCSCallLua.OnNetReceiveNetData(msg)
+                if msg._id == 2004 and left > 0 then
+                    left = left - 1
+                    req.clientTime = msg.serverTime
+                    NetEx.SendData(req)
+                end
+            end
+            function trips(n) left = n - 1; NetEx.SendData(req) end
+            """);
     }
 
     [GlobalCleanup]
@@ -57,9 +69,21 @@ public class NetRoundTripBenchmarks
         }
     }
 
+    /// <summary>The script sends each request from its handler of the previous reply; tables through the Lua codec both ways.</summary>
+    [Benchmark(OperationsPerInvoke = Trips)]
+    public void NetworkClientFromLua()
+    {
+        NetSocket.ScriptSink = _rig.LuaSink;
+        long want = _rig.LuaDelivered + Trips;
+        _rig.Lua($"trips({Trips})");
+        long frames = _rig.RunUntil(() => _rig.LuaDelivered >= want);
+        Console.WriteLine($"// net round trip from Lua: {Trips} trips in {frames} frames, {(double)frames / Trips:F1} frames a trip");
+    }
+
     [Benchmark(OperationsPerInvoke = Trips)]
     public void NetworkClient()
     {
+        NetSocket.ScriptSink = _rig.Sink;
         var manager = NetManager.Instance;
         long frames = 0;
         for (int i = 0; i < Trips; i++)

@@ -166,7 +166,8 @@ public sealed class PlayRun
     }
 
     /// <summary>Runs the client headless in this process until the game has started, the start-up failed, or a limit passed.</summary>
-    public PlayRun Play(double seconds = 30)
+    /// <param name="afterStart">When given, called once a frame after the game has started until it answers true (within the limit).</param>
+    public PlayRun Play(double seconds = 30, Func<bool>? afterStart = null)
     {
         using (var host = ClientApp.CreateHost(new ClientOptions { Headless = true, DataPath = DataPath, PackagePath = PackageDir }))
         {
@@ -183,13 +184,23 @@ public sealed class PlayRun
                     Notice = UINoticeTip.Instance.Content;
                     break;
                 }
-                if (ScriptHost.HasInstance && ScriptHost.Instance.HasGameStart || _lines.Any(l => l.Type == LogType.Exception))
+                // Playing: the game has started and had its first reply from the game server.
+                if (ScriptHost.HasInstance && ScriptHost.Instance.HasGameStart && _lines.Any(l => l.Text.Contains("game server time ", StringComparison.Ordinal)) ||
+                    _lines.Any(l => l.Type == LogType.Exception))
                 {
                     break;
                 }
                 Thread.Sleep(1);
             }
             ReachedGame = ScriptHost.HasInstance && ScriptHost.Instance.HasGameStart;
+            if (ReachedGame && afterStart is not null)
+            {
+                while (DateTime.UtcNow < limit && !host.HasQuit && !afterStart())
+                {
+                    host.RunFrame();
+                    Thread.Sleep(1);
+                }
+            }
             // A few more frames let the log writer's half-second flush come round.
             var flushBy = DateTime.UtcNow.AddSeconds(0.6);
             while (DateTime.UtcNow < flushBy && !host.HasQuit)

@@ -86,7 +86,7 @@ public sealed class WholeRunTests(PlayWorld world) : IClassFixture<PlayWorld>
         string[] inOrder =
         [
             "InitLocalVersion use ", "InitChannel use ", "InitCdnUrlVersion use ", "InitRemoteVersion use ", "HotfixMain.Start",
-            "ScriptHost StartHotfix use ", "SDKStart", "GameMain.Start",
+            "ScriptHost StartHotfix use ", "SDKStart", "GameMain.Start", "connecting to 127.0.0.1:", "connect state 3", "game server time ",
         ];
         int at = 0;
         foreach (var line in inOrder)
@@ -103,6 +103,33 @@ public sealed class WholeRunTests(PlayWorld world) : IClassFixture<PlayWorld>
         {
             Assert.True(!run.Errors.Any(), string.Join("\n", run.Errors));
         }
+    }
+
+    [Fact]
+    public void AnExtensionPackageAskedForByTheScriptsIsFetchedCheckedAndInstalled()
+    {
+        var run = world.NewRun();
+        bool asked = false;
+        run.Play(afterStart: () =>
+        {
+            if (!asked)
+            {
+                asked = true;
+                Shell.Script.ScriptHost.Instance.GetLuaEnv()!.Execute(
+                    "Shell.Launcher.DownloadExtendPackage.Get(Engine.GameObject('packages')):DownloadPackage(1)");
+            }
+            return GameConfig.IsExtendPackageInstall(1);
+        });
+
+        Assert.True(run.ReachedGame, "the game did not start: " + string.Join(" | ", run.Errors));
+        Assert.True(GameConfig.IsExtendPackageInstall(1), "not installed: " + string.Join(" | ", run.Errors));
+        Assert.Equal(File.ReadAllText(Path.Combine(PlayWorld.RepoContent(), "Extensions", "1", "Extra", "readme.txt")),
+            File.ReadAllText(Path.Combine(run.DataPath, "AssetBundles", "Extra", "readme.txt")));
+        Assert.Contains("Extends=1", File.ReadAllText(Path.Combine(run.DataPath, "version.cfg")).Split('\n'));
+        Assert.True(File.Exists(Path.Combine(run.DataPath, "assetbundles_1.zip.sig")));
+        Assert.Contains("extension package 1 downloaded", run.LogFile, StringComparison.Ordinal);
+        Assert.Contains("extension package 1 installed", run.LogFile, StringComparison.Ordinal);
+        Assert.True(!run.Errors.Any(), string.Join("\n", run.Errors));
     }
 
     private static List<string> Snapshot(string folder) =>

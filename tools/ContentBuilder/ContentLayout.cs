@@ -68,7 +68,7 @@ public sealed record LayoutResult(IReadOnlyList<string> Versions, string Resourc
 /// oldest overlay. Zip entries are relative to the client's writable folder ("AssetBundles/..."), folders listed before
 /// their files.</para>
 /// <para>Package folder: "Resources/version.txt" (the built-in record), "settings" (start-up address, the public key
-/// file, and the extra settings), "content_public_key.pem", and "AssetBundles/" with the shipped version's bundles
+/// file, the extension source "res/" and, when not the default, the extension password, and the extra settings), "content_public_key.pem", and "AssetBundles/" with the shipped version's bundles
 /// when <see cref="LayoutOptions.ShippedVersion"/> is set.</para>
 /// </remarks>
 public static class ContentLayout
@@ -236,6 +236,11 @@ public static class ContentLayout
         var settings = new StringBuilder("# Written by ContentBuilder layout; SHELL_<KEY> environment variables override these.\n");
         settings.Append(ShellSettings.StartUpUrl).Append('=').Append(o.ServerAddress.TrimEnd('/')).Append('\n');
         settings.Append(ShellSettings.ContentPublicKeyFile).Append('=').Append(ArchiveSigner.PublicKeyFileName).Append('\n');
+        settings.Append(ShellSettings.ExtendPackageUrl).Append('=').Append(o.ServerAddress).Append(ResourceFolder).Append("/\n");
+        if (o.ExtensionPassword != LayoutOptions.DefaultExtensionPassword)
+        {
+            settings.Append(ShellSettings.ExtendPackagePassword).Append('=').Append(o.ExtensionPassword).Append('\n');
+        }
         foreach (var (k, v) in o.Settings.OrderBy(s => s.Key, StringComparer.Ordinal))
         {
             if (k.Contains('=') || k.Contains('\n') || v.Contains('\n'))

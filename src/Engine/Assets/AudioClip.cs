@@ -29,6 +29,11 @@ public sealed class AudioClip : EngineObject
 
     public AudioFormat Format { get; }
 
+    private float? _length;
+
+    /// <summary>Playing time in seconds, from the file's header; 0 when the bytes do not tell.</summary>
+    public float Length => _length ??= AudioLength.Of(Bytes, Format);
+
     public AudioDataLoadState LoadState { get; private set; }
 
     /// <summary>What a backend keeps for this clip (a decoded sound).</summary>

@@ -62,6 +62,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationQuit() { }
 
+    /// <summary>The immediate-mode GUI pass: controls drawn anew every frame (see <see cref="Engine.Gui.Gui"/>).</summary>
+    protected internal virtual void OnGUI() { }
+
     /// <summary>Starts a frame-spanning routine owned by this behaviour; it runs to its first yield at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => EngineHost.Current.Routines.Start(routine, this);
 
@@ -71,6 +74,15 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine this behaviour started.</summary>
     public void StopAllRoutines() => EngineHost.Current.Routines.StopAll(this);
 
+    /// <summary>Another collider began to overlap a trigger on this object (or this object's collider entered a trigger).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>The overlap goes on: once every fixed step.</summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+
+    /// <summary>The overlap ended, or the other side was disabled or destroyed.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
     [Flags]
     internal enum CallbackKinds
     {
@@ -78,6 +90,7 @@ public abstract class Behaviour : Component
         Update = 1,
         LateUpdate = 2,
         FixedUpdate = 4,
+        Gui = 8,
     }
 
     private static readonly Dictionary<Type, CallbackKinds> s_kinds = new();
@@ -94,6 +107,7 @@ public abstract class Behaviour : Component
             if (Overrides(type, nameof(Update))) kinds |= CallbackKinds.Update;
             if (Overrides(type, nameof(LateUpdate))) kinds |= CallbackKinds.LateUpdate;
             if (Overrides(type, nameof(FixedUpdate))) kinds |= CallbackKinds.FixedUpdate;
+            if (Overrides(type, nameof(OnGUI))) kinds |= CallbackKinds.Gui;
             s_kinds[type] = kinds;
             return kinds;
         }

@@ -13,6 +13,7 @@ public sealed class EngineHost : IDisposable
     private readonly SlotList _updates = new();
     private readonly SlotList _lateUpdates = new();
     private readonly SlotList _fixedUpdates = new();
+    private readonly SlotList _guis = new();
     private readonly List<Behaviour> _startQueue = new(64);
     private readonly List<Behaviour> _startBatch = new(64);
     private readonly List<(EngineObject Obj, float Due)> _destroyQueue = new();
@@ -328,6 +329,17 @@ public sealed class EngineHost : IDisposable
         public readonly void Invoke(Behaviour b) => b.FixedUpdate();
     }
 
+    private struct GuiCall : ICallback
+    {
+        public readonly void Invoke(Behaviour b) => b.OnGUI();
+    }
+
+    /// <summary>How many started, enabled behaviours have a GUI pass.</summary>
+    internal int GuiBehaviourCount => _guis.Count;
+
+    /// <summary>Runs OnGUI of every started, enabled behaviour that has one (called by the GUI system in the draw phase).</summary>
+    internal void RunGuiPass() => RunList<GuiCall>(_guis);
+
     /// <summary>Calls one callback on every behaviour of a list (the lists hold only started, enabled behaviours).</summary>
     /// <remarks>
     /// An exception is logged and the rest still run. Behaviours added during the loop wait for the next frame; ones
@@ -415,6 +427,7 @@ public sealed class EngineHost : IDisposable
         _updates.Remove(b);
         _lateUpdates.Remove(b);
         _fixedUpdates.Remove(b);
+        _guis.Remove(b);
         Routines.StopAll(b);
         Guard(b, static b => b.OnDisable());
     }
@@ -434,6 +447,11 @@ public sealed class EngineHost : IDisposable
         if ((b.Kinds & Behaviour.CallbackKinds.Update) != 0) _updates.Add(b);
         if ((b.Kinds & Behaviour.CallbackKinds.LateUpdate) != 0) _lateUpdates.Add(b);
         if ((b.Kinds & Behaviour.CallbackKinds.FixedUpdate) != 0) _fixedUpdates.Add(b);
+        if ((b.Kinds & Behaviour.CallbackKinds.Gui) != 0)
+        {
+            _guis.Add(b);
+            Gui.GuiSystem.Of(this);
+        }
     }
 
     private void CompactLists()
@@ -441,6 +459,7 @@ public sealed class EngineHost : IDisposable
         _updates.Compact();
         _lateUpdates.Compact();
         _fixedUpdates.Compact();
+        _guis.Compact();
     }
 
     // ---- destroys ----

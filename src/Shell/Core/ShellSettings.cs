@@ -24,6 +24,12 @@ public sealed class ShellSettings
     /// <summary>A file holding that PEM text, relative to the package folder; used when <see cref="ContentPublicKey"/> is unset.</summary>
     public const string ContentPublicKeyFile = "content_public_key_file";
 
+    /// <summary>Base address the extension archives are fetched from (an http or https address; "/" is added when missing).</summary>
+    public const string ExtendPackageUrl = "extend_package_url";
+
+    /// <summary>The password of the extension archives; a secret, never logged.</summary>
+    public const string ExtendPackagePassword = "extend_package_password";
+
     private static ShellSettings? s_current;
     private static EngineHost? s_currentHost;
 

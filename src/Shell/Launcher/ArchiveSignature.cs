@@ -36,6 +36,25 @@ public static class ArchiveSignature
         }
     }
 
+    /// <summary>True when <paramref name="signature"/> is a valid signature of the file's bytes under <paramref name="key"/>;
+    /// the file is read as a stream, never whole into memory. False for a file that cannot be read.</summary>
+    public static bool VerifyFile(string path, ReadOnlySpan<byte> signature, ECDsa? key)
+    {
+        if (key is null || signature.Length != SignatureLength)
+        {
+            return false;
+        }
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            return key.VerifyData(file, signature.ToArray(), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>True when <paramref name="signature"/> is a valid signature of <paramref name="data"/> under <paramref name="key"/>.</summary>
     public static bool Verify(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, ECDsa? key)
     {

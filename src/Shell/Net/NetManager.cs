@@ -1,5 +1,7 @@
 using Engine;
+using LuaBinding;
 using Shell.Core;
+using Shell.Protocol;
 
 namespace Shell.Net;
 
@@ -27,6 +29,45 @@ public sealed class NetManager : MonoSingleton<NetManager>
 
     /// <summary>Puts one received payload in the incoming queue.</summary>
     public void AddNetData(byte[] pNetData) => NetDataPanel.instance.AddNetData(pNetData);
+
+    /// <summary>Encodes one message table and queues it as one frame.</summary>
+    /// <remarks>
+    /// The encoder's failures (an id without a description, a field of the wrong type) are its own logs; an error
+    /// (a "_id" that is not a number, the catalogue not loaded, no connection set up) is logged as the message and its
+    /// stack trace. Either way nothing is queued.
+    /// </remarks>
+    public bool WriteLuaTable(LuaTable? pLuaTable)
+    {
+        m_SendBytesIndex = 0;
+        try
+        {
+            if (!ProtocolMgr.instance.LuaTableToBytes(pLuaTable, out m_SendBytes, out m_SendBytesIndex))
+            {
+                return false;
+            }
+            return NetSocket.instance.WriteBytes(m_SendBytes, m_SendBytesIndex);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(e.Message + ">>stack trace:" + e.StackTrace);
+            return false;
+        }
+    }
+
+    /// <summary>Encodes one message table and answers the encoder's shared buffer (valid until the next encode), or none after a logged failure.</summary>
+    public byte[]? GetBytesByLuaTable(LuaTable? pLuaTable)
+    {
+        m_SendBytesIndex = 0;
+        try
+        {
+            return ProtocolMgr.instance.LuaTableToBytes(pLuaTable, out m_SendBytes, out m_SendBytesIndex) ? m_SendBytes : null;
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(e.Message + ">>stack trace:" + e.StackTrace);
+            return null;
+        }
+    }
 
     /// <summary>Queues an encoded payload as one frame: its first <paramref name="length"/> bytes.</summary>
     /// <remarks>An error (no connection set up yet) is logged as the message and its stack trace; nothing is queued.</remarks>

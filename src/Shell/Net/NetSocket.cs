@@ -63,8 +63,8 @@ public sealed class NetSocket : Singleton<NetSocket>
 
     public SocketWrite? CurrentWrite => Volatile.Read(ref m_SocketWrite);
 
-    /// <summary>Where state changes and messages go; set by the script host (none: they are dropped).</summary>
-    public static INetScriptSink? ScriptSink { get; set; }
+    /// <summary>Where state changes and messages go: the scripts' callback table unless replaced (none: they are dropped).</summary>
+    public static INetScriptSink? ScriptSink { get; set; } = LuaNetScriptSink.Instance;
 
     /// <summary>Sets up a connection to an address text.</summary>
     /// <exception cref="FormatException">The text is not an IP address.</exception>

@@ -3,6 +3,7 @@ using System.Text;
 using Engine;
 using LuaBinding;
 using Shell.Core;
+using Shell.Net;
 using Shell.Resources;
 
 namespace Shell.Script;
@@ -23,6 +24,9 @@ public sealed class ScriptHost : MonoSingleton<ScriptHost>
 
     private const string ChunkName = "chunk";
 
+    /// <summary>Size of the collector step run by every frame's tick.</summary>
+    internal const int GcStepKilobytes = 16;
+
     private LuaState? luaEnv;
     private LuaUpdater? luaUpdater;
     private readonly Dictionary<string, LuaFunction?> luaFunctionList = new(StringComparer.Ordinal);
@@ -42,6 +46,8 @@ public sealed class ScriptHost : MonoSingleton<ScriptHost>
             AssetBundleUtility.PackagePathToAssetsPath(luaAssetbundleAssetName)) ?? "";
         InitLuaEnv();
         HookSceneLoaded();
+        // From now on connection states and received messages go to the scripts' callback table.
+        NetSocket.ScriptSink = ScriptNetSink.Instance;
     }
 
     private void InitLuaEnv()
@@ -281,7 +287,25 @@ public sealed class ScriptHost : MonoSingleton<ScriptHost>
         base.OnDispose();
     }
 
-    protected override void Update() => luaEnv?.Tick();
+    /// <summary>The environment's per-frame tick: handles dropped since the last frame are freed, and the collector takes a
+    /// small step, so its work is spread over the frames instead of falling on whichever frame allocates most.</summary>
+    protected override void Update()
+    {
+        if (luaEnv is { IsClosed: false } env)
+        {
+            env.RequestGarbageCollection(GcStepKilobytes);
+            env.Tick();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ReferenceEquals(NetSocket.ScriptSink, ScriptNetSink.Instance))
+        {
+            NetSocket.ScriptSink = null;
+        }
+    }
 
     protected override void OnApplicationQuit()
     {

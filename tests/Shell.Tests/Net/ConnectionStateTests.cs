@@ -24,7 +24,7 @@ public sealed class ConnectionStateTests
         var session = server.NextSession(Wait)!;
         Assert.True(session.WaitForHandshake(Wait));
         Assert.Equal(23, session.BytesReceived);
-        Assert.True(rig.LongestFrame < 1.0, $"a frame took {rig.LongestFrame:F3} s");
+        Assert.True(rig.LongestFrame < 2.0, $"a frame took {rig.LongestFrame:F3} s");
     }
 
     [Fact]

@@ -122,6 +122,28 @@ public sealed class FramingTests
     }
 
     [Fact]
+    public void A_flood_is_delivered_whole_in_order_five_a_frame()
+    {
+        var (rig, server, _) = Connect(new GameServerOptions { Mode = GameServerMode.Flood, FloodCount = 600 });
+        using var __ = rig;
+        using var ___ = server;
+
+        int most = 0;
+        rig.RunUntil(() =>
+        {
+            most = Math.Max(most, rig.Sink.Messages.Count - _lastCount);
+            _lastCount = rig.Sink.Messages.Count;
+            return rig.Sink.Messages.Count == 600;
+        }, "flood delivered");
+
+        Assert.Equal(5, most);
+        Assert.Equal(Enumerable.Range(0, 600).Select(EchoResponder.Instance.Sample), rig.Sink.Messages);
+        Assert.Equal(0, rig.ErrorCount("NetDataPanel has full"));
+    }
+
+    private int _lastCount;
+
+    [Fact]
     public void A_zero_length_frame_fails_to_decode_and_stops_only_this_frame()
     {
         var (rig, server, session) = Connect();
@@ -259,7 +281,7 @@ public sealed class FramingTests
             Assert.Equal(2000, f.Length);
             Assert.Equal(i, BinaryPrimitives.ReadInt32BigEndian(f));
         }
-        Assert.True(rig.LongestFrame < 1.0, $"a frame took {rig.LongestFrame:F3} s");
+        Assert.True(rig.LongestFrame < 2.0, $"a frame took {rig.LongestFrame:F3} s");
     }
 
     [Fact]

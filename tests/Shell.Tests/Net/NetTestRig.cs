@@ -117,7 +117,7 @@ internal sealed class NetTestRig : IDisposable
         NetSocket.Release();
         NetDataPanel.instance.Dispose();
         NetDataPanel.Release();
-        NetSocket.ScriptSink = null;
+        NetSocket.ScriptSink = LuaNetScriptSink.Instance;
         try
         {
             Directory.Delete(_dataPath, recursive: true);

@@ -106,7 +106,8 @@ public class LuaCodecTests
         Assert.Equal(top, h.Lua.Raw.GetTop());
         string failure = h.Errors[^1];
         Assert.StartsWith("协议id:1参数错误 ：" + reason, failure);
-        Assert.Contains("ProtocolWriter", failure);
+        // The reason is followed by its stack trace (which frames it shows depends on inlining).
+        Assert.Contains("   at Shell.", failure[(("协议id:1参数错误 ：" + reason).Length)..]);
     }
 
     [Fact]

@@ -301,4 +301,29 @@ public sealed class ScriptHostTests
         f.Script.SafeDoString("madeId = made._id");
         Assert.Equal(7L, f.Global("madeId"));
     }
+
+    [Fact]
+    public void The_frame_tick_frees_handles_dropped_without_dispose()
+    {
+        using var f = new ScriptFixture(ScriptSamples.Base());
+        f.StartScripts();
+        var env = f.Script.GetLuaEnv()!;
+        int before = env.HandleCount;
+        DropTables(f.Script, 10);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        f.Steps(1);
+
+        Assert.Equal(before, env.HandleCount);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DropTables(ScriptHost host, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            host.CreateLuaTable();
+        }
+    }
 }

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>Something drawn in the scene: a material, a world box, lightmap placement and a sorting order.</summary>
+/// <remarks>Registered with the host's <see cref="SceneRegistry"/> while enabled in an active hierarchy.</remarks>
+public abstract class Renderer : Behaviour
+{
+    private Material? _shared;
+    private Material? _instance;
+
+    /// <summary>The material asset itself: a change reaches every renderer that uses it.</summary>
+    public Material? SharedMaterial
+    {
+        get => _shared;
+        set
+        {
+            _shared = value;
+            _instance = null;
+        }
+    }
+
+    /// <summary>This renderer's own copy of the shared material, made on first read.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_instance is null && _shared is not null)
+            {
+                _instance = new Material(_shared) { Name = _shared.Name + " (Instance)" };
+                _shared = _instance;
+            }
+            return _instance ?? _shared;
+        }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>Which of the scene's lightmaps lights it; -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of the lightmap coordinates.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>The world box around what is drawn.</summary>
+    public abstract Bounds Bounds { get; }
+
+    protected internal override void OnEnable() => SceneRegistry.Of(GameObject.Host).Add(this);
+
+    protected internal override void OnDisable() => SceneRegistry.Of(GameObject.Host).Remove(this);
+
+    internal override void OnRemoved()
+    {
+        if (OwnerOrNull is { } go)
+        {
+            SceneRegistry.Of(go.Host).Remove(this);
+        }
+        base.OnRemoved();
+    }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
+public class MeshRenderer : Renderer
+{
+    public Mesh? Mesh => GetComponent<MeshFilter>()?.Mesh;
+
+    public override Bounds Bounds => Mesh is { } m ? Bounds.Transformed(m.Bounds, Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);
+}
+
+/// <summary>A terrain: drawn like a mesh, with its own lightmap placement.</summary>
+public sealed class Terrain : MeshRenderer
+{
+}
+
+/// <summary>Draws a sprite as a quad on the object's xy plane, one unit per <see cref="Sprite.PixelsPerUnit"/> pixels.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+
+    public Color Color { get; set; } = new(1, 1, 1, 1);
+
+    public bool FlipX { get; set; }
+
+    public bool FlipY { get; set; }
+
+    /// <summary>The sprite's quad in local space (min, max).</summary>
+    public (Vector2 Min, Vector2 Max) LocalQuad
+    {
+        get
+        {
+            if (Sprite is not { } s)
+            {
+                return (Vector2.Zero, Vector2.Zero);
+            }
+            var size = new Vector2(s.Rect.Width, s.Rect.Height) / s.PixelsPerUnit;
+            var min = -s.Pivot * size;
+            return (min, min + size);
+        }
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var (min, max) = LocalQuad;
+            var local = Bounds.FromMinMax(new Vector3(min, 0), new Vector3(max, 0));
+            return Bounds.Transformed(local, Transform.LocalToWorldMatrix);
+        }
+    }
+}

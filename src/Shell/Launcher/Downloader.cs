@@ -1,0 +1,376 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Shell.Core;
+
+namespace Shell.Launcher;
+
+/// <summary>Resumable HTTP downloads to files, each on a thread of its own: a partial file "&lt;savePath&gt;.temp" grows
+/// chunk by chunk and replaces the save file once complete; a later download of the same file asks only for the rest.</summary>
+/// <remarks>
+/// The callbacks run on the download thread (or a pool thread serving it), never on the main thread: hand what they
+/// receive over to the main thread. A unit's <see cref="DownloadUnit.stop"/> is read before every chunk is written.
+/// </remarks>
+public static class Downloader
+{
+    /// <summary>Bytes read per chunk.</summary>
+    public const int oneReadLen = 16384;
+
+    /// <summary>Milliseconds each read from the connection may take.</summary>
+    public const int ReadWriteTimeOut = 2000;
+
+    /// <summary>Milliseconds to wait for the response headers.</summary>
+    public const int TimeOutWait = 5000;
+
+    /// <summary>Kept for its value only: a download is tried once.</summary>
+    public const int MaxTryTime = 3;
+
+    public const string PartialExtension = ".temp";
+
+    public const string ErrorLogPrefix = "下载出错：";
+
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = TimeSpan.FromMilliseconds(TimeOutWait),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+        DefaultRequestVersion = HttpVersion.Version11,
+    };
+
+    /// <summary>One file to download.</summary>
+    public sealed class DownloadUnit
+    {
+        public string downUrl;
+        public string savePath;
+
+        /// <summary>Set by the owner to cancel; the transfer leaves its partial file in place for a later resumption.</summary>
+        public volatile bool stop;
+
+        /// <summary>Called on the download thread with the complete partial file before it replaces the save file;
+        /// false (or an error) fails the transfer, and a false answer deletes the partial file.</summary>
+        public Func<string, bool>? check;
+
+        public DownloadUnit(string url, string path)
+        {
+            downUrl = url;
+            savePath = path;
+            stop = false;
+        }
+
+        /// <summary>The thread running this unit, once started.</summary>
+        internal Thread? Thread { get; set; }
+
+        public string PartialPath => savePath + PartialExtension;
+    }
+
+    /// <summary>Transfers one unit on a new foreground thread that ends with the transfer.</summary>
+    /// <param name="callback">Progress: bytes received counted from the start of the file, and the file's size.</param>
+    /// <param name="errorCallback">A failed transfer (reported once; nothing is reported for a stopped one).</param>
+    public static Thread SingleDownload(DownloadUnit downUnit, Action<long, long>? callback, Action<DownloadUnit>? errorCallback)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Transfer(downUnit, callback);
+            }
+            catch (Exception e)
+            {
+                ReportFailure(downUnit, e, errorCallback);
+            }
+        })
+        {
+            IsBackground = false,
+            Name = "Downloader",
+        };
+        downUnit.Thread = thread;
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>Transfers the units one after another on a new foreground thread, reporting the overall progress.</summary>
+    /// <remarks>
+    /// The sizes of all units are asked for first; a failure there ends the batch (reported for the unit that failed).
+    /// A unit that fails afterwards is reported and the next one follows.
+    /// </remarks>
+    public static Thread BatchDownload(List<DownloadUnit> list, Action<long, long, DownloadUnit>? callback, Action<DownloadUnit>? errorCallback)
+    {
+        var units = list.ToArray();
+        var thread = new Thread(() => RunBatch(units, callback, errorCallback))
+        {
+            IsBackground = false,
+            Name = "Downloader batch",
+        };
+        foreach (var u in units)
+        {
+            u.Thread = thread;
+        }
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>The size the source answers for a file (its response length), with the same time-outs as a transfer.</summary>
+    /// <exception cref="Exception">A transfer failure, or a response without a length.</exception>
+    public static long GetWebFileSize(string url) => Sync(GetWebFileSizeAsync(url));
+
+    /// <summary>A small file read whole into memory (a signature); more than <paramref name="maxBytes"/> is a failure.</summary>
+    internal static byte[] GetSmallFile(string url, int maxBytes) => Sync(GetSmallFileAsync(url, maxBytes));
+
+    private static void RunBatch(DownloadUnit[] units, Action<long, long, DownloadUnit>? callback, Action<DownloadUnit>? errorCallback)
+    {
+        var sizes = new long[units.Length];
+        long totalSize = 0;
+        for (int i = 0; i < units.Length; i++)
+        {
+            try
+            {
+                sizes[i] = GetWebFileSize(units[i].downUrl);
+            }
+            catch (Exception e)
+            {
+                ReportFailure(units[i], e, errorCallback);
+                return;
+            }
+            totalSize += sizes[i];
+        }
+        long currentSize = 0;
+        for (int i = 0; i < units.Length; i++)
+        {
+            var unit = units[i];
+            int index = i;
+            long finished = currentSize;
+            try
+            {
+                Transfer(unit, (received, _) =>
+                {
+                    Logger.Log("i = {0}，tempCurrentSize = {1}， _fileSize = {2}，currentSize = {3}， totalSize = {4}",
+                        index, finished + received, sizes[index], finished, totalSize);
+                    callback?.Invoke(finished + received, totalSize, unit);
+                });
+                if (!unit.stop)
+                {
+                    Logger.Log("finishe one: i = " + index);
+                }
+            }
+            catch (Exception e)
+            {
+                ReportFailure(unit, e, errorCallback);
+            }
+            currentSize += sizes[i];
+        }
+    }
+
+    private static void ReportFailure(DownloadUnit unit, Exception e, Action<DownloadUnit>? errorCallback)
+    {
+        // A stopped transfer may still fail while it waits for its next chunk; its owner has let it go.
+        if (unit.stop)
+        {
+            return;
+        }
+        Logger.Log(ErrorLogPrefix + Message(e));
+        errorCallback?.Invoke(unit);
+    }
+
+    private static string Message(Exception e) => e switch
+    {
+        OperationCanceledException => "The source did not answer in time.",
+        _ when e.InnerException is { } inner && e is HttpRequestException => e.Message + " (" + inner.Message + ")",
+        _ => e.Message,
+    };
+
+    // The thread blocks on the asynchronous transfer: the client's time-outs and cancellation work only on that form.
+    private static T Sync<T>(Task<T> task) => task.ConfigureAwait(false).GetAwaiter().GetResult();
+
+    private static void Transfer(DownloadUnit unit, Action<long, long>? callback) =>
+        Sync(TransferAsync(unit, callback));
+
+    /// <summary>Runs one transfer; answers true when the save file is complete, false when stopped.</summary>
+    private static async Task<bool> TransferAsync(DownloadUnit unit, Action<long, long>? callback)
+    {
+        var partial = unit.PartialPath;
+        FileStream? file = null;
+        HttpResponseMessage? response = null;
+        Stream? body = null;
+        try
+        {
+            if (File.Exists(partial))
+            {
+                file = new FileStream(partial, FileMode.Append, FileAccess.Write, FileShare.Read);
+            }
+            else
+            {
+                UtilityGame.CheckFileAndCreateDirWhenNeeded(partial);
+                file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.Read);
+            }
+            long offset = file.Length;
+            if (unit.stop)
+            {
+                return false;
+            }
+
+            using var request = new HttpRequestMessage(HttpMethod.Get, unit.downUrl);
+            if (offset > 0)
+            {
+                // The whole 64-bit offset: a partial file past 2 GiB must not ask for the wrong bytes.
+                request.Headers.Range = new RangeHeaderValue(offset, null);
+            }
+            using (var wait = new CancellationTokenSource(TimeOutWait))
+            {
+                response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, wait.Token).ConfigureAwait(false);
+            }
+
+            long remaining;
+            if (offset > 0 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                // Nothing lies past the partial file: it is complete when the source's size is its length.
+                if (response.Content.Headers.ContentRange?.Length != offset)
+                {
+                    file.Dispose();
+                    file = null;
+                    UtilityGame.SafeDeleteFile(partial);
+                    throw new HttpRequestException($"The partial file ({offset} bytes) does not fit the source's file; it was dropped.");
+                }
+                remaining = 0;
+            }
+            else
+            {
+                response.EnsureSuccessStatusCode();
+                remaining = response.Content.Headers.ContentLength
+                    ?? throw new HttpRequestException("The source sent no length.");
+                if (offset > 0 && response.StatusCode != HttpStatusCode.PartialContent)
+                {
+                    // The source ignored the range and sends the whole file: appending it would corrupt the partial file.
+                    file.SetLength(0);
+                    offset = 0;
+                }
+                else if (offset > 0 && response.Content.Headers.ContentRange?.From is { } from && from != offset)
+                {
+                    throw new HttpRequestException($"The source answered bytes from {from} for a request from {offset}.");
+                }
+            }
+
+            long totalSize = offset + remaining;
+            if (remaining == 0)
+            {
+                file.Dispose();
+                file = null;
+                Complete(unit);
+                callback?.Invoke(offset, totalSize);
+                return true;
+            }
+
+            body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            var buffer = new byte[oneReadLen];
+            long received = offset;
+            bool complete = false;
+            using var read = new CancellationTokenSource();
+            while (true)
+            {
+                read.CancelAfter(ReadWriteTimeOut);
+                int n = await body.ReadAsync(buffer.AsMemory(0, oneReadLen), read.Token).ConfigureAwait(false);
+                if (!read.TryReset())
+                {
+                    throw new OperationCanceledException();
+                }
+                if (n == 0)
+                {
+                    break;
+                }
+                if (unit.stop)
+                {
+                    return false;
+                }
+                file!.Write(buffer, 0, n);
+                received += n;
+                if (received == totalSize)
+                {
+                    file.Flush();
+                    file.Dispose();
+                    file = null;
+                    Complete(unit);
+                    complete = true;
+                }
+                callback?.Invoke(received, totalSize);
+            }
+            if (!complete)
+            {
+                throw new IOException($"The transfer ended after {received} of {totalSize} bytes.");
+            }
+            return true;
+        }
+        finally
+        {
+            file?.Dispose();
+            body?.Dispose();
+            // Disposing the response closes its stream and abandons the request when it is still running.
+            response?.Dispose();
+        }
+    }
+
+    /// <summary>Checks the complete partial file and moves it over the save file.</summary>
+    private static void Complete(DownloadUnit unit)
+    {
+        var partial = unit.PartialPath;
+        if (unit.check is { } check && !check(partial))
+        {
+            UtilityGame.SafeDeleteFile(partial);
+            throw new InvalidDataException("The downloaded file failed its check and was dropped: " + unit.downUrl);
+        }
+        if (File.Exists(unit.savePath))
+        {
+            File.SetAttributes(unit.savePath, FileAttributes.Normal);
+        }
+        File.Move(partial, unit.savePath, overwrite: true);
+    }
+
+    private static async Task<long> GetWebFileSizeAsync(string url)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        using var wait = new CancellationTokenSource(TimeOutWait);
+        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, wait.Token).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        return response.Content.Headers.ContentLength ?? throw new HttpRequestException("The source sent no length: " + url);
+    }
+
+    private static async Task<byte[]> GetSmallFileAsync(string url, int maxBytes)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        HttpResponseMessage response;
+        using (var wait = new CancellationTokenSource(TimeOutWait))
+        {
+            response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, wait.Token).ConfigureAwait(false);
+        }
+        using (response)
+        {
+            response.EnsureSuccessStatusCode();
+            if (response.Content.Headers.ContentLength > maxBytes)
+            {
+                throw new HttpRequestException($"The file is larger than {maxBytes} bytes: {url}");
+            }
+            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            using var into = new MemoryStream();
+            var buffer = new byte[Math.Min(oneReadLen, maxBytes + 1)];
+            using var read = new CancellationTokenSource();
+            while (true)
+            {
+                read.CancelAfter(ReadWriteTimeOut);
+                int n = await body.ReadAsync(buffer, read.Token).ConfigureAwait(false);
+                if (!read.TryReset())
+                {
+                    throw new OperationCanceledException();
+                }
+                if (n == 0)
+                {
+                    return into.ToArray();
+                }
+                into.Write(buffer, 0, n);
+                if (into.Length > maxBytes)
+                {
+                    throw new HttpRequestException($"The file is larger than {maxBytes} bytes: {url}");
+                }
+            }
+        }
+    }
+}

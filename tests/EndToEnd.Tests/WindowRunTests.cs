@@ -1,0 +1,84 @@
+using Client;
+using Engine;
+using Engine.Raylib;
+using Shell.Launcher;
+using Shell.Script;
+
+namespace EndToEnd.Tests;
+
+/// <summary>A whole run in a real window (under Xvfb when there is no display): the launch screen shows the background
+/// the layout put in the package, and it is gone once the game has started.</summary>
+public sealed class WindowRunTests(PlayWorld world) : IClassFixture<PlayWorld>
+{
+    private const int W = 640, H = 360;
+
+    /// <summary>The top rows of the laid-out launch background (content/Package/tx_loadingBg.jpg).</summary>
+    private static readonly Color32 BackgroundTop = new(0x1B, 0x2A, 0x4A, 0xFF);
+
+    [WindowFact]
+    public void TheLaunchScreenThenTheGameScreen()
+    {
+        var run = world.NewRun();
+        var shots = Path.Combine(run.DataPath, "..", "shots");
+        using var host = ClientApp.CreateHost(new ClientOptions { DataPath = run.DataPath, PackagePath = run.PackageDir, Width = W, Height = H });
+        using var window = WindowHost.TryOpen(host, new WindowOptions { Width = W, Height = H, Title = "e2e", Resizable = false, TargetFrameRate = 0 }, out var error)
+            ?? throw new InvalidOperationException(error);
+        GameLaunch? launcher = null;
+        bool Frames(Func<bool> until)
+        {
+            var limit = DateTime.UtcNow.AddSeconds(30);
+            while (!until())
+            {
+                if (DateTime.UtcNow > limit || !window.RunFrame())
+                {
+                    return false;
+                }
+                launcher ??= GameObject.FindObjectOfType<GameLaunch>();
+            }
+            return true;
+        }
+
+        Assert.True(Frames(() => launcher?.uiLaunch?.img_bg is { Texture: not null } bg && bg.GameObject.ActiveInHierarchy), "the launch background never showed");
+        window.RunFrame();
+        var launch = Shot(window, Path.Combine(shots, "launch.png"));
+        AssertNear(BackgroundTop, At(launch, W / 2, H - 3));
+
+        Assert.True(Frames(() => ScriptHost.HasInstance && ScriptHost.Instance.HasGameStart), "the game did not start");
+        for (int i = 0; i < 3; i++)
+        {
+            window.RunFrame();
+        }
+        Assert.Null(launcher!.uiLaunch);
+        var game = Shot(window, Path.Combine(shots, "game.png"));
+        Assert.False(Near(BackgroundTop, At(game, W / 2, H - 3)), "the launch screen is still drawn after the game start");
+    }
+
+    private static Texture2D Shot(WindowHost window, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        window.SaveScreenshot(path);
+        var image = Texture2D.FromImageBytes(File.ReadAllBytes(path));
+        Assert.NotNull(image);
+        return image!;
+    }
+
+    /// <summary>The pixel at a point in screen space with y up.</summary>
+    private static Color32 At(Texture2D shot, int x, int y) => shot.GetPixel(x, shot.Height - 1 - y);
+
+    private static bool Near(Color32 a, Color32 b, int tolerance = 24) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    private static void AssertNear(Color32 expected, Color32 actual) => Assert.True(Near(expected, actual), $"expected about {expected}, got {actual}");
+}
+
+/// <summary>A test that needs a real window: skipped, with the reason, where no display can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowHost.IsDisplayAvailable(out var reason))
+        {
+            Skip = "Window test skipped: " + reason;
+        }
+    }
+}
