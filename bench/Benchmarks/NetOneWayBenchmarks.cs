@@ -9,7 +9,7 @@ namespace Benchmarks;
 /// <remarks>Both encode every message with the shared codec and send to the same server; a run ends when the server has
 /// read every frame. The client's run prints the messages it queued per frame.</remarks>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 25)]
 public class NetOneWayBenchmarks
 {
     private const int Messages = 100_000;

@@ -10,7 +10,7 @@ namespace Benchmarks;
 /// <remarks>Each request waits for its reply, decoded with the shared codec, before the next is sent; the client
 /// sees a reply at the earliest in the frame after it arrived.</remarks>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class NetRoundTripBenchmarks
 {
     private const int Trips = 10_000;

@@ -4,7 +4,7 @@ namespace Engine;
 /// <remarks>
 /// Looked up first among registered factories, then as files under the host's resources folder:
 /// "{path}.template.json" (a template; <see cref="GameObject"/> requests answer its prototype root),
-/// "{path}.png"/".jpg" (a texture), and "{path}.txt"/".bytes"/".json"/".cfg" or the bare path (a text asset).
+/// "{path}.png"/".jpg" (a texture, or a sprite over the whole texture), and "{path}.txt"/".bytes"/".json"/".cfg" or the bare path (a text asset).
 /// Answers are cached per path and type. Main thread only.
 /// </remarks>
 public static class BuiltinResources
@@ -65,6 +65,10 @@ public static class BuiltinResources
         {
             var template = TemplateAsset.Parse(Path.GetFileName(path), File.ReadAllText(Full(".template.json")));
             return type == typeof(GameObject) ? template.Root : template;
+        }
+        if (type == typeof(UI.Sprite))
+        {
+            return Load(path, typeof(Texture2D)) is Texture2D texture ? UI.Sprite.FromTexture(texture) : null;
         }
         if (type == typeof(Texture2D) || type == typeof(object))
         {

@@ -13,6 +13,7 @@ namespace Engine;
 /// omitted). A value is a number, string, bool, an array of numbers (vectors, colours: 2-4 items), "#RRGGBB[AA]"
 /// for colours, an array for lists, <c>{"ref": "path"}</c> for an object or component of this template (path of
 /// child names from the template's root, "" for the root), or <c>{"asset": "path"}</c> for a built-in resource.
+/// Rects are <c>[x, y, width, height]</c>.
 /// Members are public fields and properties with a setter. Parsing builds a prototype that lives outside every
 /// scene; <see cref="EngineObject.Instantiate{T}"/> of <see cref="Root"/> makes the live copies.
 /// </remarks>
@@ -208,6 +209,7 @@ public sealed class TemplateAsset : EngineObject
         if (type == typeof(Vector2)) { var f = Floats(v, 2); return new Vector2(f[0], f[1]); }
         if (type == typeof(Vector3)) { var f = Floats(v, 3); return new Vector3(f[0], f[1], f[2]); }
         if (type == typeof(Vector4)) { var f = Floats(v, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Rect)) { var f = Floats(v, 4); return new Rect(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Quaternion))
         {
             var f = Floats(v, 3);

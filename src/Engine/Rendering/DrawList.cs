@@ -100,6 +100,17 @@ public sealed class DrawList
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteIndex(int vertex) => _indices[_indexCount++] = vertex;
 
+    /// <summary>The vertices reserved by <see cref="BeginMesh"/>, to write in place.</summary>
+    public Span<DrawVertex> VertexRange(int first, int count) => _vertices.AsSpan(first, count);
+
+    /// <summary>The next <paramref name="count"/> indices of the mesh opened by <see cref="BeginMesh"/>, to write in place (absolute vertex numbers).</summary>
+    public Span<int> TakeIndices(int count)
+    {
+        var span = _indices.AsSpan(_indexCount, count);
+        _indexCount += count;
+        return span;
+    }
+
     /// <summary>Appends one axis-aligned quad.</summary>
     public void AddQuad(Texture2D? texture, Rect rect, Rect uv, Color32 color, Rect? clip = null, int stencilLevel = 0)
     {

@@ -108,8 +108,44 @@ public abstract class Graphic : UIBehaviour
     public virtual void Rebuild()
     {
         UpdateGeometry();
+        Pack();
         _meshValid = true;
         UISystem.Touch();
+    }
+
+    /// <summary>What drawing reads: position, uv and colour only, packed tight for the per-frame copy.</summary>
+    private struct PackedVertex
+    {
+        public Vector3 Position;
+        public Vector2 Uv;
+        public Color32 Color;
+    }
+
+    [NonCloned] private PackedVertex[] _packed = Array.Empty<PackedVertex>();
+    [NonCloned] private int[] _packedIndices = Array.Empty<int>();
+    [NonCloned] private int _packedCount;
+    [NonCloned] private int _packedIndexCount;
+
+    private void Pack()
+    {
+        var verts = CollectionsMarshal.AsSpan(_mesh.Vertices);
+        var tris = CollectionsMarshal.AsSpan(_mesh.Triangles);
+        if (_packed.Length < verts.Length)
+        {
+            _packed = new PackedVertex[verts.Length];
+        }
+        if (_packedIndices.Length < tris.Length)
+        {
+            _packedIndices = new int[tris.Length];
+        }
+        for (int i = 0; i < verts.Length; i++)
+        {
+            ref readonly var v = ref verts[i];
+            _packed[i] = new PackedVertex { Position = v.Position, Uv = v.Uv0, Color = v.Color };
+        }
+        tris.CopyTo(_packedIndices);
+        _packedCount = verts.Length;
+        _packedIndexCount = tris.Length;
     }
 
     protected virtual void UpdateGeometry()
@@ -190,8 +226,8 @@ public abstract class Graphic : UIBehaviour
         {
             Rebuild();
         }
-        var verts = CollectionsMarshal.AsSpan(_mesh.Vertices);
-        var tris = CollectionsMarshal.AsSpan(_mesh.Triangles);
+        var verts = _packed.AsSpan(0, _packedCount);
+        var tris = _packedIndices.AsSpan(0, _packedIndexCount);
         if (tris.Length == 0)
         {
             return;
@@ -202,6 +238,10 @@ public abstract class Graphic : UIBehaviour
             stencil = 0;
         }
         var m = Transform.LocalToWorldMatrix;
+        if (_drawOffset != Vector2.Zero)
+        {
+            m = Matrix4x4.CreateTranslation(_drawOffset.X, _drawOffset.Y, 0) * m;
+        }
         var tint = groupAlpha < 1f ? _tint with { A = _tint.A * groupAlpha } : _tint;
         bool plainTint = tint == Color.White;
         if (!visible)
@@ -210,23 +250,26 @@ public abstract class Graphic : UIBehaviour
             plainTint = false;
         }
         int first = list.BeginMesh(MainTexture, verts.Length, tris.Length, clip, stencil, kind, visible);
+        var dst = list.VertexRange(first, verts.Length);
+        float m11 = m.M11, m12 = m.M12, m21 = m.M21, m22 = m.M22, m31 = m.M31, m32 = m.M32, m41 = m.M41, m42 = m.M42;
         for (int i = 0; i < verts.Length; i++)
         {
             ref readonly var v = ref verts[i];
             var p = v.Position;
-            p.X += _drawOffset.X;
-            p.Y += _drawOffset.Y;
             var c = v.Color;
             if (!plainTint)
             {
                 c = new Color32((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * MathUtil.Clamp01(tint.A)));
             }
-            var screen = new Vector2(p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41, p.X * m.M12 + p.Y * m.M22 + p.Z * m.M32 + m.M42);
-            list.WriteVertex(first + i, new DrawVertex(screen, v.Uv0, c));
+            ref var d = ref dst[i];
+            d.Position = new Vector2(p.X * m11 + p.Y * m21 + p.Z * m31 + m41, p.X * m12 + p.Y * m22 + p.Z * m32 + m42);
+            d.Uv = v.Uv;
+            d.Color = c;
         }
+        var idx = list.TakeIndices(tris.Length);
         for (int i = 0; i < tris.Length; i++)
         {
-            list.WriteIndex(first + tris[i]);
+            idx[i] = first + tris[i];
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.IO.Compression;
-using ICSharpCode.SharpZipLib.Checksum;
 using SharpZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
 
 namespace Shell.Core;
@@ -19,7 +18,7 @@ public static class ZipHelper
     public const string FileMissingMessage = "要解压的文件不存在";
     public const string UnpackFailedMessage = "文件解压发生错误";
 
-    private const int BufferSize = 4096;
+    private const int BufferSize = 81920;
 
     /// <summary>Unpacks the whole archive and answers true; raises <see cref="FileNotFoundException"/> or <see cref="ZipExtractionException"/>.</summary>
     /// <param name="destinationDirectory">Empty or blank: the archive's own folder.</param>
@@ -142,16 +141,17 @@ public static class ZipHelper
             using (var input = archive.OpenContent())
             using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                var crc = new Crc32();
+                // The vectorised CRC keeps the check from doubling the unpack time of large archives.
+                var crc = new System.IO.Hashing.Crc32();
                 var buffer = new byte[BufferSize];
                 int n;
                 while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
                 {
                     output.Write(buffer, 0, n);
-                    crc.Update(new ArraySegment<byte>(buffer, 0, n));
+                    crc.Append(buffer.AsSpan(0, n));
                 }
                 output.Flush();
-                if (archive.ExpectedCrc is { } expected && (uint)crc.Value != expected)
+                if (archive.ExpectedCrc is { } expected && crc.GetCurrentHashAsUInt32() != expected)
                 {
                     throw new InvalidDataException($"The content of '{name}' does not match its checksum (damaged archive or wrong password).");
                 }

@@ -97,3 +97,40 @@ public class TemplateTests
         Assert.Null(BuiltinResources.Load<TextAsset>("missing"));
     }
 }
+
+public class TemplateValueTests
+{
+    public sealed class Pictured : Behaviour
+    {
+        public Rect Uv;
+        public Engine.UI.Sprite? Picture;
+    }
+
+    [Fact]
+    public void RectsAndSpritesFromBuiltinImagesCanBeWritten()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "engine-res-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        // The decoder reads the format from the bytes, so a BMP under a .png name stands in for an image file.
+        File.WriteAllBytes(Path.Combine(dir, "pic.png"), Bmp(2, 3));
+        using var t = new TestHost(resourcesPath: dir);
+        var template = TemplateAsset.Parse("x", """
+            {"name":"x","components":[{"type":"Pictured","fields":{"Uv":[0,0.5,1,0.5],"Picture":{"asset":"pic"}}}]}
+            """);
+        var p = template.Instantiate().GetComponent<Pictured>()!;
+        Assert.Equal(new Rect(0, 0.5f, 1, 0.5f), p.Uv);
+        Assert.Equal((2, 3), (p.Picture!.Texture.Width, p.Picture.Texture.Height));
+    }
+
+    private static byte[] Bmp(int w, int h)
+    {
+        int row = (w * 3 + 3) & ~3;
+        using var m = new MemoryStream();
+        using var b = new BinaryWriter(m);
+        b.Write((byte)'B'); b.Write((byte)'M'); b.Write(54 + row * h); b.Write(0); b.Write(54);
+        b.Write(40); b.Write(w); b.Write(h); b.Write((short)1); b.Write((short)24); b.Write(0); b.Write(row * h);
+        b.Write(2835); b.Write(2835); b.Write(0); b.Write(0);
+        b.Write(new byte[row * h]);
+        return m.ToArray();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Reflection;
+using Engine;
+using LuaBinding;
+using Shell.Core;
+
+namespace Shell.Script;
+
+/// <summary>Native values scripts hand to native operations: missing components, typed collections and typed callables.</summary>
+/// <remarks>
+/// Callables are made only of the public methods that the binding itself exports to scripts, so that no script
+/// reaches further into the program than it could by calling those methods directly.
+/// </remarks>
+[LuaExport]
+public static class LuaHelper
+{
+    /// <summary>The object's component of that type, added when it has none.</summary>
+    public static Component AddMissingComponent(this GameObject go, Type cmpType)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(cmpType);
+        return go.GetComponent(cmpType) ?? go.AddComponent(cmpType);
+    }
+
+    public static Array CreateArrayInstance(Type itemType, int itemCount)
+    {
+        ArgumentNullException.ThrowIfNull(itemType);
+        return Array.CreateInstance(itemType, itemCount);
+    }
+
+    public static IList CreateListInstance(Type itemType) => (IList)Activator.CreateInstance(MakeGenericListType(itemType))!;
+
+    public static IDictionary CreateDictionaryInstance(Type keyType, Type valueType) =>
+        (IDictionary)Activator.CreateInstance(MakeGenericDictionaryType(keyType, valueType))!;
+
+    public static Type MakeGenericListType(Type itemType)
+    {
+        ArgumentNullException.ThrowIfNull(itemType);
+        return typeof(List<>).MakeGenericType(itemType);
+    }
+
+    public static Type MakeGenericDictionaryType(Type keyType, Type valueType)
+    {
+        ArgumentNullException.ThrowIfNull(keyType);
+        ArgumentNullException.ThrowIfNull(valueType);
+        return typeof(Dictionary<,>).MakeGenericType(keyType, valueType);
+    }
+
+    /// <summary>The action type of as many parameters as types (0 to 4).</summary>
+    public static Type MakeGenericActionType(List<Type>? paramTypes)
+    {
+        int n = paramTypes?.Count ?? 0;
+        return n switch
+        {
+            0 => typeof(Action),
+            1 => typeof(Action<>).MakeGenericType(paramTypes![0]),
+            2 => typeof(Action<,>).MakeGenericType(paramTypes![0], paramTypes[1]),
+            3 => typeof(Action<,,>).MakeGenericType(paramTypes![0], paramTypes[1], paramTypes[2]),
+            4 => typeof(Action<,,,>).MakeGenericType(paramTypes![0], paramTypes[1], paramTypes[2], paramTypes[3]),
+            _ => throw new ArgumentException($"no action type takes {n} parameters"),
+        };
+    }
+
+    /// <summary>The messenger's listener type of as many parameters as types (0 to 3).</summary>
+    public static Type MakeGenericCallbackType(List<Type>? paramTypes)
+    {
+        int n = paramTypes?.Count ?? 0;
+        return n switch
+        {
+            0 => typeof(Callback),
+            1 => typeof(Callback<>).MakeGenericType(paramTypes![0]),
+            2 => typeof(Callback<,>).MakeGenericType(paramTypes![0], paramTypes[1]),
+            3 => typeof(Callback<,,>).MakeGenericType(paramTypes![0], paramTypes[1], paramTypes[2]),
+            _ => throw new ArgumentException($"no callback type takes {n} parameters"),
+        };
+    }
+
+    public static Delegate CreateActionDelegate(Type type, string methodName, List<Type>? paramTypes = null) =>
+        Bind(MakeGenericActionType(paramTypes), type, null, methodName, paramTypes);
+
+    public static Delegate CreateActionDelegate(object target, string methodName, List<Type>? paramTypes = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Bind(MakeGenericActionType(paramTypes), target.GetType(), target, methodName, paramTypes);
+    }
+
+    public static Delegate CreateCallbackDelegate(Type type, string methodName, List<Type>? paramTypes = null) =>
+        Bind(MakeGenericCallbackType(paramTypes), type, null, methodName, paramTypes);
+
+    public static Delegate CreateCallbackDelegate(object target, string methodName, List<Type>? paramTypes = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Bind(MakeGenericCallbackType(paramTypes), target.GetType(), target, methodName, paramTypes);
+    }
+
+    private static Delegate Bind(Type delegateType, Type type, object? target, string methodName, List<Type>? paramTypes)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(methodName);
+        var method = FindExportedMethod(type, methodName, target is null, paramTypes)
+            ?? throw new MissingMethodException($"{type.Name} has no exported {(target is null ? "static " : "")}method {methodName} of those parameters");
+        return target is null ? Delegate.CreateDelegate(delegateType, method) : Delegate.CreateDelegate(delegateType, target, method);
+    }
+
+    /// <summary>A public method of the type or of an exported base the binding exports under that name.</summary>
+    private static MethodInfo? FindExportedMethod(Type type, string name, bool isStatic, List<Type>? paramTypes)
+    {
+        var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static : BindingFlags.Instance);
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            var info = LuaTypeCatalog.Find(t);
+            if (info is null || !info.Members.Any(m => m.Name == name && m.Kind == (isStatic ? LuaMemberKind.StaticMethod : LuaMemberKind.Method)
+                || isStatic && m.Name == name && m.Kind == LuaMemberKind.ExtensionMethod))
+            {
+                continue;
+            }
+            var candidates = t.GetMethods(flags | BindingFlags.DeclaredOnly)
+                .Where(m => m.Name == name && !m.IsGenericMethodDefinition && m.GetCustomAttribute<LuaHideAttribute>() is null)
+                .ToList();
+            if (paramTypes is { Count: > 0 })
+            {
+                return candidates.FirstOrDefault(m => m.GetParameters().Select(p => p.ParameterType).SequenceEqual(paramTypes));
+            }
+            return candidates.Count == 1 ? candidates[0] : null;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,411 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.UI;
+using LuaBinding;
+using Shell.Core;
+using Shell.Resources;
+
+namespace Shell.Script;
+
+/// <summary>Small helpers that do in one crossing of the binding what a script would otherwise do in several.</summary>
+/// <remarks>
+/// Main thread only. "Absent" is null or destroyed (the binding hands destroyed objects in as null). Operations that
+/// test their object do nothing on an absent one (or answer their default); the others let the failure reach the
+/// calling script as a Lua error. The extension methods are also methods of their first argument's type in Lua
+/// (<c>tf:SetActive(false)</c>, <c>go:GoFindChild("a/b")</c>).
+/// </remarks>
+[LuaExport("Util.UtilityLuaCallCS")]
+public static class UtilityLuaCallCS
+{
+    // ---- placement ----
+
+    public static void GoSetLocalPositionFloat(GameObject? go, float x = 0, float y = 0, float z = 0)
+    {
+        if (Alive(go)) go!.Transform.LocalPosition = new Vector3(x, y, z);
+    }
+
+    public static void GoSetLocalPositionV3(GameObject? go, Vector3 pos)
+    {
+        if (Alive(go)) go!.Transform.LocalPosition = pos;
+    }
+
+    public static void TfSetLocalPositionFloat(Transform? tf, float x = 0, float y = 0, float z = 0)
+    {
+        if (Alive(tf)) tf!.LocalPosition = new Vector3(x, y, z);
+    }
+
+    public static void TfSetLocalPositionV3(Transform? tf, Vector3 pos)
+    {
+        if (Alive(tf)) tf!.LocalPosition = pos;
+    }
+
+    public static void GoSetPositionFloat(GameObject? go, float x = 0, float y = 0, float z = 0)
+    {
+        if (Alive(go)) go!.Transform.Position = new Vector3(x, y, z);
+    }
+
+    public static void GoSetPositionV3(GameObject? go, Vector3 pos)
+    {
+        if (Alive(go)) go!.Transform.Position = pos;
+    }
+
+    public static void TfSetPositionFloat(Transform? tf, float x = 0, float y = 0, float z = 0)
+    {
+        if (Alive(tf)) tf!.Position = new Vector3(x, y, z);
+    }
+
+    public static void TfSetPositionV3(Transform? tf, Vector3 pos)
+    {
+        if (Alive(tf)) tf!.Position = pos;
+    }
+
+    public static void GoSetLocalScaleFloat(GameObject? go, float x = 1, float y = 1, float z = 1)
+    {
+        if (Alive(go)) go!.Transform.LocalScale = new Vector3(x, y, z);
+    }
+
+    public static void GoSetLocalScaleV3(GameObject? go, Vector3 scale)
+    {
+        if (Alive(go)) go!.Transform.LocalScale = scale;
+    }
+
+    public static void TfSetLocalScaleFloat(Transform? tf, float x = 1, float y = 1, float z = 1)
+    {
+        if (Alive(tf)) tf!.LocalScale = new Vector3(x, y, z);
+    }
+
+    public static void TfSetLocalScaleV3(Transform? tf, Vector3 scale)
+    {
+        if (Alive(tf)) tf!.LocalScale = scale;
+    }
+
+    public static void GoSetLocalRotateFloat(GameObject? go, float x = 0, float y = 0, float z = 0)
+    {
+        if (Alive(go)) go!.Transform.LocalRotation = TemplateAsset.EulerDegrees(x, y, z);
+    }
+
+    public static void GoSetLocalRotateV3(GameObject? go, Vector3 rotate)
+    {
+        if (Alive(go)) go!.Transform.LocalRotation = TemplateAsset.EulerDegrees(rotate.X, rotate.Y, rotate.Z);
+    }
+
+    public static void TfSetLocalRotateFloat(Transform? tf, float x = 0, float y = 0, float z = 0)
+    {
+        if (Alive(tf)) tf!.LocalRotation = TemplateAsset.EulerDegrees(x, y, z);
+    }
+
+    public static void TfSetLocalRotateV3(Transform? tf, Vector3 rotate)
+    {
+        if (Alive(tf)) tf!.LocalRotation = TemplateAsset.EulerDegrees(rotate.X, rotate.Y, rotate.Z);
+    }
+
+    public static void GoSetLocalPositionZ(GameObject? go, float z = 0)
+    {
+        if (!Alive(go)) return;
+        var p = go!.Transform.LocalPosition;
+        go.Transform.LocalPosition = p with { Z = z };
+    }
+
+    public static void GoSetForwardFloat(GameObject? go, float x, float y, float z)
+    {
+        if (Alive(go)) go!.Transform.Forward = new Vector3(x, y, z);
+    }
+
+    public static void TfSetForwardFloat(Transform? tf, float x, float y, float z)
+    {
+        if (Alive(tf)) tf!.Forward = new Vector3(x, y, z);
+    }
+
+    /// <summary>Points <paramref name="tr"/>'s forward axis along a direction given in <paramref name="parent"/>'s space.</summary>
+    public static void TfSetLocalForwardFloat(Transform? tr, Transform? parent, float x, float y, float z)
+    {
+        if (Alive(tr) && Alive(parent)) tr!.Forward = parent!.TransformDirection(new Vector3(x, y, z));
+    }
+
+    public static void GoSetLocalPositionAndForwardFloat(GameObject? go, float x1, float y1, float z1, float x2, float y2, float z2)
+    {
+        GoSetLocalPositionFloat(go, x1, y1, z1);
+        GoSetForwardFloat(go, x2, y2, z2);
+    }
+
+    public static void ResetGoTransform(GameObject? go)
+    {
+        if (!Alive(go)) return;
+        var t = go!.Transform;
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+    }
+
+    public static void SetParent(Transform? tr, Transform? parent)
+    {
+        if (Alive(tr)) tr!.SetParent(Alive(parent) ? parent : null, true);
+    }
+
+    public static void TrSetParent(Transform? tr, Transform? parent) => SetParent(tr, parent);
+
+    public static void GoSetParent(GameObject? go, Transform? parent)
+    {
+        if (Alive(go)) SetParent(go!.Transform, parent);
+    }
+
+    /// <summary>Rotates (x, y, z) by the rotation of the Euler angles (degrees) and gives the result back.</summary>
+    public static void GetV3Rotate(ref float x, ref float y, ref float z, float rotateX, float rotateY, float rotateZ)
+    {
+        var v = Vector3.Transform(new Vector3(x, y, z), TemplateAsset.EulerDegrees(rotateX, rotateY, rotateZ));
+        x = v.X;
+        y = v.Y;
+        z = v.Z;
+    }
+
+    // ---- activity, search, components ----
+
+    public static void SetActive(this Transform? tf, bool isActive)
+    {
+        if (Alive(tf)) tf!.GameObject.SetActive(isActive);
+    }
+
+    public static void TfSetActive(Transform? tf, bool isActive) => SetActive(tf, isActive);
+
+    public static void GoSetActive(GameObject? go, bool isActive)
+    {
+        if (Alive(go)) go!.SetActive(isActive);
+    }
+
+    public static Transform? GoFindChild(this GameObject? go, string path) => Alive(go) ? go!.Transform.Find(path) : null;
+
+    public static Transform? TfFind(this Transform? tf, string path) => Alive(tf) ? tf!.Find(path) : null;
+
+    public static Component? TfGetComponent(this Transform? tf, Type type) => Alive(tf) ? tf!.GameObject.GetComponent(type) : null;
+
+    /// <summary>The first component of the type on the object or below it, looking at active objects only.</summary>
+    public static Component? TfGetComponentInChildren(this Transform? tf, Type type)
+    {
+        if (!Alive(tf) || !tf!.GameObject.ActiveInHierarchy) return null;
+        var own = tf.GameObject.GetComponent(type);
+        if (own is not null) return own;
+        for (int i = 0; i < tf.ChildCount; i++)
+        {
+            var found = TfGetComponentInChildren(tf.GetChild(i), type);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    // ---- layers ----
+
+    /// <summary>Sets the object's layer; with <paramref name="includeChildren"/>, that of every object below it too, inactive ones included.</summary>
+    public static void SetGoLayer(GameObject go, int layer, bool includeChildren = false)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        go.Layer = layer;
+        if (!includeChildren) return;
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            SetGoLayer(t.GetChild(i).GameObject, layer, true);
+        }
+    }
+
+    // ---- rect transforms ----
+
+    public static void RtSetAnchoredPosition(RectTransform? rt, float x, float y)
+    {
+        if (Alive(rt)) rt!.AnchoredPosition = new Vector2(x, y);
+    }
+
+    public static void GoSetAnchoredPosition(GameObject? go, float x, float y)
+    {
+        if (Alive(go)) RtSetAnchoredPosition(go!.Transform as RectTransform, x, y);
+    }
+
+    public static void TfSetAnchoredPosition(Transform? tf, float x, float y)
+    {
+        if (Alive(tf)) RtSetAnchoredPosition(tf as RectTransform, x, y);
+    }
+
+    public static void RtSetSizeDelta(RectTransform? rt, float x, float y)
+    {
+        if (Alive(rt)) rt!.SizeDelta = new Vector2(x, y);
+    }
+
+    public static void GoSetSizeDelta(GameObject? go, float x, float y)
+    {
+        if (Alive(go)) RtSetSizeDelta(go!.Transform as RectTransform, x, y);
+    }
+
+    public static void TfSetSizeDelta(Transform? tf, float x, float y)
+    {
+        if (Alive(tf)) RtSetSizeDelta(tf as RectTransform, x, y);
+    }
+
+    // ---- pointer ----
+
+    /// <summary>Whether the pointer (the first finger on a phone, else the mouse) is over a UI element.</summary>
+    public static bool IsOverUI()
+    {
+        if (IsMobilePlatform() && Input.TouchCount == 0) return false;
+        return EventSystem.Current is { } es && es.IsPointerOverGameObject();
+    }
+
+    // ---- UI ----
+
+    public static void ResetButtonDisableColor(Button? btn)
+    {
+        if (Alive(btn)) btn!.DisabledColor = new Color(1, 1, 1, 1);
+    }
+
+    /// <summary>Horizontal: 0 wrap, 1 overflow; vertical: 0 truncate, 1 overflow.</summary>
+    public static void SetTextOverflow(UIText text, int mode, bool isHoriztal)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (isHoriztal) text.HorizontalOverflow = (HorizontalWrapMode)mode;
+        else text.VerticalOverflow = (VerticalWrapMode)mode;
+    }
+
+    // ---- sprites and images ----
+
+    public static void ImageSetSprite(Image? pImage, string pSpriteName, string pAtlasName)
+    {
+        if (!Alive(pImage)) return;
+        var sprite = AssetBundleManager.Instance.LoadImageSpFromAtlas(pSpriteName, pAtlasName);
+        if (sprite is not null) pImage!.Sprite = sprite;
+    }
+
+    /// <summary>Loads a named image file of the package into the raw image; width and height are not used.</summary>
+    public static void RawImageSetTexture(RawImage image, string name, int width, int height) =>
+        AssetBundleManager.Instance.RawImageSetTexture(image, name);
+
+    // ---- stored settings ----
+
+    public static bool GetPlayerPrefsString(string key, ref string value)
+    {
+        if (!Prefs.HasKey(key)) return false;
+        value = Prefs.GetString(key);
+        return true;
+    }
+
+    public static bool GetPlayerPrefsInt(string key, ref int value)
+    {
+        if (!Prefs.HasKey(key)) return false;
+        value = Prefs.GetInt(key);
+        return true;
+    }
+
+    public static bool GetPlayerPrefsFloat(string key, ref float value)
+    {
+        if (!Prefs.HasKey(key)) return false;
+        value = Prefs.GetFloat(key);
+        return true;
+    }
+
+    public static void SetPlayerPrefsString(string key, string value)
+    {
+        Prefs.SetString(key, value);
+        Prefs.Save();
+    }
+
+    public static void SetPlayerPrefsInt(string key, int value)
+    {
+        Prefs.SetInt(key, value);
+        Prefs.Save();
+    }
+
+    public static void SetPlayerPrefsFloat(string key, float value)
+    {
+        Prefs.SetFloat(key, value);
+        Prefs.Save();
+    }
+
+    public static void SetEditorLocalServer(int platform, int server)
+    {
+        Prefs.SetInt("_zone", platform);
+        Prefs.SetInt("_server", server);
+        Prefs.Save();
+    }
+
+    // ---- environment, conversions, files ----
+
+    public static bool IsEditorMode() => AssetBundleConfig.IsEditorMode;
+
+    public static bool IsMobilePlatform() => Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
+
+    /// <summary>An enumeration value as its integer; the binding hands enumeration values to scripts as integers, so an integer stands for itself.</summary>
+    public static int ConvertEnum2Int(object? a) => a switch
+    {
+        Enum e => Convert.ToInt32(e, CultureInfo.InvariantCulture),
+        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
+        int i => i,
+        _ => 0,
+    };
+
+    /// <summary>The event-id hash of <see cref="MessageName"/>, so that scripts can make an id from a name.</summary>
+    public static int GetSting2Hash(string str)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        return Messenger.StringHash(str);
+    }
+
+    /// <summary>The text one character a line, to read top to bottom; a surrogate pair stays one character.</summary>
+    public static string GetVerticalStr(string str)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        var sb = new StringBuilder(str.Length * 2);
+        for (int i = 0; i < str.Length; i++)
+        {
+            if (sb.Length > 0) sb.Append('\n');
+            sb.Append(str[i]);
+            if (char.IsHighSurrogate(str[i]) && i + 1 < str.Length && char.IsLowSurrogate(str[i + 1]))
+            {
+                sb.Append(str[++i]);
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Writes a text file inside the writable data folder; a path that leads outside it is refused with an error line.</summary>
+    public static void SafeWriteAllText(string path, string text)
+    {
+        var full = DataFolderPath(path);
+        if (full is null)
+        {
+            Logger.LogError("SafeWriteAllText: {0} is outside the data folder", path);
+            return;
+        }
+        UtilityGame.SafeWriteAllText(full, text);
+    }
+
+    public static void RecycleViewComLoader()
+    {
+    }
+
+    public static void RefreshShader(GameObject? go)
+    {
+    }
+
+    public static void RefreshShader(RawImage? image)
+    {
+    }
+
+    /// <summary>The full path of a path relative to (or inside) the data folder, or null when it leads elsewhere.</summary>
+    internal static string? DataFolderPath(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var root = Path.GetFullPath(Application.PersistentDataPath);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(root, path));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static bool Alive(EngineObject? o) => o is not null && !o.IsDestroyed;
+}

@@ -1,0 +1,113 @@
+using Engine;
+using Shell.Core;
+
+namespace Shell.Tests.Script;
+
+public sealed class UtilityLuaCallCSTests
+{
+    // Each case builds what it needs and answers one text; "dead" is a destroyed object, "rt" has a rect transform.
+    private const string Prelude = """
+        local go = GameObject('go')
+        local dead = GameObject('dead'); Engine.EngineObject.DestroyImmediate(dead)
+        local rtGo = GameObject('ui'); local rt = rtGo:AddComponent(Engine.UI.RectTransform)
+        local function v(p) return string.format('%g %g %g', p.X, p.Y, p.Z) end
+        """;
+
+    [Theory]
+    [InlineData("go.Transform.LocalPosition = Vector3(1.25, -2.5, 9); U.GoSetLocalPositionZ(go, 7); return v(go.Transform.LocalPosition)", "1.25 -2.5 7")]
+    [InlineData("U.GoSetLocalPositionZ(dead, 7); U.GoSetLocalPositionFloat(nil, 1); return 'ok'", "ok")]
+    [InlineData("U.GoSetLocalScaleFloat(go, 3, 3, 3); U.GoSetLocalScaleFloat(go); return v(go.Transform.LocalScale)", "1 1 1")]
+    [InlineData("U.GoSetLocalPositionFloat(go, 3, 4, 5); U.GoSetLocalPositionFloat(go); return v(go.Transform.LocalPosition)", "0 0 0")]
+    [InlineData("U.TfSetLocalPositionFloat(go.Transform, 2); return v(go.Transform.LocalPosition)", "2 0 0")]
+    [InlineData("U.GoSetAnchoredPosition(go, 5, 6); return v(go.Transform.LocalPosition)", "0 0 0")]
+    [InlineData("U.GoSetAnchoredPosition(rtGo, 5, 6); local p = rt.AnchoredPosition; return string.format('%g %g', p.X, p.Y)", "5 6")]
+    [InlineData("U.TfSetSizeDelta(rt, 30, 40); local s = rt.SizeDelta; return string.format('%g %g', s.X, s.Y)", "30 40")]
+    [InlineData("local x, y, z = U.GetV3Rotate(1, 0, 0, 0, 90, 0); return string.format('%.3f %.3f %.3f', x, y, z)", "0.000 0.000 -1.000")]
+    [InlineData("local c = GameObject('c'); c.Transform:SetParent(go.Transform); local d = GameObject('d'); d.Transform:SetParent(c.Transform); return go:GoFindChild('c/d').Name", "d")]
+    [InlineData("return tostring(U.GoFindChild(dead, 'c'))", "nil")]
+    [InlineData("go.Transform:SetActive(false); return tostring(go.ActiveSelf)", "false")]
+    [InlineData("local p = GameObject('p'); U.GoSetParent(go, p.Transform); U.SetParent(go.Transform, nil); return tostring(go.Transform.Parent)", "nil")]
+    [InlineData("return tostring(rtGo.Transform:TfGetComponent(Engine.UI.RectTransform) == rt)", "true")]
+    [InlineData("go:SetActive(false); return tostring(go.Transform:TfGetComponentInChildren(Engine.Transform))", "nil")]
+    [InlineData("U.GoSetLocalRotateFloat(go, 0, 90, 0); local f = go.Transform.Forward; return string.format('%.3f %.3f %.3f', f.X, f.Y, f.Z)", "1.000 0.000 0.000")]
+    [InlineData("return U.GetVerticalStr('abc')", "a\nb\nc")]
+    [InlineData("return U.GetVerticalStr('a\U0001F600b')", "a\n\U0001F600\nb")]
+    [InlineData("return U.GetSting2Hash('')", "371857150")]
+    [InlineData("return U.GetSting2Hash('abc')", "1099313834")]
+    [InlineData("return tostring(U.GetSting2Hash('OnOpenWinUi') == Shell.Core.MessageName.OnOpenWinUi)", "true")]
+    [InlineData("local ok, v = U.GetPlayerPrefsInt('missing', 17); return tostring(ok) .. ' ' .. v", "false 17")]
+    [InlineData("U.SetPlayerPrefsInt('n', 5); local ok, v = U.GetPlayerPrefsInt('n', 0); return tostring(ok) .. ' ' .. v", "true 5")]
+    [InlineData("U.SetPlayerPrefsFloat('f', 0.5); local ok, v = U.GetPlayerPrefsFloat('f', 0); return tostring(ok) .. ' ' .. v", "true 0.5")]
+    [InlineData("return U.ConvertEnum2Int(Engine.Space.Self) .. ' ' .. U.ConvertEnum2Int(nil) .. ' ' .. U.ConvertEnum2Int('x')", "1 0 0")]
+    [InlineData("return tostring(U.IsMobilePlatform()) .. ' ' .. tostring(U.IsEditorMode()) .. ' ' .. tostring(U.IsOverUI())", "false false false")]
+    public void Helper_cases(string body, string expected)
+    {
+        using var rig = new LuaRig();
+        Assert.Equal(expected, rig.Run(Prelude + "\nlocal Vector3 = System.Numerics.Vector3\n" + body));
+        Assert.Empty(rig.Errors);
+    }
+
+    [Theory]
+    [InlineData("U.GetSting2Hash(nil)")]
+    [InlineData("U.GetVerticalStr(nil)")]
+    [InlineData("U.SetGoLayer(nil, 3)")]
+    [InlineData("U.SetTextOverflow(nil, 0, true)")]
+    public void Untested_arguments_fail_in_the_calling_script(string call)
+    {
+        using var rig = new LuaRig();
+        var message = rig.ErrorOf(call);
+        Assert.NotNull(message);
+        Assert.Contains("Util.UtilityLuaCallCS", message);
+    }
+
+    [Fact]
+    public void SetGoLayer_with_children_reaches_inactive_descendants_and_without_them_only_the_object()
+    {
+        using var rig = new LuaRig();
+        var text = rig.Run("""
+            local a = GameObject('a'); local b = GameObject('b'); local c = GameObject('c')
+            b.Transform:SetParent(a.Transform); c.Transform:SetParent(b.Transform); b:SetActive(false)
+            U.SetGoLayer(a, 5)
+            local first = a.Layer .. b.Layer .. c.Layer
+            U.SetGoLayer(a, 3, true)
+            return first .. ' ' .. a.Layer .. b.Layer .. c.Layer
+            """);
+        Assert.Equal("500 333", text);
+    }
+
+    [Fact]
+    public void A_stored_setting_is_on_disk_as_soon_as_it_is_set()
+    {
+        using var rig = new LuaRig();
+        rig.Run("U.SetPlayerPrefsString('name', 'Ánh'); U.SetEditorLocalServer(2, 9)");
+
+        // A store opened on the same file, as the next process would, sees the values without any save on quit.
+        var store = new KeyValueStore(rig.Host.PrefsStore.FilePath);
+        Assert.Equal("Ánh", store.GetString("name"));
+        Assert.Equal(2, store.GetInt("_zone"));
+        Assert.Equal(9, store.GetInt("_server"));
+    }
+
+    [Theory]
+    [InlineData("notes/a.txt", true)]
+    [InlineData("../escape.txt", false)]
+    [InlineData("/etc/shell-escape.txt", false)]
+    [InlineData("notes/../../escape.txt", false)]
+    public void SafeWriteAllText_writes_only_inside_the_data_folder(string path, bool written)
+    {
+        using var rig = new LuaRig();
+        rig.Run($"U.SafeWriteAllText('{path}', 'hello')");
+
+        var target = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(rig.Test.DataPath, path));
+        Assert.Equal(written, File.Exists(target));
+        if (written)
+        {
+            Assert.Equal("hello", File.ReadAllText(target));
+            Assert.Empty(rig.Errors);
+        }
+        else
+        {
+            Assert.Equal($"SafeWriteAllText: {path} is outside the data folder", Assert.Single(rig.Errors));
+        }
+    }
+}
