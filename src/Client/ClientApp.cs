@@ -82,6 +82,8 @@ public static class ClientApp
         }
         using (window)
         {
+            using var scene = SceneRenderer.Attach(window);
+            using var audio = RaylibAudioBackend.Install(host);
             var started = System.Diagnostics.Stopwatch.StartNew();
             bool shot = false;
             while (window.RunFrame())

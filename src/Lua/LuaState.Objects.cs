@@ -348,17 +348,27 @@ public sealed unsafe partial class LuaState
 
     private static void PushString(nint L, string s) => LuaMarshal.PushString(L, s);
 
-    /// <summary>Builds the namespace tables and the class and enum tables of every registered export.</summary>
+    private readonly HashSet<Type> _installed = new();
+
+    /// <summary>Builds the namespace tables and the class and enum tables of every registered export not installed yet.</summary>
     private void InstallTypes()
     {
         nint L = MainL;
         foreach (var info in LuaTypeCatalog.All)
         {
-            if (info.LuaName is not null)
+            if (info.LuaName is not null && _installed.Add(info.Type))
             {
                 InstallType(L, info);
             }
         }
+    }
+
+    /// <summary>Makes the types registered since this environment was created reachable from scripts.</summary>
+    /// <remarks>Values of those types pushed before this call show only the members known at the time.</remarks>
+    public void InstallNewTypes()
+    {
+        ThrowIfClosed();
+        InstallTypes();
     }
 
     private void InstallType(nint L, LuaTypeInfo info)

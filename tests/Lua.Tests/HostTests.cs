@@ -148,6 +148,19 @@ public class HostTests : LuaFixture
         }
     }
 
+    private sealed class LateType
+    {
+    }
+
+    [Fact]
+    public void TypesRegisteredLaterAreInstalledOnRequest()
+    {
+        Assert.Null(Lua.GetPath("Lua.Tests.Late"));
+        LuaTypeCatalog.Register([LuaTypeInfo.Create(typeof(LateType), "Lua.Tests.Late", [])]);
+        Lua.InstallNewTypes();
+        Assert.Equal("LateType", Eval("Lua.Tests.Api.Samples.TypeName(Lua.Tests.Late)"));
+    }
+
     [Fact]
     public void CloseDuringACallWaitsForTheOutermostCall()
     {

@@ -1,0 +1,779 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using LuaBinding;
+using Shell.Core;
+
+namespace Shell.UI;
+
+/// <summary>A UI text with inline animated sprites, links and underlines.</summary>
+/// <remarks>
+/// Markup: sprite tags <c>&lt;quad name=N size=S width=W/&gt;</c> and the shorthand <c>[name]</c> (kept in the laid-out text
+/// as placeholders; the sprites are drawn by the nearest <see cref="InlineSpriteManager"/>), links
+/// <c>&lt;a href=target&gt;text&lt;/a&gt;</c> (underlined; a click raises <see cref="onHrefClick"/> with the target as
+/// written) and underlines <c>&lt;u&gt;text&lt;/u&gt;</c>. Positions rest on the layout's four vertices per character of
+/// the parsed text. Parsing runs when the text is set or the component is enabled, the mesh in the UI rebuild, sprite
+/// repositioning in LateUpdate. Text from other players must be escaped by the scripts: markup in it is honoured.
+/// </remarks>
+[LuaExport]
+public class InlineText : UIText, IPointerClickHandler
+{
+    private static readonly StringBuilder mTextBuilder = new();
+    private static readonly Regex mConstSpriteTagRegex = new(@"<quad name=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?)/>", RegexOptions.Singleline | RegexOptions.CultureInvariant);
+    private static readonly Regex mConstSimpleSpriteTagRegex2 = new(@"\[(.+?)\]", RegexOptions.Singleline | RegexOptions.CultureInvariant);
+    private static readonly Regex mHrefRegex = new(@"<a href=([^>\n\s]+)>(.*?)(</a>)", RegexOptions.Singleline | RegexOptions.CultureInvariant);
+    private static readonly Regex mUnderlineRegex = new(@"<u>(.+?)</u>", RegexOptions.Singleline | RegexOptions.CultureInvariant);
+
+    [NonCloned] private List<SpriteAnimInfo>? mAnimSpriteInfoList;
+    [NonCloned] private InlineSpriteManager? mSpriteManager;
+    [NonCloned] private HrefClickEvent m_onHrefClick = new();
+    [NonCloned] private InlineSprite? mInlineSprite;
+    [NonCloned] private readonly List<SpriteTagInfo> mAnimSpiteTagList = new();
+    [NonCloned] private string mParseOutputText = "";
+    [NonCloned] private readonly List<HrefTagInfo> mHrefTagInfos = new();
+    [NonCloned] private readonly List<UnderlineTagInfo> mUnderlineTagInfos = new();
+    [NonCloned] private readonly UIVertex[] m_TempVerts = new UIVertex[4];
+    [NonCloned] private List<UIVertex>? mSpriteVertPositionList;
+    [NonCloned] private TextGenerator? _underlineGenerator;
+    [NonCloned] private bool _reportedNoManager;
+    [NonCloned] private Vector3 _lastWorldPosition = new(float.NaN);
+    [NonCloned] private Rect _lastRect;
+
+    /// <summary>The settings of the latest mesh build.</summary>
+    [LuaHide]
+    public TextGenerationSettings TextGenerationSettings { get; private set; }
+
+    /// <summary>A one-string event: listeners receive the link target.</summary>
+    public sealed class HrefClickEvent
+    {
+        private readonly EngineEvent<string> _event = new();
+
+        public void AddListener(Action<string> listener) => _event.AddListener(listener);
+
+        public void RemoveListener(Action<string> listener) => _event.RemoveListener(listener);
+
+        public void RemoveAllListeners() => _event.RemoveAllListeners();
+
+        public void Invoke(string target) => _event.Invoke(target);
+    }
+
+    public sealed class SpriteTagInfo
+    {
+        public string Key = "";
+        public List<string> Names = new();
+        public int VertextIndex;
+        public Vector2 Size;
+        public float Offset;
+
+        public void Reset() => Key = "";
+
+        public bool IsValid => !string.IsNullOrEmpty(Key);
+    }
+
+    public sealed class HrefTagInfo
+    {
+        public int StartIndex = -1;
+        public int EndIndex = -1;
+        public string Name = "";
+        public List<Rect> Boxes = new();
+
+        public void Reset()
+        {
+            StartIndex = -1;
+            EndIndex = -1;
+        }
+
+        public bool IsValid => StartIndex != -1 && EndIndex != -1;
+    }
+
+    public sealed class UnderlineTagInfo
+    {
+        public int StartIndex = -1;
+        public int EndIndex = -1;
+        public List<Rect> Boxes = new();
+
+        public void Reset()
+        {
+            StartIndex = -1;
+            EndIndex = -1;
+        }
+
+        public bool IsValid => StartIndex != -1 && EndIndex != -1;
+    }
+
+    /// <summary>The raw text, markup included; setting an equal value does nothing.</summary>
+    public override string Text
+    {
+        get => base.Text;
+        set
+        {
+            if (string.IsNullOrEmpty(value))
+            {
+                if (base.Text.Length == 0)
+                {
+                    return;
+                }
+                base.Text = "";
+                ParseText();
+                SetVerticesDirty();
+                return;
+            }
+            if (value != base.Text)
+            {
+                base.Text = value;
+                ParseText();
+            }
+        }
+    }
+
+    public HrefClickEvent onHrefClick { get => m_onHrefClick; set => m_onHrefClick = value ?? new HrefClickEvent(); }
+
+    public List<SpriteAnimInfo>? AnimSpriteInfoList => mAnimSpriteInfoList;
+
+    public InlineSpriteManager? SpriteManager { get => mSpriteManager; set => mSpriteManager = value; }
+
+    /// <summary>What the text layout receives: the text with link and underline markup removed and shorthand expanded.</summary>
+    public string ParsedText => mParseOutputText;
+
+    [LuaHide]
+    public IReadOnlyList<HrefTagInfo> HrefTagInfos => mHrefTagInfos;
+
+    [LuaHide]
+    public IReadOnlyList<UnderlineTagInfo> UnderlineTagInfos => mUnderlineTagInfos;
+
+    [LuaHide]
+    public IReadOnlyList<SpriteTagInfo> SpriteTagInfos => mAnimSpiteTagList;
+
+    public new void SetVerticesDirty()
+    {
+        if (IsActive())
+        {
+            base.SetVerticesDirty();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        AlignByGeometry = true;
+        SupportRichText = true;
+        Register();
+        base.OnEnable();
+    }
+
+    protected override void OnDisable()
+    {
+        if (mSpriteManager is not null && IsAlive(mSpriteManager))
+        {
+            mSpriteManager.UnRegister(this);
+        }
+        base.OnDisable();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mSpriteManager is not null && IsAlive(mSpriteManager))
+        {
+            mSpriteManager.UnRegister(this);
+        }
+        base.OnDestroy();
+    }
+
+    private void Register()
+    {
+        if (mSpriteManager is not null && !IsAlive(mSpriteManager))
+        {
+            mSpriteManager = null;
+            mInlineSprite = null;
+        }
+        if (mSpriteManager is null && Canvas is not null)
+        {
+            mSpriteManager = GetSpriteManager();
+            if (mSpriteManager is null)
+            {
+                // Once per text: a screen without a sprite layer would otherwise log every frame.
+                if (!_reportedNoManager)
+                {
+                    _reportedNoManager = true;
+                    Logger.LogError("InlineSpriteAnimManager is miss");
+                }
+            }
+        }
+        if (mSpriteManager is not null)
+        {
+            _reportedNoManager = false;
+            mInlineSprite = mSpriteManager.GetComponent<InlineSprite>();
+            mInlineSprite?.SetAllDirty();
+            ParseText();
+            SetVerticesDirty();
+            mSpriteManager.Register(this);
+        }
+        else
+        {
+            ParseText();
+        }
+    }
+
+    private InlineSpriteManager? GetSpriteManager()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            var m = t.GameObject.GetComponentInChildren<InlineSpriteManager>(false);
+            if (m is not null)
+            {
+                return m;
+            }
+        }
+        return null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (mSpriteManager is null || !IsAlive(mSpriteManager))
+        {
+            mSpriteManager = null;
+            Register();
+        }
+        var rt = RectTransform;
+        var pos = rt.Position;
+        var rect = rt.Rect;
+        if (pos != _lastWorldPosition || rect != _lastRect)
+        {
+            bool first = float.IsNaN(_lastWorldPosition.X);
+            _lastWorldPosition = pos;
+            _lastRect = rect;
+            if (!first)
+            {
+                UpdateSpritePos();
+            }
+        }
+    }
+
+    private void UpdateSpritePos()
+    {
+        if (mSpriteVertPositionList is null)
+        {
+            return;
+        }
+        CalcQuadTag(true);
+        if (mSpriteManager is not null)
+        {
+            mSpriteManager.UpdateSpriteAnimInfos(this, mAnimSpriteInfoList);
+            mSpriteManager.DrawSprite();
+        }
+    }
+
+    // ---- parsing ----
+
+    private void ParseText()
+    {
+        var s = base.Text;
+        s = ReplaceSimpleSpriteTags(s);
+        s = ParseUnderlineTag(s);
+        mParseOutputText = ParseHrefTags(s);
+        ParseSpriteTags(mParseOutputText);
+        ResetSpriteInfoList();
+    }
+
+    private string ReplaceSimpleSpriteTags(string s)
+    {
+        int open = s.IndexOf('[');
+        if (open < 0 || s.IndexOf(']') == 0)
+        {
+            return s;
+        }
+        var sb = mTextBuilder.Clear();
+        int last = 0;
+        string size = FontSize.ToString(CultureInfo.InvariantCulture);
+        foreach (Match m in mConstSimpleSpriteTagRegex2.Matches(s))
+        {
+            sb.Append(s, last, m.Index - last);
+            sb.Append("<quad name=").Append(m.Groups[1].Value.Trim()).Append(" size=").Append(size).Append(" width=1.2/>");
+            last = m.Index + m.Length;
+        }
+        sb.Append(s, last, s.Length - last);
+        return sb.ToString();
+    }
+
+    private string ParseUnderlineTag(string s)
+    {
+        if (!s.Contains("<u>", StringComparison.Ordinal) || !s.Contains("</u>", StringComparison.Ordinal))
+        {
+            foreach (var r in mUnderlineTagInfos)
+            {
+                r.Reset();
+            }
+            return s;
+        }
+        var sb = mTextBuilder.Clear();
+        int last = 0, n = 0;
+        foreach (Match m in mUnderlineRegex.Matches(s))
+        {
+            sb.Append(s, last, m.Index - last);
+            var g = m.Groups[1];
+            if (n == mUnderlineTagInfos.Count)
+            {
+                mUnderlineTagInfos.Add(new UnderlineTagInfo());
+            }
+            var rec = mUnderlineTagInfos[n++];
+            rec.StartIndex = sb.Length;
+            rec.EndIndex = sb.Length + g.Length;
+            sb.Append(g.Value);
+            last = m.Index + m.Length;
+        }
+        sb.Append(s, last, s.Length - last);
+        for (int i = n; i < mUnderlineTagInfos.Count; i++)
+        {
+            mUnderlineTagInfos[i].Reset();
+        }
+        return sb.ToString();
+    }
+
+    private string ParseHrefTags(string s)
+    {
+        if (!s.Contains("href", StringComparison.Ordinal))
+        {
+            foreach (var r in mHrefTagInfos)
+            {
+                r.Reset();
+            }
+            return s;
+        }
+        var matches = mHrefRegex.Matches(s);
+        // Underline spans were measured before the link markup went: move them back by the markup removed before them.
+        foreach (var u in mUnderlineTagInfos)
+        {
+            if (u.IsValid)
+            {
+                u.StartIndex -= MarkupBefore(matches, u.StartIndex);
+                u.EndIndex -= MarkupBefore(matches, u.EndIndex);
+            }
+        }
+        var sb = mTextBuilder.Clear();
+        int last = 0, n = 0;
+        foreach (Match m in matches)
+        {
+            sb.Append(s, last, m.Index - last);
+            var g = m.Groups[2];
+            if (n == mHrefTagInfos.Count)
+            {
+                mHrefTagInfos.Add(new HrefTagInfo());
+            }
+            var rec = mHrefTagInfos[n++];
+            rec.StartIndex = sb.Length;
+            rec.EndIndex = sb.Length + g.Length;
+            rec.Name = m.Groups[1].Value;
+            sb.Append(g.Value);
+            last = m.Index + m.Length;
+        }
+        sb.Append(s, last, s.Length - last);
+        for (int i = n; i < mHrefTagInfos.Count; i++)
+        {
+            mHrefTagInfos[i].Reset();
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>How many characters of link markup lie before position <paramref name="q"/>.</summary>
+    private static int MarkupBefore(MatchCollection matches, int q)
+    {
+        int removed = 0;
+        foreach (Match m in matches)
+        {
+            var g = m.Groups[2];
+            removed += Math.Clamp(q - m.Index, 0, g.Index - m.Index);
+            int closeStart = g.Index + g.Length;
+            removed += Math.Clamp(q - closeStart, 0, m.Index + m.Length - closeStart);
+        }
+        return removed;
+    }
+
+    private void ParseSpriteTags(string s)
+    {
+        if (mInlineSprite is null)
+        {
+            return;
+        }
+        if (!s.Contains("quad", StringComparison.Ordinal))
+        {
+            foreach (var r in mAnimSpiteTagList)
+            {
+                r.Reset();
+            }
+            return;
+        }
+        int n = 0;
+        foreach (Match m in mConstSpriteTagRegex.Matches(s))
+        {
+            var name = m.Groups[1].Value;
+            // A size or width with "%" is no number: the layout draws such a tag as plain text, so it gets no sprite.
+            if (!TryNumber(m.Groups[2].Value, out float size) || !TryNumber(m.Groups[3].Value, out float width))
+            {
+                continue;
+            }
+            var names = mInlineSprite.GetSpriteNamesFromPrefix(name);
+            if (names is null || names.Count == 0)
+            {
+                continue;
+            }
+            if (n == mAnimSpiteTagList.Count)
+            {
+                mAnimSpiteTagList.Add(new SpriteTagInfo());
+            }
+            var rec = mAnimSpiteTagList[n];
+            rec.Key = GenerateKey(name, n);
+            rec.Names.Clear();
+            rec.Names.AddRange(names);
+            rec.VertextIndex = m.Index;
+            rec.Size = new Vector2(size, size);
+            rec.Offset = width > 1 ? (width - 1) * 0.5f : 0;
+            n++;
+        }
+        for (int i = n; i < mAnimSpiteTagList.Count; i++)
+        {
+            mAnimSpiteTagList[i].Reset();
+        }
+    }
+
+    private static bool TryNumber(string v, out float value) =>
+        float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value);
+
+    private string GenerateKey(string name, int n) => name + "_" + GameObject.InstanceId + "_" + n;
+
+    private void ResetSpriteInfoList()
+    {
+        if (mAnimSpiteTagList.Count == 0)
+        {
+            mAnimSpriteInfoList = null;
+            return;
+        }
+        int valid = 0;
+        foreach (var r in mAnimSpiteTagList)
+        {
+            if (r.IsValid)
+            {
+                valid++;
+            }
+        }
+        mAnimSpriteInfoList ??= new List<SpriteAnimInfo>(2);
+        if (mAnimSpriteInfoList.Count < valid)
+        {
+            while (mAnimSpriteInfoList.Count <= valid)
+            {
+                mAnimSpriteInfoList.Add(new SpriteAnimInfo());
+            }
+        }
+        else
+        {
+            for (int i = valid; i < mAnimSpriteInfoList.Count; i++)
+            {
+                mAnimSpriteInfoList[i].Reset();
+            }
+        }
+    }
+
+    // ---- mesh ----
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        var font = ActiveFont;
+        if (font is null)
+        {
+            return;
+        }
+        DisableFontTextureRebuiltCallback = true;
+        try
+        {
+            var settings = GetGenerationSettings(RectTransform.Rect.Size);
+            TextGenerationSettings = settings;
+            var gen = CachedTextGenerator;
+            gen.Invalidate();
+            gen.Populate(mParseOutputText, settings);
+            var verts = gen.Verts;
+            ClearQuadUv(verts);
+            float unitsPerPixel = 1f / (settings.ScaleFactor > 0 ? settings.ScaleFactor : 1f);
+            vh.Clear();
+            int count = verts.Count - 4;
+            for (int i = 0; i < count; i++)
+            {
+                var v = verts[i];
+                v.Position *= unitsPerPixel;
+                m_TempVerts[i & 3] = v;
+                if ((i & 3) == 3)
+                {
+                    vh.AddUIVertexQuad(m_TempVerts);
+                }
+            }
+            var underline = LayoutUnderlineGlyph(settings, unitsPerPixel);
+            HerfTagHandler(vh, underline);
+            UnderlineTagsHandler(vh, underline);
+            SpriteTagHandler(vh);
+        }
+        finally
+        {
+            DisableFontTextureRebuiltCallback = false;
+        }
+    }
+
+    private void ClearQuadUv(IList<UIVertex> verts)
+    {
+        foreach (var r in mAnimSpiteTagList)
+        {
+            if (!r.IsValid)
+            {
+                continue;
+            }
+            for (int i = 4 * r.VertextIndex; i < 4 * r.VertextIndex + 4 && i < verts.Count; i++)
+            {
+                var v = verts[i];
+                v.Uv0 = Vector2.Zero;
+                verts[i] = v;
+            }
+        }
+    }
+
+    /// <summary>The quad of a single "_" laid out with the same settings, in layout units.</summary>
+    private UIVertex[]? LayoutUnderlineGlyph(TextGenerationSettings settings, float unitsPerPixel)
+    {
+        bool any = false;
+        foreach (var r in mHrefTagInfos)
+        {
+            any |= r.IsValid;
+        }
+        foreach (var r in mUnderlineTagInfos)
+        {
+            any |= r.IsValid;
+        }
+        if (!any)
+        {
+            return null;
+        }
+        var gen = _underlineGenerator ??= new TextGenerator();
+        gen.Invalidate();
+        gen.Populate("_", settings);
+        if (gen.Verts.Count < 4)
+        {
+            return null;
+        }
+        var quad = new UIVertex[4];
+        for (int i = 0; i < 4; i++)
+        {
+            quad[i] = gen.Verts[i];
+            quad[i].Position *= unitsPerPixel;
+        }
+        return quad;
+    }
+
+    private void HerfTagHandler(VertexHelper vh, UIVertex[]? glyph)
+    {
+        foreach (var r in mHrefTagInfos)
+        {
+            if (r.IsValid)
+            {
+                r.Boxes = GetBounds(vh, 4 * r.StartIndex, 4 * r.EndIndex - 1);
+            }
+        }
+        if (glyph is null)
+        {
+            return;
+        }
+        foreach (var r in mHrefTagInfos)
+        {
+            if (r.IsValid && r.StartIndex < vh.CurrentVertCount)
+            {
+                foreach (var box in r.Boxes)
+                {
+                    AddUnderlineQuad(vh, glyph, new Vector3(box.X, box.Y, 0), new Vector3(box.X + box.Width, box.Y, 0));
+                }
+            }
+        }
+    }
+
+    private void UnderlineTagsHandler(VertexHelper vh, UIVertex[]? glyph)
+    {
+        foreach (var r in mUnderlineTagInfos)
+        {
+            if (r.IsValid)
+            {
+                r.Boxes = GetBounds(vh, 4 * r.StartIndex, 4 * r.EndIndex - 1);
+            }
+        }
+        if (glyph is null)
+        {
+            return;
+        }
+        foreach (var r in mUnderlineTagInfos)
+        {
+            if (r.IsValid && r.StartIndex < vh.CurrentVertCount)
+            {
+                foreach (var box in r.Boxes)
+                {
+                    AddUnderlineQuad(vh, glyph, new Vector3(box.X, box.Y, 0), new Vector3(box.X + box.Width, box.Y, 0));
+                }
+            }
+        }
+    }
+
+    /// <summary>One rectangle per visual line of the vertices a to b (b not visited); empty when either lies outside the mesh.</summary>
+    /// <remarks>Vertex a must be a character's top-left corner.</remarks>
+    private static List<Rect> GetBounds(VertexHelper vh, int a, int b)
+    {
+        var boxes = new List<Rect>();
+        int count = vh.CurrentVertCount;
+        if (a < 0 || b < 0 || a >= count || b >= count)
+        {
+            return boxes;
+        }
+        var verts = vh.Vertices;
+        var p0 = verts[a].Position;
+        float minX = p0.X, minY = p0.Y, maxX = p0.X, maxY = p0.Y;
+        for (int v = a; v < b && v < count; v++)
+        {
+            var p = verts[v].Position;
+            // A new line: left of the box, or a character's top corner at or below the box (a left-aligned line
+            // starts at the same x as the one above it).
+            if (p.X < minX || ((v - a) % 4 == 0 && p.Y <= minY && v > a))
+            {
+                boxes.Add(Rect.MinMax(minX, minY, maxX, maxY));
+                minX = maxX = p.X;
+                minY = maxY = p.Y;
+            }
+            else
+            {
+                minX = MathF.Min(minX, p.X);
+                maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y);
+                maxY = MathF.Max(maxY, p.Y);
+            }
+        }
+        boxes.Add(Rect.MinMax(minX, minY, maxX, maxY));
+        return boxes;
+    }
+
+    /// <summary>A band 0.1 x font size high directly below the segment from start to end, opaque blue.</summary>
+    private void AddUnderlineQuad(VertexHelper vh, UIVertex[] glyph, Vector3 start, Vector3 end)
+    {
+        var down = new Vector3(0, 0.1f * FontSize, 0);
+        Span<Vector3> pos = [start - down, end - down, end, start];
+        for (int i = 0; i < 4; i++)
+        {
+            var v = glyph[i];
+            v.Color = new Color32(0, 0, 255, 255);
+            v.Position = pos[i];
+            m_TempVerts[i] = v;
+        }
+        vh.AddUIVertexQuad(m_TempVerts);
+    }
+
+    private void SpriteTagHandler(VertexHelper vh)
+    {
+        if (mAnimSpriteInfoList is null || mAnimSpiteTagList.Count == 0)
+        {
+            return;
+        }
+        mSpriteVertPositionList ??= new List<UIVertex>();
+        int count = vh.CurrentVertCount;
+        for (int i = 0; i < mAnimSpiteTagList.Count; i++)
+        {
+            var r = mAnimSpiteTagList[i];
+            int at = 4 * r.VertextIndex + 3;
+            if (!r.IsValid || at >= count)
+            {
+                continue;
+            }
+            while (mSpriteVertPositionList.Count <= i)
+            {
+                mSpriteVertPositionList.Add(default);
+            }
+            mSpriteVertPositionList[i] = vh.Vertices[at];
+        }
+        CalcQuadTag(false);
+        mSpriteManager?.UpdateSpriteAnimInfos(this, mAnimSpriteInfoList);
+    }
+
+    /// <summary>Places each sprite as an s x s square on its placeholder's bottom edge, in the sprite layer's space; with frames unless only positions are asked for.</summary>
+    private void CalcQuadTag(bool positionsOnly)
+    {
+        if (mAnimSpriteInfoList is null || mAnimSpiteTagList.Count == 0 || mSpriteVertPositionList is null)
+        {
+            return;
+        }
+        var offset = Vector3.Zero;
+        if (mSpriteManager is not null && IsAlive(mSpriteManager))
+        {
+            offset = Transform.Position - mSpriteManager.Transform.Position;
+            if (Canvas is { } canvas)
+            {
+                var scale = canvas.Transform.LocalScale;
+                offset = new Vector3(offset.X / scale.X, offset.Y / scale.Y, scale.Z != 0 ? offset.Z / scale.Z : offset.Z);
+            }
+        }
+        for (int i = 0; i < mAnimSpiteTagList.Count && i < mAnimSpriteInfoList.Count; i++)
+        {
+            var tag = mAnimSpiteTagList[i];
+            if (!tag.IsValid)
+            {
+                continue;
+            }
+            var info = mAnimSpriteInfoList[i];
+            info.Key = tag.Key;
+            info.Names = tag.Names;
+            if (i < mSpriteVertPositionList.Count)
+            {
+                float s = tag.Size.X;
+                var b = offset + mSpriteVertPositionList[i].Position;
+                float d = tag.Offset * s;
+                info.Vertices[0] = b + new Vector3(d, 0, 0);
+                info.Vertices[1] = b + new Vector3(d + s, s, 0);
+                info.Vertices[2] = b + new Vector3(d + s, 0, 0);
+                info.Vertices[3] = b + new Vector3(d, s, 0);
+            }
+            if (positionsOnly)
+            {
+                continue;
+            }
+            for (int j = 0; j < tag.Names.Count && j < info.Uvs.Length; j++)
+            {
+                var sprite = mInlineSprite?.GetSpriteInfo(tag.Names[j]);
+                if (sprite is null)
+                {
+                    Logger.LogError("CalcQuadTag Can Find Sprite(name=" + info.Key + ")");
+                    sprite = mInlineSprite?.GetSpriteInfo(0);
+                }
+                if (sprite is not null)
+                {
+                    info.Uvs[j] = sprite.rect;
+                }
+            }
+        }
+    }
+
+    // ---- links ----
+
+    /// <summary>Raises <see cref="onHrefClick"/> for the first link box that contains the pointer.</summary>
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, eventData.Position, out var local))
+        {
+            return;
+        }
+        foreach (var r in mHrefTagInfos)
+        {
+            if (!r.IsValid)
+            {
+                continue;
+            }
+            foreach (var box in r.Boxes)
+            {
+                if (local.X >= box.XMin && local.X <= box.XMax && local.Y >= box.YMin && local.Y <= box.YMax)
+                {
+                    m_onHrefClick.Invoke(r.Name);
+                    return;
+                }
+            }
+        }
+    }
+}

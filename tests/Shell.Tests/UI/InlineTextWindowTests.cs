@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using Engine.Rendering;
+using Engine.UI;
+using Shell.UI;
+
+namespace Shell.Tests.UI;
+
+/// <summary>A test that needs a real window: skipped, with the reason, where no display can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowHost.IsDisplayAvailable(out var reason))
+        {
+            Skip = "Window test skipped: " + reason;
+        }
+    }
+}
+
+public sealed class InlineTextWindowTests : IDisposable
+{
+    private const int W = 320, H = 240;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shell-window-" + Guid.NewGuid().ToString("N"));
+    private readonly ManualClock _clock = new();
+    private readonly EngineHost _host;
+
+    public InlineTextWindowTests()
+    {
+        _host = new EngineHost(new EngineOptions { Clock = _clock, DataPath = Path.Combine(_dir, "data"), ScreenWidth = W, ScreenHeight = H, ConsoleOut = null });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static Color32 At(Texture2D shot, float x, float y) => shot.GetPixel((int)x, shot.Height - 1 - (int)y);
+
+    private static Vector2 ToScreen(Transform t, Vector3 local)
+    {
+        var p = Vector3.Transform(local, t.LocalToWorldMatrix);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [WindowFact]
+    public void ShowsAnInlineSpriteAndAnUnderline()
+    {
+        using var window = WindowHost.Open(_host, new WindowOptions { Width = W, Height = H, Title = "inline text", Resizable = false, TargetFrameRate = 0 });
+        RenderService.Of(_host).DrawList.ClearColor = new Color(0, 0, 0, 1);
+        var red = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+        for (int i = 0; i < 4; i++)
+        {
+            red.SetPixel(i % 2, i / 2, new Color32(255, 0, 0, 255));
+        }
+        red.Apply();
+        var asset = new InlineSpriteAsset { Name = "emoji", TextureSource = red };
+        asset.listSpriteInfor.Add(new SpriteAssetInfo { name = "smile_0", rect = new Rect(0, 0, 1, 1) });
+        InlineTextManager.Instance.InlineSpriteAsset = asset;
+        InlineTextManager.Instance.RebulidSpriteData();
+
+        var canvas = Canvas.Create();
+        RectTransform Node(string name)
+        {
+            var go = new GameObject(name);
+            var rt = go.AddComponent<RectTransform>();
+            rt.SetParent(canvas.Transform, false);
+            rt.SizeDelta = new Vector2(300, 120);
+            return rt;
+        }
+        var text = Node("Text").GameObject.AddComponent<InlineText>();
+        text.FontSize = 32;
+        text.Color = new Color(1, 1, 1, 1);
+        var layer = Node("SpriteLayer").GameObject;
+        layer.AddComponent<InlineSprite>().RaycastTarget = false;
+        layer.AddComponent<InlineSpriteManager>();
+        text.Text = "<u>Hi</u> [smile]";
+
+        for (int i = 0; i < 3; i++)
+        {
+            _clock.Advance(1.0 / 60);
+            Assert.True(window.RunFrame());
+        }
+        var path = Path.Combine(_dir, "shot.png");
+        window.SaveScreenshot(path);
+        var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+
+        var sprite = text.AnimSpriteInfoList![0].Vertices;
+        var spriteCentre = ToScreen(layer.Transform, (sprite[0] + sprite[1]) / 2);
+        var c = At(shot, spriteCentre.X, spriteCentre.Y);
+        Assert.True(c.R > 200 && c.G < 60 && c.B < 60, $"sprite pixel {c}");
+
+        var band = text.Mesh.Vertices.Skip(text.Mesh.VertexCount - 4).ToList();
+        var bandCentre = ToScreen(text.Transform, (band[0].Position + band[2].Position) / 2);
+        c = At(shot, bandCentre.X, bandCentre.Y);
+        Assert.True(c.B > 150 && c.R < 80 && c.G < 80, $"underline pixel {c}");
+        // Nothing blue or red far from both.
+        c = At(shot, 5, 5);
+        Assert.True(c.R < 30 && c.B < 30, $"background pixel {c}");
+    }
+}
