@@ -1,11 +1,25 @@
 -- The game proper: started by the shell after the first successful account login.
+-- The login screen shows the account; its button logs in to the game server, whose welcome opens the game screen
+-- with the list of roles, fetched a page at a time.
 
 GameMain = GameMain or {}
+
+local LoginScreen = require('Game.LoginScreen')
+local MainScreen = require('Game.MainScreen')
+local NetEx = Shell.Net.NetEx
+
+local MSG_LOGIN, MSG_ROLES, MSG_HEARTBEAT = 1001, 1002, 1004
+local REPLY_LOGIN, REPLY_ROLES, REPLY_HEARTBEAT = 2001, 2002, 2004
+local CONNECTED = 3
 
 function GameMain.Start()
     Log('GameMain.Start')
     GameMain.started = true
     GameMain.levelLoads = 0
+    GameMain.account = Shell.Sdk.SDKValueHandle.uname or ''
+    GameMain.loginPending = false
+    GameMain.page, GameMain.total = 0, 0
+    LoginScreen.Show(GameMain.account, GameMain.EnterGame)
     GameMain.Connect()
 end
 
@@ -15,20 +29,80 @@ function GameMain.Connect()
     local host, port = setting.Host, setting.Port
     if port == 0 then
         Log('no game server is set')
+        LoginScreen.SetStatus('no game server is set')
         return
     end
-    local NetEx = Shell.Net.NetEx
-    UtilityCSCallLua.AddNetHandler(2004, function(msg)
+    UtilityCSCallLua.AddNetHandler(REPLY_HEARTBEAT, function(msg)
         GameMain.serverTime = msg.serverTime
         Log('game server time %d', msg.serverTime)
     end)
+    UtilityCSCallLua.AddNetHandler(REPLY_LOGIN, GameMain.OnLogin)
+    UtilityCSCallLua.AddNetHandler(REPLY_ROLES, GameMain.OnRoles)
     UtilityCSCallLua.onConnectState = function(state)
-        if state == 3 then
-            NetEx.SendData({ _id = 1004, clientTime = math.floor(Frame.realTime * 1000) })
+        if state == CONNECTED then
+            NetEx.SendData({ _id = MSG_HEARTBEAT, clientTime = math.floor(Frame.realTime * 1000) })
+            if GameMain.loginPending then
+                GameMain.SendLogin()
+            end
         end
     end
     Log('connecting to %s:%d', host, port)
     NetEx.NetInit(host, port, 5, 0)
+end
+
+-- The login screen's button: logs in now, or as soon as the connection is up.
+function GameMain.EnterGame(account)
+    GameMain.loginPending = true
+    if UtilityCSCallLua.connectState == CONNECTED then
+        GameMain.SendLogin()
+    else
+        LoginScreen.SetStatus('connecting...')
+    end
+end
+
+function GameMain.SendLogin()
+    GameMain.loginPending = false
+    LoginScreen.SetStatus('logging in...')
+    NetEx.SendData({
+        _id = MSG_LOGIN,
+        account = GameMain.account,
+        token = Shell.Sdk.SDKValueHandle.token or '',
+        platform = 1,
+        version = 1,
+        device = '',
+    })
+end
+
+function GameMain.OnLogin(msg)
+    if msg.result ~= 0 then
+        Log('login refused: %s', msg.msg)
+        LoginScreen.SetStatus(msg.msg)
+        return
+    end
+    GameMain.uid = msg.uid
+    LoginScreen.Hide()
+    MainScreen.Show(msg.role.roleName, GameMain.RequestMore)
+    MainScreen.SetReply(msg.msg)
+    GameMain.page, GameMain.total = 0, 0
+    GameMain.RequestPage(0)
+end
+
+function GameMain.RequestPage(page)
+    GameMain.requested = page
+    NetEx.SendData({ _id = MSG_ROLES, page = page, pageSize = MainScreen.pageSize })
+end
+
+-- The game screen's button: the next page, while the server has more.
+function GameMain.RequestMore()
+    if MainScreen.Count() < GameMain.total then
+        GameMain.RequestPage(GameMain.page + 1)
+    end
+end
+
+function GameMain.OnRoles(msg)
+    GameMain.total = msg.total
+    GameMain.page = GameMain.requested
+    MainScreen.AddRoles(msg.roles)
 end
 
 function GameMain.OnLevelWasLoaded()

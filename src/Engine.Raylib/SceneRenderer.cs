@@ -35,6 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<GpuTexture> _allTextures = new();
     private readonly Dictionary<EngineRenderTexture, RenderTexture2D> _targets = new();
     private readonly List<Renderer> _drawList = new();
+    private readonly List<uint> _toFree = new();
     private readonly EngineHost _host;
     private IDisposable? _pass;
     private bool _disposed;
@@ -43,6 +44,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _host = host;
         EngineRenderTexture.Destroyed += OnRenderTextureDestroyed;
+        EngineTexture.Destroyed += OnTextureDestroyed;
+    }
+
+    private void OnTextureDestroyed(EngineTexture t)
+    {
+        if (_textures.TryGetValue(t, out var g))
+        {
+            _textures.Remove(t);
+            _allTextures.Remove(g);
+            // Freed with the next draw, where the GL context is current.
+            _toFree.Add(g.Id);
+        }
     }
 
     /// <summary>Draws the scene in every frame of <paramref name="window"/>, before its UI.</summary>
@@ -67,6 +80,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Every camera of the host, in drawing order.</summary>
     public void Draw()
     {
+        foreach (var id in _toFree)
+        {
+            Rlgl.UnloadTexture(id);
+        }
+        _toFree.Clear();
         var cameras = SceneRegistry.Of(_host).CamerasInDrawOrder();
         if (cameras.Count == 0)
         {
@@ -470,10 +488,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _disposed = true;
         _pass?.Dispose();
         EngineRenderTexture.Destroyed -= OnRenderTextureDestroyed;
-        foreach (var g in _allTextures)
+        EngineTexture.Destroyed -= OnTextureDestroyed;
+        _toFree.AddRange(_allTextures.Select(g => g.Id));
+        foreach (var id in _toFree)
         {
-            Rlgl.UnloadTexture(g.Id);
+            Rlgl.UnloadTexture(id);
         }
+        _toFree.Clear();
         _allTextures.Clear();
         foreach (var rt in _targets.Values)
         {

@@ -7,7 +7,7 @@ namespace Engine;
 /// <remarks>
 /// After every fixed step the overlapping pairs with at least one trigger are found. A pair new in this step gets
 /// OnTriggerEnter, one that was there before OnTriggerStay, and one that ended (apart, disabled, deactivated or
-/// destroyed) OnTriggerExit; each side's behaviours are told with the other side's collider, the living sides only.
+/// destroyed) OnTriggerExit; each side's behaviours are told with the other side's collider, on the sides still alive and active.
 /// Volumes are tested as boxes and spheres. Main thread only.
 /// </remarks>
 public sealed class PhysicsWorld
@@ -115,7 +115,7 @@ public sealed class PhysicsWorld
 
     private void Tell(Collider self, Collider other, TriggerEvent e)
     {
-        if (self.IsDestroyed || self.OwnerOrNull is not { IsDestroyed: false } go)
+        if (self.IsDestroyed || self.OwnerOrNull is not { IsDestroyed: false, ActiveInHierarchy: true } go)
         {
             return;
         }

@@ -39,7 +39,8 @@ public sealed class PrefabLightmapData2 : Behaviour
 /// <remarks>
 /// Renderers keep the lightmap indices baked into the scene; each mode's bundle holds its lightmaps in that order.
 /// Only the newest switch installs anything: one asked for while another still loads supersedes it, and
-/// <see cref="loadFinish"/> turns true when the newest has ended. Main thread only.
+/// <see cref="loadFinish"/> turns true when the newest has ended. The lightmaps a switch replaces are destroyed when an
+/// earlier switch of this controller loaded them (their GPU copies would live on otherwise). Main thread only.
 /// </remarks>
 [LuaExport]
 public sealed class LightController : Behaviour
@@ -52,6 +53,7 @@ public sealed class LightController : Behaviour
     public ShadowProjector? shadowProjector;
     private bool mLoadFinish;
     private int _switch;
+    private Texture2D[] _installed = [];
 
     public bool loadFinish => mLoadFinish;
 
@@ -133,6 +135,15 @@ public sealed class LightController : Behaviour
         }
         LightmapSettings.LightmapsMode = LightmapsMode.NonDirectional;
         LightmapSettings.Lightmaps = maps;
+        // The previous mode's textures came from this controller's bundle loads and nothing else points at them.
+        foreach (var old in _installed)
+        {
+            if (!textures.Contains(old))
+            {
+                Destroy(old);
+            }
+        }
+        _installed = textures.ToArray();
         RenderSettings.FogColor = record.fogColor;
         for (int i = 0; i < datas.Length; i++)
         {

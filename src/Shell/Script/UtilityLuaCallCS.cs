@@ -252,6 +252,28 @@ public static class UtilityLuaCallCS
 
     // ---- UI ----
 
+    /// <summary>Fades every active graphic on the object and below it from <paramref name="startValue"/> to <paramref name="endValue"/> in game time.</summary>
+    public static void UIAlphaCrossFade(GameObject go, float startValue, float endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        foreach (var g in go.GetComponentsInChildren<Graphic>(false))
+        {
+            if (!g.IsActiveAndEnabled) continue;
+            g.CrossFadeAlpha(startValue, 0f);
+            g.CrossFadeAlpha(endValue, duration);
+        }
+    }
+
+    public static void UIAlphaCrossFade(Transform tran, float startValue, float endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(tran);
+        UIAlphaCrossFade(tran.GameObject, startValue, endValue, duration);
+    }
+
+    public static void UISetAlpha(GameObject go, float alpha) => UIAlphaCrossFade(go, alpha, alpha, 0f);
+
+    public static void UISetAlpha(Transform tran, float alpha) => UIAlphaCrossFade(tran, alpha, alpha, 0f);
+
     public static void ResetButtonDisableColor(Button? btn)
     {
         if (Alive(btn)) btn!.DisabledColor = new Color(1, 1, 1, 1);

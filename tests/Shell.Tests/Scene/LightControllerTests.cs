@@ -109,6 +109,19 @@ public sealed class LightControllerTests : IDisposable
         Assert.Equal([true, false, true], _active.Select(g => g.ActiveSelf));
     }
 
+    [Fact]
+    public void The_lightmaps_a_switch_replaces_are_released()
+    {
+        _lc.ChangeLightMode(7, 2);
+        _f.StepUntilWithRealTime(() => _lc.loadFinish);
+        var night = LightmapSettings.Lightmaps.Select(m => m.LightmapColor!).ToArray();
+        _lc.ChangeLightMode(7, 1);
+        _f.StepUntilWithRealTime(() => _lc.loadFinish);
+        _f.Host.Step();
+        Assert.All(night, t => Assert.False(EngineObject.IsAlive(t)));
+        Assert.True(EngineObject.IsAlive(LightmapSettings.Lightmaps[0].LightmapColor));
+    }
+
     [Theory]
     [InlineData(7, 0)]
     [InlineData(7, 4)]

@@ -146,4 +146,23 @@ public sealed class SceneComponentTests
         Assert.Equal(3300, objects[2]!.GetComponent<Renderer>()!.SharedMaterial!.RenderQueue);
         Assert.Equal(2000, shared.RenderQueue);
     }
+
+    [Fact]
+    public void Scripts_reach_the_sound_manager_and_the_authored_curves()
+    {
+        using var f = new ScriptFixture(ScriptSamples.With("Common/Main.lua", "x = 1"));
+        f.StartScripts();
+        var holder = new GameObject("fx").AddComponent<EffectCurve>();
+        holder.curve = AnimationCurve.Linear(0, 0, 2, 10);
+        f.Script.GetLuaEnv()!["holder"] = holder;
+        f.Script.SafeDoString("""
+            value = holder.curve:Evaluate(1)
+            local s = Shell.Scenes.SoundMgr.Instance
+            s:PlaySound('Sounds/none.wav', 'none', false, false)
+            playing = s:IsPlaying('none', false)
+            """);
+        Assert.Equal(5.0, Convert.ToDouble(f.Global("value")), 4);
+        Assert.Equal(false, f.Global("playing"));
+        Assert.Contains(f.Errors, e => e.Contains("找不到音频资源: Sounds/none.wav"));
+    }
 }

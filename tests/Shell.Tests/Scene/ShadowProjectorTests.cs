@@ -129,4 +129,24 @@ public sealed class ShadowProjectorTests : IDisposable
         Assert.Equal(7f, projector.FarClipPlane, 4);
         Assert.Equal(0f, projector.NearClipPlane);
     }
+
+    [Fact]
+    public void The_per_frame_fit_makes_no_garbage()
+    {
+        var shadow = MakeShadow();
+        for (int i = 0; i < 4; i++)
+        {
+            shadow.AddShadowGo(Caster("u" + i, new Vector3(i, 0, -i), 1).GameObject);
+        }
+        for (int i = 0; i < 50; i++)
+        {
+            shadow.Fit();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            shadow.Fit();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -76,6 +76,35 @@ public sealed class UtilityLuaCallCSTests
     }
 
     [Fact]
+    public void UIAlphaCrossFade_sets_the_start_at_once_then_fades_active_graphics_in_game_time_apart_from_their_colour()
+    {
+        using var rig = new LuaRig();
+        rig.Run("""
+            root = GameObject('root'); root:AddComponent(Engine.UI.RectTransform)
+            img = root:AddComponent(Engine.UI.Image); img.Color = Engine.Color(1, 0, 0, 0.5)
+            local child = GameObject('child'); child.Transform:SetParent(root.Transform)
+            text = child:AddComponent(Engine.UI.UIText)
+            local hidden = GameObject('hidden'); hidden.Transform:SetParent(root.Transform); hidden:SetActive(false)
+            off = hidden:AddComponent(Engine.UI.Image)
+            U.UIAlphaCrossFade(root.Transform, 1, 0, 1)
+            """);
+        string Alphas() => rig.Run("return string.format('%.2f %.2f %.2f %.2f', img.FadeAlpha, text.FadeAlpha, off.FadeAlpha, img.Color.A)");
+        Assert.Equal("1.00 1.00 1.00 0.50", Alphas());
+        rig.Test.Steps(25, 0.02);
+        Assert.Equal("0.50 0.50 1.00 0.50", Alphas());
+        rig.Host.Time.TimeScale = 0;
+        rig.Test.Steps(25, 0.02);
+        Assert.Equal("0.50 0.50 1.00 0.50", Alphas());
+        rig.Host.Time.TimeScale = 1;
+        rig.Test.Steps(30, 0.02);
+        Assert.Equal("0.00 0.00 1.00 0.50", Alphas());
+
+        rig.Run("U.UISetAlpha(root, 0.25)");
+        Assert.Equal("0.25 0.25 1.00 0.50", Alphas());
+        Assert.Contains("Util.UtilityLuaCallCS", rig.ErrorOf("U.UISetAlpha(nil, 1)"));
+    }
+
+    [Fact]
     public void A_stored_setting_is_on_disk_as_soon_as_it_is_set()
     {
         using var rig = new LuaRig();
