@@ -345,6 +345,17 @@ public static class UtilityLuaCallCS
         if (Alive(btn)) btn!.DisabledColor = new Color(1, 1, 1, 1);
     }
 
+    /// <summary>Colours the object's text from <paramref name="bottomColorStr"/> at the bottom to <paramref name="topColorStr"/> at the top.</summary>
+    /// <remarks>Does nothing without a gradient effect on the object itself, or when either text is no HTML colour.</remarks>
+    public static void GoSetTextGradient(GameObject? go, string? topColorStr, string? bottomColorStr)
+    {
+        if (!Alive(go) || go!.GetComponent<ITextGradient>() is not { } gradient) return;
+        if (!ColorUtility.TryParseHtmlString(topColorStr, out var top) || !ColorUtility.TryParseHtmlString(bottomColorStr, out var bottom)) return;
+        gradient.SetGradientKeys(
+            [new GradientColorKey(bottom, 0f), new GradientColorKey(top, 1f)],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+    }
+
     /// <summary>Horizontal: 0 wrap, 1 overflow; vertical: 0 truncate, 1 overflow.</summary>
     public static void SetTextOverflow(UIText text, int mode, bool isHoriztal)
     {

@@ -198,6 +198,36 @@ public sealed class UtilityLuaCallCSTests
             """));
     }
 
+    [Theory]
+    [InlineData("'#FF0000', 'blue'", true)]
+    [InlineData("'#f00', '#0000FFFF'", true)]
+    [InlineData("'#FF0000', 'not a colour'", false)]
+    [InlineData("'#GG0000', '#0000FF'", false)]
+    [InlineData("nil, '#0000FF'", false)]
+    public void GoSetTextGradient_puts_the_bottom_colour_first_and_a_rejected_colour_leaves_the_gradient(string colours, bool changed)
+    {
+        using var rig = new LuaRig();
+        var go = new GameObject("label");
+        go.AddComponent<Engine.UI.RectTransform>();
+        go.AddComponent<Engine.UI.UIText>();
+        var gradient = go.AddComponent<Shell.UI.UITextGradient>();
+        var before = gradient.EffectGradient.ColorKeys;
+        rig.Lua["go"] = go;
+
+        rig.Run($"U.GoSetTextGradient(go, {colours}); U.GoSetTextGradient(nil, 'red', 'blue')");
+
+        var keys = gradient.EffectGradient.ColorKeys;
+        if (changed)
+        {
+            Assert.Equal([new GradientColorKey(new Color(0, 0, 1, 1), 0f), new GradientColorKey(new Color(1, 0, 0, 1), 1f)], keys);
+            Assert.Equal([new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)], gradient.EffectGradient.AlphaKeys);
+        }
+        else
+        {
+            Assert.Equal(before, keys);
+        }
+    }
+
     [Fact]
     public void A_stored_setting_is_on_disk_as_soon_as_it_is_set()
     {
