@@ -316,6 +316,26 @@ public static class UtilityLuaCallCS
         return EventSystem.Current is { } es && es.IsPointerOverGameObject();
     }
 
+    /// <summary>Every layer but "Ignore Raycast", as rays cast without a list of layers see them.</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    /// <summary>Casts a ray up to <paramref name="length"/> against the named layers (none named: the default raycast layers).</summary>
+    /// <remarks>A name that is no layer is skipped, so that it cannot stand for layer 31.</remarks>
+    public static bool RayFunction(Ray ray, out RaycastHit hit, int length, List<string>? layerNameList)
+    {
+        int mask = DefaultRaycastLayers;
+        if (layerNameList is { Count: > 0 })
+        {
+            mask = 0;
+            foreach (var name in layerNameList)
+            {
+                int layer = NameToLayer(name);
+                if (layer >= 0) mask |= 1 << layer;
+            }
+        }
+        return Physics.Raycast(ray.Origin, ray.Direction, out hit, length, mask);
+    }
+
     // ---- UI ----
 
     /// <summary>Fades every active graphic on the object and below it from <paramref name="startValue"/> to <paramref name="endValue"/> in game time.</summary>

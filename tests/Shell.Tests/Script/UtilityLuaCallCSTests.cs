@@ -228,6 +228,32 @@ public sealed class UtilityLuaCallCSTests
         }
     }
 
+    // Boxes along +z: "near" at z 2 on layer 8, "water" at z 4 on layer 4, "ui" at z 6 on layer 5, "hidden" at z 1 on
+    // "Ignore Raycast", "high" at z 3 on layer 31 (what an unknown name would reach were it taken as -1).
+    [Theory]
+    [InlineData("nil", 20, "true near")]
+    [InlineData("{}", 20, "true near")]
+    [InlineData("{'Water', 'UI'}", 20, "true water")]
+    [InlineData("{'UI'}", 20, "true ui")]
+    [InlineData("{'UI'}", 5, "false")]
+    [InlineData("{'no such layer', 'UI'}", 20, "true ui")]
+    [InlineData("{'no such layer'}", 20, "false")]
+    public void RayFunction_hits_only_the_named_layers(string names, int length, string expected)
+    {
+        using var rig = new LuaRig();
+        foreach (var (name, z, layer) in new[] { ("near", 2f, 8), ("water", 4f, 4), ("ui", 6f, 5), ("hidden", 1f, 2), ("high", 3f, 31) })
+        {
+            var go = new GameObject(name) { Layer = layer };
+            go.Transform.Position = new System.Numerics.Vector3(0, 0, z);
+            go.AddComponent<BoxCollider>();
+        }
+        Assert.Equal(expected, rig.Run($"""
+            local V3 = System.Numerics.Vector3
+            local ok, hit = U.RayFunction(Engine.Ray(V3(0, 0, -5), V3(0, 0, 1)), {length}, {names})
+            return ok and ('true ' .. hit.Transform.GameObject.Name) or tostring(ok)
+            """));
+    }
+
     [Fact]
     public void A_stored_setting_is_on_disk_as_soon_as_it_is_set()
     {
