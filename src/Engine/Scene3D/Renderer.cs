@@ -8,7 +8,8 @@ namespace Engine;
 public abstract class Renderer : Behaviour
 {
     private Material? _shared;
-    private Material? _instance;
+    // A copy reads its own material afresh, so tinting one copy never reaches the original or its siblings.
+    [NonCloned] private Material? _instance;
 
     /// <summary>The material asset itself: a change reaches every renderer that uses it.</summary>
     public Material? SharedMaterial
