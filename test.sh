@@ -18,8 +18,11 @@ fi
 
 results=TestResults
 rm -rf "$results"
-dotnet test Game.slnx -c Release --no-build --logger "trx" --results-directory "$results" "$@"
-status=$?
+# One test project at a time: window tests of different projects must not open windows on the display at once.
+status=0
+for project in tests/*/*.csproj; do
+  dotnet test "$project" -c Release --no-build --logger "trx" --results-directory "$results" "$@" || status=1
+done
 
 passed=0; failed=0; skipped=0
 for f in "$results"/*.trx; do

@@ -18,8 +18,11 @@ public sealed class AudioSource : Behaviour
     private AudioClip? _clip;
     private float _volume = 1f;
     private bool _mute;
+    [NonCloned]
     private State _state;
+    [NonCloned]
     private double _startedAt;
+    [NonCloned]
     private double _pausedAt;
 
     public AudioClip? Clip
@@ -192,6 +195,7 @@ public sealed class AudioSource : Behaviour
         return true;
     }
 
+    [NonCloned]
     private bool _startedOnce;
 
     protected internal override void OnEnable()

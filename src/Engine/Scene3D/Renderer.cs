@@ -8,8 +8,9 @@ namespace Engine;
 public abstract class Renderer : Behaviour
 {
     private Material? _shared;
-    // A copy reads its own material afresh, so tinting one copy never reaches the original or its siblings.
-    [NonCloned] private Material? _instance;
+    // A copy shares the material it was drawn with and makes its own instance when asked.
+    [NonCloned]
+    private Material? _instance;
 
     /// <summary>The material asset itself: a change reaches every renderer that uses it.</summary>
     public Material? SharedMaterial

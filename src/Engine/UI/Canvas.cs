@@ -179,13 +179,13 @@ public sealed class Canvas : UIBehaviour, IDrawSource
                 {
                     g.Depth = _drawn.Count;
                     _drawn.Add(g);
-                    g.EmitInto(list, clip, stencil + 1, BatchKind.StencilPush, mask!.ShowMaskGraphic, alpha);
+                    g.EmitInto(list, clip, stencil + 1, BatchKind.StencilPush, mask!.ShowMaskGraphic, alpha * g.FadeAlpha);
                 }
                 else
                 {
                     g.Depth = _drawn.Count;
                     _drawn.Add(g);
-                    g.EmitInto(list, clip, stencil, BatchKind.Draw, true, alpha);
+                    g.EmitInto(list, clip, stencil, BatchKind.Draw, true, alpha * g.FadeAlpha);
                 }
             }
         }

@@ -36,6 +36,15 @@ public abstract class Graphic : UIBehaviour
         set { if (_tint != value) { _tint = value; UISystem.Touch(); } }
     }
 
+    /// <summary>Multiplies the drawn alpha, apart from <see cref="Color"/> and <see cref="TintColor"/>, so that fades and colour transitions do not undo each other.</summary>
+    public float FadeAlpha
+    {
+        get => _fadeAlpha;
+        set { if (_fadeAlpha != value) { _fadeAlpha = value; UISystem.Touch(); } }
+    }
+
+    private float _fadeAlpha = 1f;
+
     public bool RaycastTarget
     {
         get => _raycastTarget;

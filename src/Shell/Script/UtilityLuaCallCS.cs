@@ -196,10 +196,28 @@ public static class UtilityLuaCallCS
 
     // ---- layers ----
 
+    /// <summary>The layer of a layer name, -1 when there is none.</summary>
+    public static int NameToLayer(string layerName) => LayerMask.NameToLayer(layerName);
+
+    /// <summary>Sets the layer of the name, with <paramref name="pIncludeChild"/> also below the object, inactive objects included.</summary>
+    public static void GoSetLayer(GameObject? pGo, string? pLayerName, bool pIncludeChild)
+    {
+        if (!Alive(pGo) || pLayerName is null) return;
+        SetGoLayer(pGo!, NameToLayer(pLayerName), pIncludeChild);
+    }
+
+    public static void SetGoLayerByName(GameObject go, string layerName, bool includeChildren = false) =>
+        SetGoLayer(go, NameToLayer(layerName), includeChildren);
+
     /// <summary>Sets the object's layer; with <paramref name="includeChildren"/>, that of every object below it too, inactive ones included.</summary>
+    /// <remarks>A layer outside 0 to 31 (as an unknown name gives) is refused: an error in the calling script, and nothing changes.</remarks>
     public static void SetGoLayer(GameObject go, int layer, bool includeChildren = false)
     {
         ArgumentNullException.ThrowIfNull(go);
+        if (layer is < 0 or > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "a layer is from 0 to 31");
+        }
         go.Layer = layer;
         if (!includeChildren) return;
         var t = go.Transform;
@@ -252,6 +270,28 @@ public static class UtilityLuaCallCS
 
     // ---- UI ----
 
+    /// <summary>Fades every active graphic on the object and below it from <paramref name="startValue"/> to <paramref name="endValue"/> in game time.</summary>
+    public static void UIAlphaCrossFade(GameObject go, float startValue, float endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        foreach (var g in go.GetComponentsInChildren<Graphic>(false))
+        {
+            if (!g.IsActiveAndEnabled) continue;
+            g.CrossFadeAlpha(startValue, 0f);
+            g.CrossFadeAlpha(endValue, duration);
+        }
+    }
+
+    public static void UIAlphaCrossFade(Transform tran, float startValue, float endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(tran);
+        UIAlphaCrossFade(tran.GameObject, startValue, endValue, duration);
+    }
+
+    public static void UISetAlpha(GameObject go, float alpha) => UIAlphaCrossFade(go, alpha, alpha, 0f);
+
+    public static void UISetAlpha(Transform tran, float alpha) => UIAlphaCrossFade(tran, alpha, alpha, 0f);
+
     public static void ResetButtonDisableColor(Button? btn)
     {
         if (Alive(btn)) btn!.DisabledColor = new Color(1, 1, 1, 1);
@@ -265,7 +305,47 @@ public static class UtilityLuaCallCS
         else text.VerticalOverflow = (VerticalWrapMode)mode;
     }
 
+    // ---- cameras ----
+
+    /// <summary>Sets the camera's clear mode to the engine's value (1 sky, 2 solid colour, 3 depth only, 4 nothing).</summary>
+    public static void SetCameraClearFlag(Camera? pCam, int pFlagInt)
+    {
+        if (!Alive(pCam))
+        {
+            Logger.LogError(">>>pCam == null");
+            return;
+        }
+        pCam!.ClearFlags = (CameraClearFlags)pFlagInt;
+    }
+
     // ---- sprites and images ----
+
+    public static void SpSetSprite(SpriteRenderer? pSpr, Sprite? pSp)
+    {
+        if (Alive(pSpr) && Alive(pSp)) pSpr!.Sprite = pSp;
+    }
+
+    /// <summary>Looks the sprite up in the atlas (also for an absent renderer, as the lookup loads the atlas), then shows it.</summary>
+    public static void SpSetSpriteByAtlas(SpriteRenderer? pSpr, string pImgSpName, string pSpAtlasName) =>
+        SpSetSprite(pSpr, AssetBundleManager.Instance.LoadImageSpFromAtlas(pImgSpName, pSpAtlasName));
+
+    public static void SpriteRendererSetColor(SpriteRenderer renderer, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        renderer.Color = color;
+    }
+
+    /// <summary>Shows a new sprite of a whole texture asset, named after it; a missing texture does nothing.</summary>
+    /// <remarks>Every call makes a new sprite: callers that switch often should keep the sprites they make.</remarks>
+    public static void SetSprite(SpriteRenderer renderer, string assetName)
+    {
+        var manager = AssetBundleManager.Instance;
+        var texture = manager.GetAssetCache(assetName) as Texture2D ?? manager.LoadAssetFromFile(assetName, typeof(Texture2D)) as Texture2D;
+        if (texture is null) return;
+        ArgumentNullException.ThrowIfNull(renderer);
+        renderer.Sprite = new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, default, assetName);
+    }
+
 
     public static void ImageSetSprite(Image? pImage, string pSpriteName, string pAtlasName)
     {

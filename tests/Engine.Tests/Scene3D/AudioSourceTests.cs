@@ -68,4 +68,27 @@ public sealed class AudioSourceTests
         EngineObject.DestroyImmediate(source);
         Assert.Equal("Release", backend.Calls[^1].Call);
     }
+
+    [Fact]
+    public void A_copy_of_a_playing_source_starts_stopped_and_a_copied_renderer_gets_its_own_material()
+    {
+        using var t = new TestHost();
+        var go = new GameObject("s");
+        var source = go.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = new AudioClip("one", Wav(8000, 1, 8, 1.0), AudioFormat.Wav);
+        source.Play();
+        go.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(new Shader("Unlit"));
+        renderer.Material!.Color = new Color(1, 0, 0, 1);
+
+        var copy = EngineObject.Instantiate(go);
+        Assert.False(copy.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.True(source.IsPlaying);
+        var copied = copy.GetComponent<MeshRenderer>()!;
+        copied.Material!.Color = new Color(0, 1, 0, 1);
+        Assert.Equal(new Color(1, 0, 0, 1), renderer.Material.Color);
+        Assert.Equal(2, SceneRegistry.Of(t.Host).Renderers.Count);
+    }
 }

@@ -76,6 +76,82 @@ public sealed class UtilityLuaCallCSTests
     }
 
     [Fact]
+    public void UIAlphaCrossFade_sets_the_start_at_once_then_fades_active_graphics_in_game_time_apart_from_their_colour()
+    {
+        using var rig = new LuaRig();
+        rig.Run("""
+            root = GameObject('root'); root:AddComponent(Engine.UI.RectTransform)
+            img = root:AddComponent(Engine.UI.Image); img.Color = Engine.Color(1, 0, 0, 0.5)
+            local child = GameObject('child'); child.Transform:SetParent(root.Transform)
+            text = child:AddComponent(Engine.UI.UIText)
+            local hidden = GameObject('hidden'); hidden.Transform:SetParent(root.Transform); hidden:SetActive(false)
+            off = hidden:AddComponent(Engine.UI.Image)
+            U.UIAlphaCrossFade(root.Transform, 1, 0, 1)
+            """);
+        string Alphas() => rig.Run("return string.format('%.2f %.2f %.2f %.2f', img.FadeAlpha, text.FadeAlpha, off.FadeAlpha, img.Color.A)");
+        Assert.Equal("1.00 1.00 1.00 0.50", Alphas());
+        rig.Test.Steps(25, 0.02);
+        Assert.Equal("0.50 0.50 1.00 0.50", Alphas());
+        rig.Host.Time.TimeScale = 0;
+        rig.Test.Steps(25, 0.02);
+        Assert.Equal("0.50 0.50 1.00 0.50", Alphas());
+        rig.Host.Time.TimeScale = 1;
+        rig.Test.Steps(30, 0.02);
+        Assert.Equal("0.00 0.00 1.00 0.50", Alphas());
+
+        rig.Run("U.UISetAlpha(root, 0.25)");
+        Assert.Equal("0.25 0.25 1.00 0.50", Alphas());
+        Assert.Contains("Util.UtilityLuaCallCS", rig.ErrorOf("U.UISetAlpha(nil, 1)"));
+    }
+
+    [Theory]
+    [InlineData("return U.NameToLayer('UI') .. ' ' .. U.NameToLayer('Water') .. ' ' .. U.NameToLayer('no such layer')", "5 4 -1")]
+    [InlineData("U.GoSetLayer(a, 'Water', true); return a.Layer .. ' ' .. b.Layer", "4 4")]
+    [InlineData("U.GoSetLayer(a, 'UI', false); return a.Layer .. ' ' .. b.Layer", "5 0")]
+    [InlineData("U.GoSetLayer(nil, 'UI', true); U.GoSetLayer(a, nil, true); return a.Layer .. ' ' .. b.Layer", "0 0")]
+    [InlineData("U.SetGoLayerByName(a, 'UI', true); return a.Layer .. ' ' .. b.Layer", "5 5")]
+    [InlineData("local ok = pcall(U.SetGoLayerByName, a, 'no such layer', true); return tostring(ok) .. ' ' .. a.Layer .. ' ' .. b.Layer", "false 0 0")]
+    public void Layers_by_name(string body, string expected)
+    {
+        using var rig = new LuaRig();
+        Assert.Equal(expected, rig.Run("a = GameObject('a'); b = GameObject('b'); b.Transform:SetParent(a.Transform); b:SetActive(false)\n" + body));
+    }
+
+    [Fact]
+    public void SetCameraClearFlag_sets_the_engines_value_and_an_absent_camera_is_only_logged()
+    {
+        using var rig = new LuaRig();
+        var camera = new GameObject("cam").AddComponent<Camera>();
+        rig.Lua["cam"] = camera;
+        rig.Run("U.SetCameraClearFlag(cam, 2); U.SetCameraClearFlag(nil, 3)");
+        Assert.Equal(CameraClearFlags.SolidColor, camera.ClearFlags);
+        Assert.Equal(">>>pCam == null", Assert.Single(rig.Errors));
+    }
+
+    [Fact]
+    public void SetSprite_makes_a_new_sprite_of_the_whole_texture_each_time_and_a_missing_texture_does_nothing()
+    {
+        using var rig = new LuaRig();
+        Shell.Resources.AssetBundleManager.Instance.AddAssetCache("Textures/hero.png", new Texture2D(64, 32, "hero"));
+        var renderer = new GameObject("r").AddComponent<SpriteRenderer>();
+        rig.Lua["r"] = renderer;
+
+        rig.Run("U.SetSprite(r, 'Textures/hero.png'); first = r.Sprite; U.SetSprite(r, 'Textures/hero.png')");
+        var first = (Engine.UI.Sprite)rig.Lua["first"]!;
+        var second = renderer.Sprite!;
+        Assert.NotSame(first, second);
+        Assert.Equal(("Textures/hero.png", 64f, 32f, 100f), (second.Name, second.Rect.Width, second.Rect.Height, second.PixelsPerUnit));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), second.Pivot);
+
+        rig.Run("U.SpSetSprite(r, nil); U.SpSetSprite(nil, first); U.SpriteRendererSetColor(r, Engine.Color(1, 0, 0, 1))");
+        Assert.Same(second, renderer.Sprite);
+        Assert.Equal(new Color(1, 0, 0, 1), renderer.Color);
+
+        rig.Run("U.SetSprite(r, 'Textures/none.png')");
+        Assert.Same(second, renderer.Sprite);
+    }
+
+    [Fact]
     public void A_stored_setting_is_on_disk_as_soon_as_it_is_set()
     {
         using var rig = new LuaRig();
