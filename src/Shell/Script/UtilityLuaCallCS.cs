@@ -259,6 +259,54 @@ public static class UtilityLuaCallCS
         if (Alive(tf)) RtSetSizeDelta(tf as RectTransform, x, y);
     }
 
+    // ---- coordinate conversions ----
+
+    /// <summary>Places <paramref name="uiTarget"/> over the world point as the scene camera sees it, in <paramref name="uiParent"/>'s plane as the UI camera sees it.</summary>
+    public static void World2UI(Camera pSceneCamera, Camera? pUiCamera, Vector3 wpos, RectTransform uiParent, RectTransform uiTarget)
+    {
+        ArgumentNullException.ThrowIfNull(pSceneCamera);
+        ArgumentNullException.ThrowIfNull(uiParent);
+        ArgumentNullException.ThrowIfNull(uiTarget);
+        var screen = pSceneCamera.WorldToScreenPoint(wpos);
+        // A point off the plane leaves (0, 0), as the conversion answers then.
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(uiParent, new Vector2(screen.X, screen.Y), pUiCamera, out var local);
+        uiTarget.AnchoredPosition = local;
+    }
+
+    public static void World2UIFloat(Camera pSceneCamera, Camera? pUiCamera, float x, float y, float z, RectTransform uiParent, RectTransform uiTarget) =>
+        World2UI(pSceneCamera, pUiCamera, new Vector3(x, y, z), uiParent, uiTarget);
+
+    /// <summary>The screen point in the rect's local plane as the camera sees it (an absent camera for an overlay canvas).</summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out localPoint);
+    }
+
+    /// <summary>Replaces the world point by its viewport point (0 to 1 across the view; z the distance in front).</summary>
+    public static void WorldToViewportPoint(Camera camera, ref float x, ref float y, ref float z)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var v = camera.WorldToViewportPoint(new Vector3(x, y, z));
+        (x, y, z) = (v.X, v.Y, v.Z);
+    }
+
+    /// <summary>The screen point, in pixels, of the target's world position.</summary>
+    public static void TargetPosToViewPoint(Camera camera, GameObject target, out float x, out float y, out float z)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(target);
+        var p = camera.WorldToScreenPoint(target.Transform.Position);
+        (x, y, z) = (p.X, p.Y, p.Z);
+    }
+
+    public static void WorldToScreenPoint(Camera camera, float x, float y, float z, out float screenX, out float screenY, out float screenZ)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var p = camera.WorldToScreenPoint(new Vector3(x, y, z));
+        (screenX, screenY, screenZ) = (p.X, p.Y, p.Z);
+    }
+
     // ---- pointer ----
 
     /// <summary>Whether the pointer (the first finger on a phone, else the mouse) is over a UI element.</summary>

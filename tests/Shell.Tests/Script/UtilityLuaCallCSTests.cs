@@ -151,6 +151,53 @@ public sealed class UtilityLuaCallCSTests
         Assert.Same(second, renderer.Sprite);
     }
 
+    // A camera at the origin looking along +z with a 90 degree view on the 1280 x 720 screen: at distance 10 the view
+    // is 20 high and 35.56 wide.
+    [Theory]
+    [InlineData("0, 0, 10", "0.500 0.500 10.000", "640.0 360.0 10.0")]
+    [InlineData("8.888889, 5, 10", "0.750 0.750 10.000", "960.0 540.0 10.0")]
+    [InlineData("-17.777779, -10, 10", "0.000 0.000 10.000", "0.0 0.0 10.0")]
+    [InlineData("0, 0, 4", "0.500 0.500 4.000", "640.0 360.0 4.0")]
+    public void World_points_to_viewport_and_to_screen_pixels(string world, string viewport, string screen)
+    {
+        using var rig = new LuaRig();
+        var camera = new GameObject("cam").AddComponent<Camera>();
+        camera.FieldOfView = 90;
+        rig.Lua["cam"] = camera;
+        rig.Run("target = GameObject('t'); target.Transform.Position = System.Numerics.Vector3(" + world + ")");
+        Assert.Equal(viewport, rig.Run($"return string.format('%.3f %.3f %.3f', U.WorldToViewportPoint(cam, {world}))"));
+        Assert.Equal(screen, rig.Run("return string.format('%.1f %.1f %.1f', U.TargetPosToViewPoint(cam, target))"));
+        Assert.Equal(screen, rig.Run($"return string.format('%.1f %.1f %.1f', U.WorldToScreenPoint(cam, {world}))"));
+    }
+
+    [Fact]
+    public void World2UI_places_the_element_over_the_world_point_and_a_camera_sees_a_UI_plane_through_its_ray()
+    {
+        using var rig = new LuaRig();
+        var camera = new GameObject("cam").AddComponent<Camera>();
+        camera.FieldOfView = 90;
+        rig.Lua["cam"] = camera;
+        Assert.Equal("960 540", rig.Run("""
+            local parent = GameObject('p'):AddComponent(Engine.UI.RectTransform)
+            local target = GameObject('t'):AddComponent(Engine.UI.RectTransform)
+            target:SetParent(parent)
+            U.World2UIFloat(cam, nil, 8.888889, 5, 10, parent, target)
+            local p = target.AnchoredPosition
+            return string.format('%.0f %.0f', p.X, p.Y)
+            """));
+
+        // A UI plane 5 in front of the camera facing it: the screen centre meets it at its own centre.
+        Assert.Equal("true 0.0 0.0 | false", rig.Run("""
+            local plane = GameObject('plane'):AddComponent(Engine.UI.RectTransform)
+            plane.Position = System.Numerics.Vector3(0, 0, 5)
+            local ok, local_ = U.ScreenPointToLocalPointInRectangle(plane, System.Numerics.Vector2(640, 360), cam)
+            local edge = GameObject('edge'):AddComponent(Engine.UI.RectTransform)
+            U.TfSetLocalRotateFloat(edge, 0, 90, 0)
+            local ok2 = U.ScreenPointToLocalPointInRectangle(edge, System.Numerics.Vector2(640, 360), cam)
+            return string.format('%s %.1f %.1f | %s', tostring(ok), local_.X, local_.Y, tostring(ok2))
+            """));
+    }
+
     [Fact]
     public void A_stored_setting_is_on_disk_as_soon_as_it_is_set()
     {
