@@ -316,6 +316,26 @@ public static class UtilityLuaCallCS
         return EventSystem.Current is { } es && es.IsPointerOverGameObject();
     }
 
+    /// <summary>Every layer but "Ignore Raycast", as rays cast without a list of layers see them.</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    /// <summary>Casts a ray up to <paramref name="length"/> against the named layers (none named: the default raycast layers).</summary>
+    /// <remarks>A name that is no layer is skipped, so that it cannot stand for layer 31.</remarks>
+    public static bool RayFunction(Ray ray, out RaycastHit hit, int length, List<string>? layerNameList)
+    {
+        int mask = DefaultRaycastLayers;
+        if (layerNameList is { Count: > 0 })
+        {
+            mask = 0;
+            foreach (var name in layerNameList)
+            {
+                int layer = NameToLayer(name);
+                if (layer >= 0) mask |= 1 << layer;
+            }
+        }
+        return Physics.Raycast(ray.Origin, ray.Direction, out hit, length, mask);
+    }
+
     // ---- UI ----
 
     /// <summary>Fades every active graphic on the object and below it from <paramref name="startValue"/> to <paramref name="endValue"/> in game time.</summary>
@@ -343,6 +363,17 @@ public static class UtilityLuaCallCS
     public static void ResetButtonDisableColor(Button? btn)
     {
         if (Alive(btn)) btn!.DisabledColor = new Color(1, 1, 1, 1);
+    }
+
+    /// <summary>Colours the object's text from <paramref name="bottomColorStr"/> at the bottom to <paramref name="topColorStr"/> at the top.</summary>
+    /// <remarks>Does nothing without a gradient effect on the object itself, or when either text is no HTML colour.</remarks>
+    public static void GoSetTextGradient(GameObject? go, string? topColorStr, string? bottomColorStr)
+    {
+        if (!Alive(go) || go!.GetComponent<ITextGradient>() is not { } gradient) return;
+        if (!ColorUtility.TryParseHtmlString(topColorStr, out var top) || !ColorUtility.TryParseHtmlString(bottomColorStr, out var bottom)) return;
+        gradient.SetGradientKeys(
+            [new GradientColorKey(bottom, 0f), new GradientColorKey(top, 1f)],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
     }
 
     /// <summary>Horizontal: 0 wrap, 1 overflow; vertical: 0 truncate, 1 overflow.</summary>

@@ -18,7 +18,7 @@ public enum ColorGradientBlend
 
 /// <summary>Colours a text's vertices with a gradient along x or y, from the mesh's lowest to its highest coordinate.</summary>
 /// <remarks>A mesh whose vertices all share the coordinate takes the gradient's start colour.</remarks>
-public class UITextGradient : BaseMeshEffect
+public class UITextGradient : BaseMeshEffect, Shell.Script.ITextGradient
 {
     [NonCloned] private readonly List<UIVertex> _stream = new();
 

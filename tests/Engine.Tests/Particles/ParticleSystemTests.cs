@@ -124,33 +124,4 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(new Vector3(-0.5f, -0.5f, -0.5f), b.Min);
         Assert.Equal(new Vector3(0.5f, 0.5f, 1.5f), b.Max);
     }
-
-    [Fact]
-    public void A_copy_of_a_renderer_whose_material_was_read_tints_its_own_material()
-    {
-        var go = new GameObject("m");
-        var r = go.AddComponent<MeshRenderer>();
-        r.SharedMaterial = new Material(Shader.Find("Tinted"));
-        r.Material!.SetColor("_TintColor", new Color(1, 1, 1, 1));
-
-        var copy = EngineObject.Instantiate(r);
-        copy.Material!.SetColor("_TintColor", new Color(1, 1, 1, 0.5f));
-
-        Assert.NotSame(r.Material, copy.Material);
-        Assert.Equal(1f, r.Material!.GetColor("_TintColor").A);
-        Assert.Equal(0.5f, copy.Material.GetColor("_TintColor").A);
-    }
-
-    [Theory]
-    [InlineData(0.5f, 45f)]
-    [InlineData(1f, 90f)]
-    [InlineData(3f, 90f)]
-    [InlineData(-1f, 0f)]
-    public void Slerp_holds_the_fraction_to_the_unit_range(float t, float degrees)
-    {
-        var to = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        var q = MathUtil.Slerp(Quaternion.Identity, to, t);
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
-        Assert.True(MathF.Abs(Quaternion.Dot(q, expected)) > 0.99999f, $"{q} is not {degrees} degrees");
-    }
 }

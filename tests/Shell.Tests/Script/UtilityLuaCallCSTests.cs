@@ -198,6 +198,62 @@ public sealed class UtilityLuaCallCSTests
             """));
     }
 
+    [Theory]
+    [InlineData("'#FF0000', 'blue'", true)]
+    [InlineData("'#f00', '#0000FFFF'", true)]
+    [InlineData("'#FF0000', 'not a colour'", false)]
+    [InlineData("'#GG0000', '#0000FF'", false)]
+    [InlineData("nil, '#0000FF'", false)]
+    public void GoSetTextGradient_puts_the_bottom_colour_first_and_a_rejected_colour_leaves_the_gradient(string colours, bool changed)
+    {
+        using var rig = new LuaRig();
+        var go = new GameObject("label");
+        go.AddComponent<Engine.UI.RectTransform>();
+        go.AddComponent<Engine.UI.UIText>();
+        var gradient = go.AddComponent<Shell.UI.UITextGradient>();
+        var before = gradient.EffectGradient.ColorKeys;
+        rig.Lua["go"] = go;
+
+        rig.Run($"U.GoSetTextGradient(go, {colours}); U.GoSetTextGradient(nil, 'red', 'blue')");
+
+        var keys = gradient.EffectGradient.ColorKeys;
+        if (changed)
+        {
+            Assert.Equal([new GradientColorKey(new Color(0, 0, 1, 1), 0f), new GradientColorKey(new Color(1, 0, 0, 1), 1f)], keys);
+            Assert.Equal([new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)], gradient.EffectGradient.AlphaKeys);
+        }
+        else
+        {
+            Assert.Equal(before, keys);
+        }
+    }
+
+    // Boxes along +z: "near" at z 2 on layer 8, "water" at z 4 on layer 4, "ui" at z 6 on layer 5, "hidden" at z 1 on
+    // "Ignore Raycast", "high" at z 3 on layer 31 (what an unknown name would reach were it taken as -1).
+    [Theory]
+    [InlineData("nil", 20, "true near")]
+    [InlineData("{}", 20, "true near")]
+    [InlineData("{'Water', 'UI'}", 20, "true water")]
+    [InlineData("{'UI'}", 20, "true ui")]
+    [InlineData("{'UI'}", 5, "false")]
+    [InlineData("{'no such layer', 'UI'}", 20, "true ui")]
+    [InlineData("{'no such layer'}", 20, "false")]
+    public void RayFunction_hits_only_the_named_layers(string names, int length, string expected)
+    {
+        using var rig = new LuaRig();
+        foreach (var (name, z, layer) in new[] { ("near", 2f, 8), ("water", 4f, 4), ("ui", 6f, 5), ("hidden", 1f, 2), ("high", 3f, 31) })
+        {
+            var go = new GameObject(name) { Layer = layer };
+            go.Transform.Position = new System.Numerics.Vector3(0, 0, z);
+            go.AddComponent<BoxCollider>();
+        }
+        Assert.Equal(expected, rig.Run($"""
+            local V3 = System.Numerics.Vector3
+            local ok, hit = U.RayFunction(Engine.Ray(V3(0, 0, -5), V3(0, 0, 1)), {length}, {names})
+            return ok and ('true ' .. hit.Transform.GameObject.Name) or tostring(ok)
+            """));
+    }
+
     [Fact]
     public void A_stored_setting_is_on_disk_as_soon_as_it_is_set()
     {
