@@ -437,6 +437,25 @@ public static class UtilityLuaCallCS
     public static void RawImageSetTexture(RawImage image, string name, int width, int height) =>
         AssetBundleManager.Instance.RawImageSetTexture(image, name);
 
+    // ---- materials ----
+
+    /// <summary>Switches the rim effect of the game's shaders on, with its colour and range.</summary>
+    public static void EnableStroke(Material mat, Color color, float range)
+    {
+        ArgumentNullException.ThrowIfNull(mat);
+        mat.EnableKeyword("_FRESNEL_ON");
+        mat.DisableKeyword("_FRESNEL_OFF");
+        mat.SetColor("_RimColor", color);
+        mat.SetFloat("_RimPower", range);
+    }
+
+    public static void DisableStroke(Material mat)
+    {
+        ArgumentNullException.ThrowIfNull(mat);
+        mat.EnableKeyword("_FRESNEL_OFF");
+        mat.DisableKeyword("_FRESNEL_ON");
+    }
+
     // ---- stored settings ----
 
     public static bool GetPlayerPrefsString(string key, ref string value)

@@ -255,6 +255,23 @@ public sealed class UtilityLuaCallCSTests
     }
 
     [Fact]
+    public void The_rim_effect_switches_the_shader_keywords_and_sets_its_colour_and_range()
+    {
+        using var rig = new LuaRig();
+        var mat = new Material(new Shader("Game/Unit"));
+        rig.Lua["mat"] = mat;
+
+        rig.Run("U.EnableStroke(mat, Engine.Color(1, 0.5, 0, 1), 2.5)");
+        Assert.Equal(["_FRESNEL_ON"], mat.ShaderKeywords);
+        Assert.Equal((new Color(1, 0.5f, 0, 1), 2.5f), (mat.GetColor("_RimColor"), mat.GetFloat("_RimPower")));
+
+        rig.Run("U.DisableStroke(mat)");
+        Assert.Equal(["_FRESNEL_OFF"], mat.ShaderKeywords);
+        Assert.True(new Material(mat).IsKeywordEnabled("_FRESNEL_OFF"));
+        Assert.Contains("Util.UtilityLuaCallCS", rig.ErrorOf("U.DisableStroke(nil)"));
+    }
+
+    [Fact]
     public void A_stored_setting_is_on_disk_as_soon_as_it_is_set()
     {
         using var rig = new LuaRig();
