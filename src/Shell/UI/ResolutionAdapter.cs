@@ -20,12 +20,12 @@ public class ResolutionAdapter : Behaviour
 
     private static readonly string[] LayerNames = ["BackgroudLayer", "LuanchLayer", "SceneLayer", "NormalLayer", "TopLayer", "TipLayer"];
 
-    [NonCloned] public RectTransform? _leftRect;
-    [NonCloned] public RectTransform? _left2Rect;
-    [NonCloned] public RectTransform? _rightRect;
-    [NonCloned] public RectTransform? _content;
-    [NonCloned] public RectTransform? _leftBar;
-    [NonCloned] public RectTransform? _resBar;
+    public RectTransform? _leftRect;
+    public RectTransform? _left2Rect;
+    public RectTransform? _rightRect;
+    public RectTransform? _content;
+    public RectTransform? _leftBar;
+    public RectTransform? _resBar;
     [NonCloned] private RectTransform? _parentRect;
     [NonCloned] private float _rootScreenWidth;
     [NonCloned] private float _originLeftsizeDeltaX;
@@ -47,8 +47,8 @@ public class ResolutionAdapter : Behaviour
     public float _extendRadio = 0.2455f;
     public float _referenceResX = 1660f;
     public float _referenceResY = 768f;
-    [NonCloned] public RectTransform? _Tra1;
-    [NonCloned] public RectTransform? _Tra2;
+    public RectTransform? _Tra1;
+    public RectTransform? _Tra2;
 
     protected override void Start()
     {

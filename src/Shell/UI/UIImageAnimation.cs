@@ -16,7 +16,7 @@ namespace Shell.UI;
 [LuaExport]
 public class UIImageAnimation : Behaviour
 {
-    [NonCloned] public Image? image;
+    public Image? image;
     [NonCloned] public int currentFrame;
     [NonCloned] public int totalFrame;
     [NonCloned] public bool isPlay;

@@ -10,7 +10,7 @@ namespace Shell.UI;
 [LuaExport]
 public class UIRawImageAnimation2 : Behaviour
 {
-    [NonCloned] public RawImage? image;
+    public RawImage? image;
     [NonCloned] public int currentFrame;
     [NonCloned] public int totalFrame;
     [NonCloned] public bool isPlay;

@@ -208,4 +208,18 @@ public sealed class CircularScrollViewTests : IDisposable
         list.SetToPageIndex(2);
         Assert.Equal(0, list.GetPageCount());
     }
+
+    [Fact]
+    public void ACopiedListUsesItsOwnTemplate()
+    {
+        var list = List<UICircularScrollView>(e_Direction.Vertical, 1);
+        list.m_CellGameObject = _content.GetChild(0).GameObject;
+        var copy = EngineObject.Instantiate(list.GameObject, list.Transform.Parent).GetComponent<UICircularScrollView>()!;
+        var copyContent = copy.GetComponent<ScrollRect>()!.Content!;
+        Assert.Same(copyContent.GetChild(0).GameObject, copy.m_CellGameObject);
+        copy.Init(Fill, Pool, null);
+        copy.ShowList(3);
+        Assert.Equal(4, copyContent.ChildCount);
+        Assert.Equal(1, _content.ChildCount);
+    }
 }

@@ -26,8 +26,8 @@ public class UICircularScrollView : UIBehaviour
 
     private const float GlideSeconds = 0.8f;
 
-    [NonCloned] public GameObject? m_PointingFirstArrow;
-    [NonCloned] public GameObject? m_PointingEndArrow;
+    public GameObject? m_PointingFirstArrow;
+    public GameObject? m_PointingEndArrow;
     public bool m_IsBottom2Top;
     public e_Direction m_Direction = e_Direction.Vertical;
     public bool m_IsShowArrow = true;
@@ -36,7 +36,7 @@ public class UICircularScrollView : UIBehaviour
     public float m_xSpacing;
     public float m_ySpacing;
     public float m_radius;
-    [NonCloned] public GameObject? m_CellGameObject;
+    public GameObject? m_CellGameObject;
     [NonCloned] public Action<GameObject, int>? m_FuncCallBackFunc;
     [NonCloned] public Action<GameObject>? m_FuncCacheCallBack;
     [NonCloned] public Action<GameObject, int>? m_FuncOnClickCallBack;
