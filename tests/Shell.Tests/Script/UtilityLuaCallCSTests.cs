@@ -293,6 +293,29 @@ public sealed class UtilityLuaCallCSTests
         Assert.Equal([7, 7, 0], systems.Select(s => s.Renderer!.SortingOrder));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void IsOverUI_follows_the_mouse_on_the_desktop(bool raycastTarget)
+    {
+        using var rig = new LuaRig();
+        var input = new ScriptedInput();
+        InputSystem.Of(rig.Host).Source = input;
+        var canvas = Engine.UI.Canvas.Create("Canvas");
+        Engine.UI.EventSystem.Create();
+        var panel = new GameObject("panel").AddComponent<Engine.UI.RectTransform>();
+        panel.SetParent(canvas.Transform, false);
+        panel.AnchorMin = System.Numerics.Vector2.Zero;
+        panel.AnchorMax = System.Numerics.Vector2.One;
+        panel.SizeDelta = System.Numerics.Vector2.Zero;
+        panel.GameObject.AddComponent<Engine.UI.Image>().RaycastTarget = raycastTarget;
+
+        input.Move(200, 200);
+        rig.Test.Steps(2);
+
+        Assert.Equal(raycastTarget ? "true" : "false", rig.Run("return tostring(U.IsOverUI())"));
+    }
+
     [Fact]
     public void A_stored_setting_is_on_disk_as_soon_as_it_is_set()
     {
