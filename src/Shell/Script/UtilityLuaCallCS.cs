@@ -437,6 +437,18 @@ public static class UtilityLuaCallCS
     public static void RawImageSetTexture(RawImage image, string name, int width, int height) =>
         AssetBundleManager.Instance.RawImageSetTexture(image, name);
 
+    // ---- particles ----
+
+    /// <summary>Sets the sorting order of the renderer of every particle system on the object and below it, inactive ones included.</summary>
+    public static void SetParticleOrderInLayer(GameObject particleGo, int order)
+    {
+        ArgumentNullException.ThrowIfNull(particleGo);
+        foreach (var system in particleGo.GetComponentsInChildren<ParticleSystem>(true))
+        {
+            if (system.Renderer is { } renderer) renderer.SortingOrder = order;
+        }
+    }
+
     // ---- materials ----
 
     /// <summary>Switches the rim effect of the game's shaders on, with its colour and range.</summary>

@@ -272,6 +272,28 @@ public sealed class UtilityLuaCallCSTests
     }
 
     [Fact]
+    public void SetParticleOrderInLayer_reaches_every_system_below_the_object_inactive_ones_too()
+    {
+        using var rig = new LuaRig();
+        var root = new GameObject("fx");
+        var child = new GameObject("spark");
+        child.Transform.SetParent(root.Transform);
+        child.SetActive(false);
+        var other = new GameObject("other");
+        var systems = new[] { root, child, other }.Select(go =>
+        {
+            var ps = go.AddComponent<ParticleSystem>();
+            go.AddComponent<ParticleSystemRenderer>();
+            return ps;
+        }).ToArray();
+        rig.Lua["fx"] = root;
+
+        rig.Run("U.SetParticleOrderInLayer(fx, 7)");
+
+        Assert.Equal([7, 7, 0], systems.Select(s => s.Renderer!.SortingOrder));
+    }
+
+    [Fact]
     public void A_stored_setting_is_on_disk_as_soon_as_it_is_set()
     {
         using var rig = new LuaRig();
