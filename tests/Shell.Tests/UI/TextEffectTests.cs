@@ -113,6 +113,18 @@ public sealed class TextEffectTests : IDisposable
         Assert.Equal(new Color32(0, 0, 255, 255), top);
     }
 
+    [Fact]
+    public void ScriptGradientCallColoursBottomAndTop()
+    {
+        var t = MakeText("AB");
+        t.GameObject.AddComponent<UITextGradient>();
+        Shell.Script.UtilityLuaCallCS.GoSetTextGradient(t.GameObject, "#0000FF", "#FF0000");
+        _ui.Step();
+        var (bottom, top) = BottomAndTop(t);
+        Assert.Equal(new Color32(255, 0, 0, 255), bottom);
+        Assert.Equal(new Color32(0, 0, 255, 255), top);
+    }
+
     [Theory]
     [InlineData(104, 10)]
     [InlineData(105, 10)]
