@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using static LuaBinding.Native.LuaNative;
 
 namespace LuaBinding;
@@ -189,6 +190,10 @@ public sealed class LuaFunction : LuaReference
     /// <summary>A delegate of a type known only at run time that calls this function (unguarded).</summary>
     public Delegate ToDelegate(Type delegateType) => LuaDelegates.Create(delegateType, this);
 
+    /// <summary>The Lua function behind a delegate the binding made from one (each conversion makes a new delegate), or null.</summary>
+    /// <remarks>Lets a "remove this listener" operation find what an earlier "add" stored for the same Lua function.</remarks>
+    public static LuaFunction? Of(Delegate? d) => d is null ? null : LuaDelegates.FunctionOf(d);
+
     /// <summary>The call made by delegates: arguments boxed, first result converted to <paramref name="resultType"/>.</summary>
     internal object? CallForDelegate(object?[] args, Type resultType)
     {
@@ -217,6 +222,7 @@ public sealed class LuaFunction : LuaReference
 internal static class LuaDelegates
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_factories = new();
+    private static readonly ConditionalWeakTable<Delegate, LuaFunction> s_functionOf = new();
     private static readonly MethodInfo s_call = typeof(LuaFunction).GetMethod(nameof(LuaFunction.CallForDelegate), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     public static Delegate Create(Type delegateType, LuaFunction function)
@@ -225,8 +231,13 @@ internal static class LuaDelegates
         {
             throw new ArgumentException($"{delegateType} is not a delegate type.", nameof(delegateType));
         }
-        return s_factories.GetOrAdd(delegateType, Build)(function);
+        var d = s_factories.GetOrAdd(delegateType, Build)(function);
+        s_functionOf.AddOrUpdate(d, function);
+        return d;
     }
+
+    /// <summary>The Lua function a delegate made here calls, or null for any other delegate.</summary>
+    public static LuaFunction? FunctionOf(Delegate d) => s_functionOf.TryGetValue(d, out var f) ? f : null;
 
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {

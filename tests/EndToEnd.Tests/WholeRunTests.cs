@@ -1,3 +1,4 @@
+using Engine;
 using Shell.Launcher;
 
 namespace EndToEnd.Tests;
@@ -129,6 +130,39 @@ public sealed class WholeRunTests(PlayWorld world) : IClassFixture<PlayWorld>
         Assert.True(File.Exists(Path.Combine(run.DataPath, "assetbundles_1.zip.sig")));
         Assert.Contains("extension package 1 downloaded", run.LogFile, StringComparison.Ordinal);
         Assert.Contains("extension package 1 installed", run.LogFile, StringComparison.Ordinal);
+        Assert.True(!run.Errors.Any(), string.Join("\n", run.Errors));
+    }
+
+    [Fact]
+    public void ThePlayerEntersFromTheLoginScreenAndTheGameScreenShowsTheServersWelcomeAndList()
+    {
+        var run = world.NewRun();
+        string? account = null, reply = null, firstRow = null;
+        int rows = 0;
+        run.Play(afterStart: () =>
+        {
+            if (account is null && Engine.GameObject.Find("UIRoot/UILogin/Panel/Enter")?.GetComponent<Engine.UI.Button>() is { } enter)
+            {
+                account = Engine.GameObject.Find("UIRoot/UILogin/Panel/Account")!.GetComponent<Engine.UI.UIText>()!.Text;
+                enter.OnPointerClick(new Engine.UI.PointerEventData(Engine.UI.EventSystem.Current) { Button = MouseButton.Left });
+            }
+            var content = Engine.GameObject.Find("UIRoot/UIMain/List/Viewport/Content")?.Transform;
+            rows = content?.ChildCount ?? 0;
+            if (rows == 0)
+            {
+                return false;
+            }
+            reply = Engine.GameObject.Find("UIRoot/UIMain/Reply")!.GetComponent<Engine.UI.UIText>()!.Text;
+            firstRow = content!.GetChild(0).Find("Name")!.GameObject.GetComponent<Engine.UI.UIText>()!.Text;
+            return true;
+        });
+
+        Assert.True(run.ReachedGame, "the game did not start: " + string.Join(" | ", run.Errors));
+        Assert.False(string.IsNullOrEmpty(account), "the login screen showed no account");
+        Assert.Equal("welcome " + account, reply);
+        Assert.Equal(10, rows);
+        Assert.Equal("role1", firstRow);
+        Assert.Contains("game screen shows reply: welcome " + account, run.LogFile, StringComparison.Ordinal);
         Assert.True(!run.Errors.Any(), string.Join("\n", run.Errors));
     }
 

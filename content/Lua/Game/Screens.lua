@@ -8,6 +8,7 @@ local Button = Engine.UI.Button
 local M = {}
 
 M.atlas = 'common_new'
+M.clickSound = 'Sounds/click.wav'
 
 -- The canvas the game draws on: the start scene's UI root, or one of its own when there is none.
 function M.Root()
@@ -61,11 +62,19 @@ function M.OnClick(root, path, fn)
     local tf = root.Transform:TfFind(path)
     local button = tf and tf:TfGetComponent(Button)
     if button then
-        button.OnClick:AddListener(fn)
+        button.OnClick:AddListener(function()
+            M.PlayClick()
+            fn()
+        end)
     else
         LogError('no button at %s', path)
     end
     return button
+end
+
+-- The buttons' click, from the game's own sounds.
+function M.PlayClick()
+    Shell.Scenes.SoundMgr.Instance:PlaySound(M.clickSound, 'click', false, true)
 end
 
 return M

@@ -62,6 +62,7 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, EngineObject?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private int? _renderQueue;
 
     public Material(Shader shader)
@@ -80,6 +81,7 @@ public sealed class Material : EngineObject
         foreach (var (k, v) in source._textures) _textures[k] = v;
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        _keywords.UnionWith(source._keywords);
     }
 
     public Shader Shader { get; set; }
@@ -123,6 +125,15 @@ public sealed class Material : EngineObject
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+
+    /// <summary>Shader keywords switched on (the variant a shader draws with).</summary>
+    public IReadOnlyCollection<string> ShaderKeywords => _keywords;
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     internal override void DestroyNow() => MarkDestroyed();
 }

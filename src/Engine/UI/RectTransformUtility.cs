@@ -18,6 +18,31 @@ public static class RectTransformUtility
         return true;
     }
 
+    /// <summary>The screen point in the rect's local plane as seen by <paramref name="camera"/> (null: the screen itself, as for an overlay canvas); false when the camera's ray does not meet the plane.</summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rt, Vector2 screenPoint, Camera? camera, out Vector2 local)
+    {
+        if (camera is null || !EngineObject.IsAlive(camera))
+        {
+            return ScreenPointToLocalPointInRectangle(rt, screenPoint, out local);
+        }
+        local = default;
+        var (origin, direction) = camera.ScreenPointToRay(screenPoint);
+        var normal = rt.Forward;
+        float facing = Vector3.Dot(direction, normal);
+        if (MathF.Abs(facing) < 1e-6f)
+        {
+            return false;
+        }
+        float t = Vector3.Dot(rt.Position - origin, normal) / facing;
+        if (t < 0f)
+        {
+            return false;
+        }
+        var p = rt.InverseTransformPoint(origin + direction * t);
+        local = new Vector2(p.X, p.Y);
+        return true;
+    }
+
     public static bool RectangleContainsScreenPoint(RectTransform rt, Vector2 screenPoint) =>
         ScreenPointToLocalPointInRectangle(rt, screenPoint, out var local) && Contains(rt.Rect, local);
 

@@ -17,3 +17,5 @@
 [assembly: LuaBinding.LuaExportType(typeof(Engine.TemplateAsset))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.WaitForSeconds))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.WaitForSecondsRealtime))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.Ray))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.RaycastHit))]

@@ -196,10 +196,28 @@ public static class UtilityLuaCallCS
 
     // ---- layers ----
 
+    /// <summary>The layer of a layer name, -1 when there is none.</summary>
+    public static int NameToLayer(string layerName) => LayerMask.NameToLayer(layerName);
+
+    /// <summary>Sets the layer of the name, with <paramref name="pIncludeChild"/> also below the object, inactive objects included.</summary>
+    public static void GoSetLayer(GameObject? pGo, string? pLayerName, bool pIncludeChild)
+    {
+        if (!Alive(pGo) || pLayerName is null) return;
+        SetGoLayer(pGo!, NameToLayer(pLayerName), pIncludeChild);
+    }
+
+    public static void SetGoLayerByName(GameObject go, string layerName, bool includeChildren = false) =>
+        SetGoLayer(go, NameToLayer(layerName), includeChildren);
+
     /// <summary>Sets the object's layer; with <paramref name="includeChildren"/>, that of every object below it too, inactive ones included.</summary>
+    /// <remarks>A layer outside 0 to 31 (as an unknown name gives) is refused: an error in the calling script, and nothing changes.</remarks>
     public static void SetGoLayer(GameObject go, int layer, bool includeChildren = false)
     {
         ArgumentNullException.ThrowIfNull(go);
+        if (layer is < 0 or > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "a layer is from 0 to 31");
+        }
         go.Layer = layer;
         if (!includeChildren) return;
         var t = go.Transform;
@@ -241,6 +259,54 @@ public static class UtilityLuaCallCS
         if (Alive(tf)) RtSetSizeDelta(tf as RectTransform, x, y);
     }
 
+    // ---- coordinate conversions ----
+
+    /// <summary>Places <paramref name="uiTarget"/> over the world point as the scene camera sees it, in <paramref name="uiParent"/>'s plane as the UI camera sees it.</summary>
+    public static void World2UI(Camera pSceneCamera, Camera? pUiCamera, Vector3 wpos, RectTransform uiParent, RectTransform uiTarget)
+    {
+        ArgumentNullException.ThrowIfNull(pSceneCamera);
+        ArgumentNullException.ThrowIfNull(uiParent);
+        ArgumentNullException.ThrowIfNull(uiTarget);
+        var screen = pSceneCamera.WorldToScreenPoint(wpos);
+        // A point off the plane leaves (0, 0), as the conversion answers then.
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(uiParent, new Vector2(screen.X, screen.Y), pUiCamera, out var local);
+        uiTarget.AnchoredPosition = local;
+    }
+
+    public static void World2UIFloat(Camera pSceneCamera, Camera? pUiCamera, float x, float y, float z, RectTransform uiParent, RectTransform uiTarget) =>
+        World2UI(pSceneCamera, pUiCamera, new Vector3(x, y, z), uiParent, uiTarget);
+
+    /// <summary>The screen point in the rect's local plane as the camera sees it (an absent camera for an overlay canvas).</summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out localPoint);
+    }
+
+    /// <summary>Replaces the world point by its viewport point (0 to 1 across the view; z the distance in front).</summary>
+    public static void WorldToViewportPoint(Camera camera, ref float x, ref float y, ref float z)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var v = camera.WorldToViewportPoint(new Vector3(x, y, z));
+        (x, y, z) = (v.X, v.Y, v.Z);
+    }
+
+    /// <summary>The screen point, in pixels, of the target's world position.</summary>
+    public static void TargetPosToViewPoint(Camera camera, GameObject target, out float x, out float y, out float z)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(target);
+        var p = camera.WorldToScreenPoint(target.Transform.Position);
+        (x, y, z) = (p.X, p.Y, p.Z);
+    }
+
+    public static void WorldToScreenPoint(Camera camera, float x, float y, float z, out float screenX, out float screenY, out float screenZ)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var p = camera.WorldToScreenPoint(new Vector3(x, y, z));
+        (screenX, screenY, screenZ) = (p.X, p.Y, p.Z);
+    }
+
     // ---- pointer ----
 
     /// <summary>Whether the pointer (the first finger on a phone, else the mouse) is over a UI element.</summary>
@@ -248,6 +314,26 @@ public static class UtilityLuaCallCS
     {
         if (IsMobilePlatform() && Input.TouchCount == 0) return false;
         return EventSystem.Current is { } es && es.IsPointerOverGameObject();
+    }
+
+    /// <summary>Every layer but "Ignore Raycast", as rays cast without a list of layers see them.</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    /// <summary>Casts a ray up to <paramref name="length"/> against the named layers (none named: the default raycast layers).</summary>
+    /// <remarks>A name that is no layer is skipped, so that it cannot stand for layer 31.</remarks>
+    public static bool RayFunction(Ray ray, out RaycastHit hit, int length, List<string>? layerNameList)
+    {
+        int mask = DefaultRaycastLayers;
+        if (layerNameList is { Count: > 0 })
+        {
+            mask = 0;
+            foreach (var name in layerNameList)
+            {
+                int layer = NameToLayer(name);
+                if (layer >= 0) mask |= 1 << layer;
+            }
+        }
+        return Physics.Raycast(ray.Origin, ray.Direction, out hit, length, mask);
     }
 
     // ---- UI ----
@@ -279,6 +365,17 @@ public static class UtilityLuaCallCS
         if (Alive(btn)) btn!.DisabledColor = new Color(1, 1, 1, 1);
     }
 
+    /// <summary>Colours the object's text from <paramref name="bottomColorStr"/> at the bottom to <paramref name="topColorStr"/> at the top.</summary>
+    /// <remarks>Does nothing without a gradient effect on the object itself, or when either text is no HTML colour.</remarks>
+    public static void GoSetTextGradient(GameObject? go, string? topColorStr, string? bottomColorStr)
+    {
+        if (!Alive(go) || go!.GetComponent<ITextGradient>() is not { } gradient) return;
+        if (!ColorUtility.TryParseHtmlString(topColorStr, out var top) || !ColorUtility.TryParseHtmlString(bottomColorStr, out var bottom)) return;
+        gradient.SetGradientKeys(
+            [new GradientColorKey(bottom, 0f), new GradientColorKey(top, 1f)],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+    }
+
     /// <summary>Horizontal: 0 wrap, 1 overflow; vertical: 0 truncate, 1 overflow.</summary>
     public static void SetTextOverflow(UIText text, int mode, bool isHoriztal)
     {
@@ -287,7 +384,47 @@ public static class UtilityLuaCallCS
         else text.VerticalOverflow = (VerticalWrapMode)mode;
     }
 
+    // ---- cameras ----
+
+    /// <summary>Sets the camera's clear mode to the engine's value (1 sky, 2 solid colour, 3 depth only, 4 nothing).</summary>
+    public static void SetCameraClearFlag(Camera? pCam, int pFlagInt)
+    {
+        if (!Alive(pCam))
+        {
+            Logger.LogError(">>>pCam == null");
+            return;
+        }
+        pCam!.ClearFlags = (CameraClearFlags)pFlagInt;
+    }
+
     // ---- sprites and images ----
+
+    public static void SpSetSprite(SpriteRenderer? pSpr, Sprite? pSp)
+    {
+        if (Alive(pSpr) && Alive(pSp)) pSpr!.Sprite = pSp;
+    }
+
+    /// <summary>Looks the sprite up in the atlas (also for an absent renderer, as the lookup loads the atlas), then shows it.</summary>
+    public static void SpSetSpriteByAtlas(SpriteRenderer? pSpr, string pImgSpName, string pSpAtlasName) =>
+        SpSetSprite(pSpr, AssetBundleManager.Instance.LoadImageSpFromAtlas(pImgSpName, pSpAtlasName));
+
+    public static void SpriteRendererSetColor(SpriteRenderer renderer, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        renderer.Color = color;
+    }
+
+    /// <summary>Shows a new sprite of a whole texture asset, named after it; a missing texture does nothing.</summary>
+    /// <remarks>Every call makes a new sprite: callers that switch often should keep the sprites they make.</remarks>
+    public static void SetSprite(SpriteRenderer renderer, string assetName)
+    {
+        var manager = AssetBundleManager.Instance;
+        var texture = manager.GetAssetCache(assetName) as Texture2D ?? manager.LoadAssetFromFile(assetName, typeof(Texture2D)) as Texture2D;
+        if (texture is null) return;
+        ArgumentNullException.ThrowIfNull(renderer);
+        renderer.Sprite = new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, default, assetName);
+    }
+
 
     public static void ImageSetSprite(Image? pImage, string pSpriteName, string pAtlasName)
     {
@@ -299,6 +436,37 @@ public static class UtilityLuaCallCS
     /// <summary>Loads a named image file of the package into the raw image; width and height are not used.</summary>
     public static void RawImageSetTexture(RawImage image, string name, int width, int height) =>
         AssetBundleManager.Instance.RawImageSetTexture(image, name);
+
+    // ---- particles ----
+
+    /// <summary>Sets the sorting order of the renderer of every particle system on the object and below it, inactive ones included.</summary>
+    public static void SetParticleOrderInLayer(GameObject particleGo, int order)
+    {
+        ArgumentNullException.ThrowIfNull(particleGo);
+        foreach (var system in particleGo.GetComponentsInChildren<ParticleSystem>(true))
+        {
+            if (system.Renderer is { } renderer) renderer.SortingOrder = order;
+        }
+    }
+
+    // ---- materials ----
+
+    /// <summary>Switches the rim effect of the game's shaders on, with its colour and range.</summary>
+    public static void EnableStroke(Material mat, Color color, float range)
+    {
+        ArgumentNullException.ThrowIfNull(mat);
+        mat.EnableKeyword("_FRESNEL_ON");
+        mat.DisableKeyword("_FRESNEL_OFF");
+        mat.SetColor("_RimColor", color);
+        mat.SetFloat("_RimPower", range);
+    }
+
+    public static void DisableStroke(Material mat)
+    {
+        ArgumentNullException.ThrowIfNull(mat);
+        mat.EnableKeyword("_FRESNEL_OFF");
+        mat.DisableKeyword("_FRESNEL_ON");
+    }
 
     // ---- stored settings ----
 

@@ -34,27 +34,27 @@ public class EventTriggerListener : EventTrigger
 
     public void AddClick(VoidDelegate fn) => onClick += fn;
 
-    public void RemoveClick(VoidDelegate fn) => onClick -= fn;
+    public void RemoveClick(VoidDelegate fn) => onClick = ScriptDelegates.Remove(onClick, fn);
 
     public void AddPointerDown(VoidDelegate fn) => onDown += fn;
 
-    public void RemovePointerDown(VoidDelegate fn) => onDown -= fn;
+    public void RemovePointerDown(VoidDelegate fn) => onDown = ScriptDelegates.Remove(onDown, fn);
 
     public void AddPointerUp(VoidDelegate fn) => onUp += fn;
 
-    public void RemovePointerUp(VoidDelegate fn) => onUp -= fn;
+    public void RemovePointerUp(VoidDelegate fn) => onUp = ScriptDelegates.Remove(onUp, fn);
 
     public void AddDragListener(PointerDelegate fn) => onDrag += fn;
 
-    public void RemoveDragListener(PointerDelegate fn) => onDrag -= fn;
+    public void RemoveDragListener(PointerDelegate fn) => onDrag = ScriptDelegates.Remove(onDrag, fn);
 
     public void AddBeginDragListener(PointerDelegate fn) => onBeginDrag += fn;
 
-    public void RemoveBeginDragListener(PointerDelegate fn) => onBeginDrag -= fn;
+    public void RemoveBeginDragListener(PointerDelegate fn) => onBeginDrag = ScriptDelegates.Remove(onBeginDrag, fn);
 
     public void AddEndDragListener(PointerDelegate fn) => onEndDrag += fn;
 
-    public void RemoveEndDragListener(PointerDelegate fn) => onEndDrag -= fn;
+    public void RemoveEndDragListener(PointerDelegate fn) => onEndDrag = ScriptDelegates.Remove(onEndDrag, fn);
 
     public void ClearAllListener()
     {

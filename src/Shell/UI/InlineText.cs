@@ -48,17 +48,37 @@ public class InlineText : UIText, IPointerClickHandler
     public TextGenerationSettings TextGenerationSettings { get; private set; }
 
     /// <summary>A one-string event: listeners receive the link target.</summary>
+    [LuaExport]
     public sealed class HrefClickEvent
     {
-        private readonly EngineEvent<string> _event = new();
+        private readonly List<Action<string>> _listeners = new();
 
-        public void AddListener(Action<string> listener) => _event.AddListener(listener);
+        public void AddListener(Action<string> listener)
+        {
+            ArgumentNullException.ThrowIfNull(listener);
+            _listeners.Add(listener);
+        }
 
-        public void RemoveListener(Action<string> listener) => _event.RemoveListener(listener);
+        /// <summary>Removes the last occurrence (a script's function is matched by identity).</summary>
+        public void RemoveListener(Action<string> listener)
+        {
+            int i = ScriptDelegates.LastIndexOf(_listeners, listener);
+            if (i >= 0)
+            {
+                _listeners.RemoveAt(i);
+            }
+        }
 
-        public void RemoveAllListeners() => _event.RemoveAllListeners();
+        public void RemoveAllListeners() => _listeners.Clear();
 
-        public void Invoke(string target) => _event.Invoke(target);
+        /// <summary>Runs the listeners present when it began, in the order added; errors reach the caller.</summary>
+        public void Invoke(string target)
+        {
+            foreach (var l in _listeners.ToArray())
+            {
+                l(target);
+            }
+        }
     }
 
     public sealed class SpriteTagInfo

@@ -6,28 +6,9 @@ namespace Engine.Tests.Scene3D;
 
 /// <summary>The scene drawn in a real window: a light camera renders a caster into a render texture that a projector throws onto a lightmapped ground.</summary>
 [Collection("Window")]
-public sealed class SceneWindowTests : IDisposable
+public sealed class SceneWindowTests() : WindowTestBase(W, H, "eng-scene")
 {
     private const int W = 320, H = 240;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "eng-scene-" + Guid.NewGuid().ToString("N"));
-    private readonly EngineHost _host;
-
-    public SceneWindowTests()
-    {
-        _host = new EngineHost(new EngineOptions { Clock = new ManualClock(), DataPath = Path.Combine(_dir, "data"), ScreenWidth = W, ScreenHeight = H, ConsoleOut = null });
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     private static readonly Quaternion Down = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
 
@@ -38,7 +19,7 @@ public sealed class SceneWindowTests : IDisposable
     [WindowFact]
     public void A_projected_shadow_falls_on_a_lightmapped_ground()
     {
-        using var window = WindowHost.Open(_host, new WindowOptions { Width = W, Height = H, Title = "scene test", Resizable = false, TargetFrameRate = 0 });
+        using var window = OpenWindow("scene test");
         using var scene = SceneRenderer.Attach(window);
         int unitLayer = LayerMask.NameToLayer("SceneUnit");
         var opaque = new Shader("Unlit/Texture", 2000, [new("RenderType", "Opaque")]);
@@ -94,11 +75,7 @@ public sealed class SceneWindowTests : IDisposable
         main.ClearFlags = CameraClearFlags.SolidColor;
         main.BackgroundColor = new Color(0, 0, 1, 1);
 
-        for (int i = 0; i < 2; i++)
-        {
-            ((ManualClock)_host.Clock).Advance(1.0 / 60);
-            Assert.True(window.RunFrame());
-        }
+        Frames(window, 2);
 
         // The caster (x 2..4, z 1..3 of the light's -6..6, +z up in the image) is a silhouette; the rest stays clear.
         var shadow = scene.ReadPixels(shadowTex);
@@ -106,9 +83,7 @@ public sealed class SceneWindowTests : IDisposable
         AssertNear(new Color32(0, 0, 0, 0), shadow.GetPixel(32, 85));
         AssertNear(new Color32(0, 0, 0, 0), shadow.GetPixel(64, 64));
 
-        var path = Path.Combine(_dir, "shots", "shadow.png");
-        window.SaveScreenshot(path);
-        var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+        var shot = Shot(window, "shadow");
         Color32 At(float worldX, float worldZ)
         {
             int x = (int)(W / 2f + worldX / (10f * W / H) * (W / 2f));

@@ -7,50 +7,9 @@ namespace Engine.Tests.Window;
 
 /// <summary>The real window under a display (Xvfb in CI): each test opens and closes it on its own thread, one at a time.</summary>
 [Collection("Window")]
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests() : WindowTestBase(W, H, "eng-window")
 {
     private const int W = 320, H = 240;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "eng-window-" + Guid.NewGuid().ToString("N"));
-    private readonly EngineHost _host;
-
-    public WindowTests()
-    {
-        _host = new EngineHost(new EngineOptions { Clock = new ManualClock(), DataPath = Path.Combine(_dir, "data"), ScreenWidth = W, ScreenHeight = H, ConsoleOut = null });
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private WindowHost OpenWindow() => WindowHost.Open(_host, new WindowOptions { Width = W, Height = H, Title = "window test", Resizable = false, TargetFrameRate = 0 });
-
-    private void Frames(WindowHost window, int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            ((ManualClock)_host.Clock).Advance(1.0 / 60);
-            Assert.True(window.RunFrame());
-        }
-    }
-
-    private Texture2D Shot(WindowHost window, string name)
-    {
-        var path = Path.Combine(_dir, "shots", name + ".png");
-        window.SaveScreenshot(path);
-        var image = Texture2D.FromImageBytes(File.ReadAllBytes(path));
-        Assert.NotNull(image);
-        Assert.Equal(W, image!.Width);
-        Assert.Equal(H, image.Height);
-        return image;
-    }
 
     /// <summary>The pixel at a point in engine screen space (y up).</summary>
     private static Color32 At(Texture2D shot, int x, int y) => shot.GetPixel(x, shot.Height - 1 - y);
@@ -81,7 +40,7 @@ public sealed class WindowTests : IDisposable
     public void DrawsRectanglesATextureAndText()
     {
         using var window = OpenWindow();
-        RenderService.Of(_host).DrawList.ClearColor = new Color(0, 0, 0, 1);
+        RenderService.Of(Host).DrawList.ClearColor = new Color(0, 0, 0, 1);
         var canvas = Canvas.Create();
         Image Box(string name, Vector2 pos, Vector2 size, Color color)
         {
@@ -289,7 +248,7 @@ public sealed class WindowTests : IDisposable
     private void StencilScene(bool stencil)
     {
         using var window = OpenWindow();
-        RenderService.Of(_host).DrawList.ClearColor = new Color(0, 0, 0, 1);
+        RenderService.Of(Host).DrawList.ClearColor = new Color(0, 0, 0, 1);
         var canvas = Canvas.Create();
         // A 100x100 mask at (100, 60) whose graphic is a radial fill of one eighth: the wedge from twelve o'clock to
         // half past one, inside the top-right quarter.

@@ -113,7 +113,7 @@ public sealed class LuaMessengerTests
             M.MessageNameTypeMap = { [5] = H.MakeGenericCallbackType(nil) }
             return tostring(M.CreateDelegate(Shell.Core.MessageName.OnOpenWinUi, record))
             """));
-        rig.Run("M.AddListener(5, M.CreateDelegate(5, function() record('five') end)); Shell.Core.Messenger = nil");
+        rig.Run("M.AddListener(5, M.CreateDelegate(5, function() record('five') end))");
         Messenger.Broadcast(5);
         Assert.Equal("string:five", Seen(rig));
     }

@@ -9,6 +9,7 @@ using Shell.Net;
 using Shell.Protocol;
 using Shell.Resources;
 using Shell.Script;
+using Shell.Scenes;
 using Shell.Sdk;
 using Shell.Tests.Net;
 
@@ -107,6 +108,7 @@ public sealed class SampleGameTests : IDisposable
         RunUntil(() => _lines.Any(l => l.Text.Contains("game server time ", StringComparison.Ordinal)), "the heartbeat reply");
 
         Click("UIRoot/UILogin/Panel/Enter");
+        Assert.Contains(SoundMgr.Instance.SoundSources, s => s.IsPlaying && s.Clip?.Name == "click");
         RunUntil(() => GameObject.Find("UIRoot/UIMain/List/Viewport/Content")?.Transform.ChildCount == 10, "the first page of the list");
 
         Assert.Null(GameObject.Find("UIRoot/UILogin"));

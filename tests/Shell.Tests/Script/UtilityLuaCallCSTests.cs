@@ -104,6 +104,218 @@ public sealed class UtilityLuaCallCSTests
         Assert.Contains("Util.UtilityLuaCallCS", rig.ErrorOf("U.UISetAlpha(nil, 1)"));
     }
 
+    [Theory]
+    [InlineData("return U.NameToLayer('UI') .. ' ' .. U.NameToLayer('Water') .. ' ' .. U.NameToLayer('no such layer')", "5 4 -1")]
+    [InlineData("U.GoSetLayer(a, 'Water', true); return a.Layer .. ' ' .. b.Layer", "4 4")]
+    [InlineData("U.GoSetLayer(a, 'UI', false); return a.Layer .. ' ' .. b.Layer", "5 0")]
+    [InlineData("U.GoSetLayer(nil, 'UI', true); U.GoSetLayer(a, nil, true); return a.Layer .. ' ' .. b.Layer", "0 0")]
+    [InlineData("U.SetGoLayerByName(a, 'UI', true); return a.Layer .. ' ' .. b.Layer", "5 5")]
+    [InlineData("local ok = pcall(U.SetGoLayerByName, a, 'no such layer', true); return tostring(ok) .. ' ' .. a.Layer .. ' ' .. b.Layer", "false 0 0")]
+    public void Layers_by_name(string body, string expected)
+    {
+        using var rig = new LuaRig();
+        Assert.Equal(expected, rig.Run("a = GameObject('a'); b = GameObject('b'); b.Transform:SetParent(a.Transform); b:SetActive(false)\n" + body));
+    }
+
+    [Fact]
+    public void SetCameraClearFlag_sets_the_engines_value_and_an_absent_camera_is_only_logged()
+    {
+        using var rig = new LuaRig();
+        var camera = new GameObject("cam").AddComponent<Camera>();
+        rig.Lua["cam"] = camera;
+        rig.Run("U.SetCameraClearFlag(cam, 2); U.SetCameraClearFlag(nil, 3)");
+        Assert.Equal(CameraClearFlags.SolidColor, camera.ClearFlags);
+        Assert.Equal(">>>pCam == null", Assert.Single(rig.Errors));
+    }
+
+    [Fact]
+    public void SetSprite_makes_a_new_sprite_of_the_whole_texture_each_time_and_a_missing_texture_does_nothing()
+    {
+        using var rig = new LuaRig();
+        Shell.Resources.AssetBundleManager.Instance.AddAssetCache("Textures/hero.png", new Texture2D(64, 32, "hero"));
+        var renderer = new GameObject("r").AddComponent<SpriteRenderer>();
+        rig.Lua["r"] = renderer;
+
+        rig.Run("U.SetSprite(r, 'Textures/hero.png'); first = r.Sprite; U.SetSprite(r, 'Textures/hero.png')");
+        var first = (Engine.UI.Sprite)rig.Lua["first"]!;
+        var second = renderer.Sprite!;
+        Assert.NotSame(first, second);
+        Assert.Equal(("Textures/hero.png", 64f, 32f, 100f), (second.Name, second.Rect.Width, second.Rect.Height, second.PixelsPerUnit));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), second.Pivot);
+
+        rig.Run("U.SpSetSprite(r, nil); U.SpSetSprite(nil, first); U.SpriteRendererSetColor(r, Engine.Color(1, 0, 0, 1))");
+        Assert.Same(second, renderer.Sprite);
+        Assert.Equal(new Color(1, 0, 0, 1), renderer.Color);
+
+        rig.Run("U.SetSprite(r, 'Textures/none.png')");
+        Assert.Same(second, renderer.Sprite);
+    }
+
+    // A camera at the origin looking along +z with a 90 degree view on the 1280 x 720 screen: at distance 10 the view
+    // is 20 high and 35.56 wide.
+    [Theory]
+    [InlineData("0, 0, 10", "0.500 0.500 10.000", "640.0 360.0 10.0")]
+    [InlineData("8.888889, 5, 10", "0.750 0.750 10.000", "960.0 540.0 10.0")]
+    [InlineData("-17.777779, -10, 10", "0.000 0.000 10.000", "0.0 0.0 10.0")]
+    [InlineData("0, 0, 4", "0.500 0.500 4.000", "640.0 360.0 4.0")]
+    public void World_points_to_viewport_and_to_screen_pixels(string world, string viewport, string screen)
+    {
+        using var rig = new LuaRig();
+        var camera = new GameObject("cam").AddComponent<Camera>();
+        camera.FieldOfView = 90;
+        rig.Lua["cam"] = camera;
+        rig.Run("target = GameObject('t'); target.Transform.Position = System.Numerics.Vector3(" + world + ")");
+        Assert.Equal(viewport, rig.Run($"return string.format('%.3f %.3f %.3f', U.WorldToViewportPoint(cam, {world}))"));
+        Assert.Equal(screen, rig.Run("return string.format('%.1f %.1f %.1f', U.TargetPosToViewPoint(cam, target))"));
+        Assert.Equal(screen, rig.Run($"return string.format('%.1f %.1f %.1f', U.WorldToScreenPoint(cam, {world}))"));
+    }
+
+    [Fact]
+    public void World2UI_places_the_element_over_the_world_point_and_a_camera_sees_a_UI_plane_through_its_ray()
+    {
+        using var rig = new LuaRig();
+        var camera = new GameObject("cam").AddComponent<Camera>();
+        camera.FieldOfView = 90;
+        rig.Lua["cam"] = camera;
+        Assert.Equal("960 540", rig.Run("""
+            local parent = GameObject('p'):AddComponent(Engine.UI.RectTransform)
+            local target = GameObject('t'):AddComponent(Engine.UI.RectTransform)
+            target:SetParent(parent)
+            U.World2UIFloat(cam, nil, 8.888889, 5, 10, parent, target)
+            local p = target.AnchoredPosition
+            return string.format('%.0f %.0f', p.X, p.Y)
+            """));
+
+        // A UI plane 5 in front of the camera facing it: the screen centre meets it at its own centre.
+        Assert.Equal("true 0.0 0.0 | false", rig.Run("""
+            local plane = GameObject('plane'):AddComponent(Engine.UI.RectTransform)
+            plane.Position = System.Numerics.Vector3(0, 0, 5)
+            local ok, local_ = U.ScreenPointToLocalPointInRectangle(plane, System.Numerics.Vector2(640, 360), cam)
+            local edge = GameObject('edge'):AddComponent(Engine.UI.RectTransform)
+            U.TfSetLocalRotateFloat(edge, 0, 90, 0)
+            local ok2 = U.ScreenPointToLocalPointInRectangle(edge, System.Numerics.Vector2(640, 360), cam)
+            return string.format('%s %.1f %.1f | %s', tostring(ok), local_.X, local_.Y, tostring(ok2))
+            """));
+    }
+
+    [Theory]
+    [InlineData("'#FF0000', 'blue'", true)]
+    [InlineData("'#f00', '#0000FFFF'", true)]
+    [InlineData("'#FF0000', 'not a colour'", false)]
+    [InlineData("'#GG0000', '#0000FF'", false)]
+    [InlineData("nil, '#0000FF'", false)]
+    public void GoSetTextGradient_puts_the_bottom_colour_first_and_a_rejected_colour_leaves_the_gradient(string colours, bool changed)
+    {
+        using var rig = new LuaRig();
+        var go = new GameObject("label");
+        go.AddComponent<Engine.UI.RectTransform>();
+        go.AddComponent<Engine.UI.UIText>();
+        var gradient = go.AddComponent<Shell.UI.UITextGradient>();
+        var before = gradient.EffectGradient.ColorKeys;
+        rig.Lua["go"] = go;
+
+        rig.Run($"U.GoSetTextGradient(go, {colours}); U.GoSetTextGradient(nil, 'red', 'blue')");
+
+        var keys = gradient.EffectGradient.ColorKeys;
+        if (changed)
+        {
+            Assert.Equal([new GradientColorKey(new Color(0, 0, 1, 1), 0f), new GradientColorKey(new Color(1, 0, 0, 1), 1f)], keys);
+            Assert.Equal([new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)], gradient.EffectGradient.AlphaKeys);
+        }
+        else
+        {
+            Assert.Equal(before, keys);
+        }
+    }
+
+    // Boxes along +z: "near" at z 2 on layer 8, "water" at z 4 on layer 4, "ui" at z 6 on layer 5, "hidden" at z 1 on
+    // "Ignore Raycast", "high" at z 3 on layer 31 (what an unknown name would reach were it taken as -1).
+    [Theory]
+    [InlineData("nil", 20, "true near")]
+    [InlineData("{}", 20, "true near")]
+    [InlineData("{'Water', 'UI'}", 20, "true water")]
+    [InlineData("{'UI'}", 20, "true ui")]
+    [InlineData("{'UI'}", 5, "false")]
+    [InlineData("{'no such layer', 'UI'}", 20, "true ui")]
+    [InlineData("{'no such layer'}", 20, "false")]
+    public void RayFunction_hits_only_the_named_layers(string names, int length, string expected)
+    {
+        using var rig = new LuaRig();
+        foreach (var (name, z, layer) in new[] { ("near", 2f, 8), ("water", 4f, 4), ("ui", 6f, 5), ("hidden", 1f, 2), ("high", 3f, 31) })
+        {
+            var go = new GameObject(name) { Layer = layer };
+            go.Transform.Position = new System.Numerics.Vector3(0, 0, z);
+            go.AddComponent<BoxCollider>();
+        }
+        Assert.Equal(expected, rig.Run($"""
+            local V3 = System.Numerics.Vector3
+            local ok, hit = U.RayFunction(Engine.Ray(V3(0, 0, -5), V3(0, 0, 1)), {length}, {names})
+            return ok and ('true ' .. hit.Transform.GameObject.Name) or tostring(ok)
+            """));
+    }
+
+    [Fact]
+    public void The_rim_effect_switches_the_shader_keywords_and_sets_its_colour_and_range()
+    {
+        using var rig = new LuaRig();
+        var mat = new Material(new Shader("Game/Unit"));
+        rig.Lua["mat"] = mat;
+
+        rig.Run("U.EnableStroke(mat, Engine.Color(1, 0.5, 0, 1), 2.5)");
+        Assert.Equal(["_FRESNEL_ON"], mat.ShaderKeywords);
+        Assert.Equal((new Color(1, 0.5f, 0, 1), 2.5f), (mat.GetColor("_RimColor"), mat.GetFloat("_RimPower")));
+
+        rig.Run("U.DisableStroke(mat)");
+        Assert.Equal(["_FRESNEL_OFF"], mat.ShaderKeywords);
+        Assert.True(new Material(mat).IsKeywordEnabled("_FRESNEL_OFF"));
+        Assert.Contains("Util.UtilityLuaCallCS", rig.ErrorOf("U.DisableStroke(nil)"));
+    }
+
+    [Fact]
+    public void SetParticleOrderInLayer_reaches_every_system_below_the_object_inactive_ones_too()
+    {
+        using var rig = new LuaRig();
+        var root = new GameObject("fx");
+        var child = new GameObject("spark");
+        child.Transform.SetParent(root.Transform);
+        child.SetActive(false);
+        var other = new GameObject("other");
+        var systems = new[] { root, child, other }.Select(go =>
+        {
+            var ps = go.AddComponent<ParticleSystem>();
+            go.AddComponent<ParticleSystemRenderer>();
+            return ps;
+        }).ToArray();
+        rig.Lua["fx"] = root;
+
+        rig.Run("U.SetParticleOrderInLayer(fx, 7)");
+
+        Assert.Equal([7, 7, 0], systems.Select(s => s.Renderer!.SortingOrder));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void IsOverUI_follows_the_mouse_on_the_desktop(bool raycastTarget)
+    {
+        using var rig = new LuaRig();
+        var input = new ScriptedInput();
+        InputSystem.Of(rig.Host).Source = input;
+        var canvas = Engine.UI.Canvas.Create("Canvas");
+        Engine.UI.EventSystem.Create();
+        var panel = new GameObject("panel").AddComponent<Engine.UI.RectTransform>();
+        panel.SetParent(canvas.Transform, false);
+        panel.AnchorMin = System.Numerics.Vector2.Zero;
+        panel.AnchorMax = System.Numerics.Vector2.One;
+        panel.SizeDelta = System.Numerics.Vector2.Zero;
+        panel.GameObject.AddComponent<Engine.UI.Image>().RaycastTarget = raycastTarget;
+
+        input.Move(200, 200);
+        rig.Test.Steps(2);
+
+        Assert.Equal(raycastTarget ? "true" : "false", rig.Run("return tostring(U.IsOverUI())"));
+    }
+
     [Fact]
     public void A_stored_setting_is_on_disk_as_soon_as_it_is_set()
     {

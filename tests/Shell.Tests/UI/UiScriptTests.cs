@@ -1,0 +1,54 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using LuaBinding;
+using Shell.UI;
+
+namespace Shell.Tests.UI;
+
+/// <summary>The script-facing parts as scripts use them.</summary>
+public sealed class UiScriptTests : IDisposable
+{
+    private readonly UiHost _ui = new();
+    private readonly LuaState _lua;
+
+    public UiScriptTests()
+    {
+        LuaTypeCatalog.RegisterAssembly(typeof(InlineText).Assembly);
+        _lua = new LuaState();
+    }
+
+    public void Dispose()
+    {
+        _lua.Close();
+        _ui.Dispose();
+    }
+
+    [Fact]
+    public void ScriptsAttachClickFunctionsAndLinkListeners()
+    {
+        var go = _ui.Add<Image>("Target", size: new Vector2(200, 200)).GameObject;
+        var text = _ui.Add<InlineText>("Label", pos: new Vector2(0, 200), size: new Vector2(400, 100));
+        text.Font = UiHost.Font;
+        _lua["target"] = go;
+        _lua["label"] = text;
+        _lua.Execute("""
+            seen = {}
+            local l = Shell.UI.EventTriggerListener.Get(target)
+            local first = function(o) seen[#seen + 1] = "first:" .. o.Name end
+            l:AddClick(first)
+            l:AddClick(function(o) seen[#seen + 1] = "second" end)
+            l:RemoveClick(first)
+            label.Text = "<a href=item_12>Sword</a>"
+            local onLink = function(target) seen[#seen + 1] = "link:" .. target end
+            label.onHrefClick:AddListener(onLink)
+            label.onHrefClick:AddListener(function(target) seen[#seen + 1] = "kept:" .. target end)
+            label.onHrefClick:RemoveListener(onLink)
+            """);
+        _ui.Step();
+        _ui.Click(400, 300);
+        text.onHrefClick.Invoke("x");
+        var seen = _lua.Execute("return table.concat(seen, ',')")[0];
+        Assert.Equal("second,kept:x", seen);
+    }
+}
