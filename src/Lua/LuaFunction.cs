@@ -89,49 +89,55 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls without arguments and answers the first result as <typeparamref name="TResult"/>.</summary>
     public TResult Invoke<TResult>()
     {
-        int top = PushSelf();
-        nint L = State.MainL;
-        try
-        {
-            Finish(State.PCall(0, 1, top, out _));
-            return LuaMarshal.Get<TResult>(L, -1);
-        }
-        finally
-        {
-            State.SetTopAndRelease(top);
-        }
+        var state = State;
+        int top = state.BeginGuardedCall(Reference);
+        return Result<TResult>(state.GuardedCallKeepingResults(0, 1, top), top);
     }
 
     public TResult Invoke<T1, TResult>(T1 a1)
     {
-        int top = PushSelf();
-        nint L = State.MainL;
+        var state = State;
+        int top = state.BeginGuardedCall(Reference);
         try
         {
-            LuaMarshal.Push(L, a1);
-            Finish(State.PCall(1, 1, top, out _));
-            return LuaMarshal.Get<TResult>(L, -1);
+            LuaMarshal.Push(state.MainL, a1);
         }
-        finally
+        catch
         {
-            State.SetTopAndRelease(top);
+            state.AbandonGuardedCall(top);
+            throw;
         }
+        return Result<TResult>(state.GuardedCallKeepingResults(1, 1, top), top);
     }
 
     public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
-        int top = PushSelf();
-        nint L = State.MainL;
+        var state = State;
+        int top = state.BeginGuardedCall(Reference);
         try
         {
-            LuaMarshal.Push(L, a1);
-            LuaMarshal.Push(L, a2);
-            Finish(State.PCall(2, 1, top, out _));
-            return LuaMarshal.Get<TResult>(L, -1);
+            LuaMarshal.Push(state.MainL, a1);
+            LuaMarshal.Push(state.MainL, a2);
+        }
+        catch
+        {
+            state.AbandonGuardedCall(top);
+            throw;
+        }
+        return Result<TResult>(state.GuardedCallKeepingResults(2, 1, top), top);
+    }
+
+    /// <summary>The one result of a guarded call, converted; the stack is restored whether or not it converts.</summary>
+    private TResult Result<TResult>(LuaError? error, int top)
+    {
+        Finish(error);
+        try
+        {
+            return LuaMarshal.Get<TResult>(State.MainL, -1);
         }
         finally
         {
-            State.SetTopAndRelease(top);
+            State.EndGuardedCall(top);
         }
     }
 

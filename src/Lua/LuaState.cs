@@ -327,27 +327,38 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </remarks>
     internal LuaError? GuardedCall(int nargs, int top)
     {
-        nint L = MainL;
+        var error = GuardedCallKeepingResults(nargs, 0, top);
+        if (error is null)
+        {
+            EndGuardedCall(top);
+        }
+        return error;
+    }
+
+    /// <summary>As <see cref="GuardedCall"/>, but on success the <paramref name="nresults"/> results stay on the stack (the last at -1) until <see cref="EndGuardedCall"/>.</summary>
+    internal LuaError? GuardedCallKeepingResults(int nargs, int nresults, int top)
+    {
         int status;
         _callDepth++;
         try
         {
-            status = lua_pcallk(L, nargs, 0, top + 1, 0, 0);
+            status = lua_pcallk(MainL, nargs, nresults, top + 1, 0, 0);
         }
         finally
         {
             _callDepth--;
         }
-        if (status != LUA_OK)
-        {
-            return GuardedCallFailed(top);
-        }
-        lua_settop_own(L, top);
+        return status == LUA_OK ? null : GuardedCallFailed(top);
+    }
+
+    /// <summary>Takes off the handler and results of a successful guarded call (none of them can be marked to-be-closed) and runs a deferred close.</summary>
+    internal void EndGuardedCall(int top)
+    {
+        lua_settop_own(MainL, top);
         if (_closeRequested && _callDepth == 0)
         {
             CloseNow();
         }
-        return null;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -140,8 +140,9 @@ public class HostTests : LuaFixture
     [Fact]
     public void GuardedCallsAnswerTracebacksAndLeaveTheStackAsFound()
     {
-        Run("function ok(a, b) end function outer() inner() end function inner() error('deep') end");
+        Run("function ok(a, b) end function outer() inner() end function inner() error('deep') end function word() return 'x' end");
         using var ok = Lua.GetFunction("ok")!;
+        using var word = Lua.GetFunction("word")!;
         using var outer = Lua.GetFunction("outer")!;
         using var gone = Lua.NewTable();
         gone.Dispose();
@@ -151,6 +152,9 @@ public class HostTests : LuaFixture
         var error = outer.TryInvoke();
         Assert.Throws<ObjectDisposedException>(() => ok.TryInvoke(1, gone));
         Assert.Throws<LuaScriptException>(() => outer.Invoke(1, 2, 3));
+        Assert.Throws<LuaScriptException>(() => outer.Invoke<int, string>(1));
+        Assert.Equal("x", word.Invoke<string>());
+        Assert.Throws<LuaArgumentException>(() => word.Invoke<double, double, int>(1, 2));
 
         Assert.Equal(top, Lua.Raw.GetTop());
         Assert.Equal("[string \"chunk\"]:1: deep", error!.Message);
