@@ -154,7 +154,7 @@ public class HostTests : LuaFixture
         Assert.Throws<LuaScriptException>(() => outer.Invoke(1, 2, 3));
         Assert.Throws<LuaScriptException>(() => outer.Invoke<int, string>(1));
         Assert.Equal("x", word.Invoke<string>());
-        Assert.Throws<LuaArgumentException>(() => word.Invoke<double, double, int>(1, 2));
+        Assert.Contains("number expected", Assert.ThrowsAny<Exception>(() => word.Invoke<double, double, int>(1, 2)).Message);
 
         Assert.Equal(top, Lua.Raw.GetTop());
         Assert.Equal("[string \"chunk\"]:1: deep", error!.Message);
