@@ -53,16 +53,16 @@ public sealed class LuaFunction : LuaReference
     {
         var state = State;
         int top = state.BeginGuardedCall(Reference);
-        try
+        if (LuaMarshal.PushCannotThrow<T1>() && LuaMarshal.PushCannotThrow<T2>() && LuaMarshal.PushCannotThrow<T3>())
         {
-            LuaMarshal.Push(state.MainL, a1);
-            LuaMarshal.Push(state.MainL, a2);
-            LuaMarshal.Push(state.MainL, a3);
+            nint L = state.MainL;
+            LuaMarshal.Push(L, a1);
+            LuaMarshal.Push(L, a2);
+            LuaMarshal.Push(L, a3);
         }
-        catch
+        else
         {
-            state.AbandonGuardedCall(top);
-            throw;
+            PushOrAbandon(state, top, a1, a2, a3, (byte)0, 3);
         }
         Finish(state.GuardedCall(3, top));
     }
@@ -71,17 +71,17 @@ public sealed class LuaFunction : LuaReference
     {
         var state = State;
         int top = state.BeginGuardedCall(Reference);
-        try
+        if (LuaMarshal.PushCannotThrow<T1>() && LuaMarshal.PushCannotThrow<T2>() && LuaMarshal.PushCannotThrow<T3>() && LuaMarshal.PushCannotThrow<T4>())
         {
-            LuaMarshal.Push(state.MainL, a1);
-            LuaMarshal.Push(state.MainL, a2);
-            LuaMarshal.Push(state.MainL, a3);
-            LuaMarshal.Push(state.MainL, a4);
+            nint L = state.MainL;
+            LuaMarshal.Push(L, a1);
+            LuaMarshal.Push(L, a2);
+            LuaMarshal.Push(L, a3);
+            LuaMarshal.Push(L, a4);
         }
-        catch
+        else
         {
-            state.AbandonGuardedCall(top);
-            throw;
+            PushOrAbandon(state, top, a1, a2, a3, a4, 4);
         }
         Finish(state.GuardedCall(4, top));
     }
@@ -98,15 +98,7 @@ public sealed class LuaFunction : LuaReference
     {
         var state = State;
         int top = state.BeginGuardedCall(Reference);
-        try
-        {
-            LuaMarshal.Push(state.MainL, a1);
-        }
-        catch
-        {
-            state.AbandonGuardedCall(top);
-            throw;
-        }
+        Push(state, top, a1);
         return Result<TResult>(state.GuardedCallKeepingResults(1, 1, top), top);
     }
 
@@ -114,31 +106,8 @@ public sealed class LuaFunction : LuaReference
     {
         var state = State;
         int top = state.BeginGuardedCall(Reference);
-        try
-        {
-            LuaMarshal.Push(state.MainL, a1);
-            LuaMarshal.Push(state.MainL, a2);
-        }
-        catch
-        {
-            state.AbandonGuardedCall(top);
-            throw;
-        }
+        Push(state, top, a1, a2);
         return Result<TResult>(state.GuardedCallKeepingResults(2, 1, top), top);
-    }
-
-    /// <summary>The one result of a guarded call, converted; the stack is restored whether or not it converts.</summary>
-    private TResult Result<TResult>(LuaError? error, int top)
-    {
-        Finish(error);
-        try
-        {
-            return LuaMarshal.Get<TResult>(State.MainL, -1);
-        }
-        finally
-        {
-            State.EndGuardedCall(top);
-        }
     }
 
     /// <summary>Guarded call: answers the error (message and stack trace), or null when the function returned.</summary>
@@ -153,15 +122,7 @@ public sealed class LuaFunction : LuaReference
     {
         var state = State;
         int top = state.BeginGuardedCall(Reference);
-        try
-        {
-            LuaMarshal.Push(state.MainL, a1);
-        }
-        catch
-        {
-            state.AbandonGuardedCall(top);
-            throw;
-        }
+        Push(state, top, a1);
         return state.GuardedCall(1, top);
     }
 
@@ -169,18 +130,83 @@ public sealed class LuaFunction : LuaReference
     {
         var state = State;
         int top = state.BeginGuardedCall(Reference);
-        try
+        Push(state, top, a1, a2);
+        return state.GuardedCall(2, top);
+    }
+
+    // Arguments of types whose push cannot throw are pushed outside any try block, where the JIT inlines the native
+    // calls; the others go through PushOrAbandon, which takes the half-made call off the stack before rethrowing.
+
+    private static void Push<T1>(LuaState state, int top, T1 a1)
+    {
+        if (LuaMarshal.PushCannotThrow<T1>())
         {
             LuaMarshal.Push(state.MainL, a1);
-            LuaMarshal.Push(state.MainL, a2);
+        }
+        else
+        {
+            PushOrAbandon(state, top, a1, (byte)0, (byte)0, (byte)0, 1);
+        }
+    }
+
+    private static void Push<T1, T2>(LuaState state, int top, T1 a1, T2 a2)
+    {
+        if (LuaMarshal.PushCannotThrow<T1>() && LuaMarshal.PushCannotThrow<T2>())
+        {
+            nint L = state.MainL;
+            LuaMarshal.Push(L, a1);
+            LuaMarshal.Push(L, a2);
+        }
+        else
+        {
+            PushOrAbandon(state, top, a1, a2, (byte)0, (byte)0, 2);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PushOrAbandon<T1, T2, T3, T4>(LuaState state, int top, T1 a1, T2 a2, T3 a3, T4 a4, int count)
+    {
+        nint L = state.MainL;
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            if (count > 1)
+            {
+                LuaMarshal.Push(L, a2);
+            }
+            if (count > 2)
+            {
+                LuaMarshal.Push(L, a3);
+            }
+            if (count > 3)
+            {
+                LuaMarshal.Push(L, a4);
+            }
         }
         catch
         {
             state.AbandonGuardedCall(top);
             throw;
         }
-        return state.GuardedCall(2, top);
     }
+
+    /// <summary>The one result of a guarded call, converted; the stack is restored whether or not it converts.</summary>
+    private TResult Result<TResult>(LuaError? error, int top)
+    {
+        Finish(error);
+        try
+        {
+            return ReadResult<TResult>(State.MainL);
+        }
+        finally
+        {
+            State.EndGuardedCall(top);
+        }
+    }
+
+    // Out of line so its native calls are not inside Result's try block.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static TResult ReadResult<TResult>(nint L) => LuaMarshal.Get<TResult>(L, -1);
 
     private static void Finish(LuaError? error)
     {

@@ -688,6 +688,12 @@ public static unsafe class LuaMarshal
         lua_pushinteger(L, v);
     }
 
+    /// <summary>True when <see cref="Push{T}"/> of a <typeparamref name="T"/> can never throw (the primitives); folded by the JIT.</summary>
+    public static bool PushCannotThrow<T>() =>
+        typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(double) || typeof(T) == typeof(float) ||
+        typeof(T) == typeof(bool) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort) || typeof(T) == typeof(byte) ||
+        typeof(T) == typeof(sbyte) || typeof(T) == typeof(uint) || typeof(T) == typeof(ulong) || typeof(T) == typeof(char);
+
     /// <summary>Pushes any value with its static type known: primitives without boxing, inline structs by value.</summary>
     public static void Push<T>(nint L, T value)
     {

@@ -85,7 +85,7 @@ public abstract class LuaReference : IDisposable
         // Lua keeps LUA_MINSTACK slots free where managed code runs; only a deep stack needs the (full-transition) check.
         if (top > LUA_MINSTACK - LuaState.GuardedCallSlots)
         {
-            lua_checkstack(L, LuaState.GuardedCallSlots);
+            LuaState.EnsureStack(L, LuaState.GuardedCallSlots);
         }
         PushValue(L);
         return top;

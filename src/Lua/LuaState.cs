@@ -313,7 +313,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(L);
         if (top > LUA_MINSTACK - GuardedCallSlots)
         {
-            lua_checkstack(L, GuardedCallSlots);
+            EnsureStack(L, GuardedCallSlots);
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
@@ -336,18 +336,16 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>As <see cref="GuardedCall"/>, but on success the <paramref name="nresults"/> results stay on the stack (the last at -1) until <see cref="EndGuardedCall"/>.</summary>
+    /// <remarks>
+    /// No try block here: the JIT does not inline a native call inside one (on 64-bit), which would cost the call
+    /// its fast path. Nothing can unwind out of <c>lua_pcallk</c> anyway: Lua errors stop at the protected call and
+    /// the native entry points catch every managed exception, so the depth always comes back down.
+    /// </remarks>
     internal LuaError? GuardedCallKeepingResults(int nargs, int nresults, int top)
     {
-        int status;
         _callDepth++;
-        try
-        {
-            status = lua_pcallk(MainL, nargs, nresults, top + 1, 0, 0);
-        }
-        finally
-        {
-            _callDepth--;
-        }
+        int status = lua_pcallk(MainL, nargs, nresults, top + 1, 0, 0);
+        _callDepth--;
         return status == LUA_OK ? null : GuardedCallFailed(top);
     }
 
@@ -358,6 +356,16 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_closeRequested && _callDepth == 0)
         {
             CloseNow();
+        }
+    }
+
+    /// <summary>Grows the stack by <paramref name="n"/> free slots; pushing past a stack that cannot grow would corrupt memory.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static void EnsureStack(nint L, int n)
+    {
+        if (lua_checkstack(L, n) == 0)
+        {
+            throw new InvalidOperationException("The Lua stack cannot grow any further.");
         }
     }
 
