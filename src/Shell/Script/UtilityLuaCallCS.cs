@@ -439,6 +439,40 @@ public static class UtilityLuaCallCS
 
     // ---- particles ----
 
+    /// <summary>Sets the alpha of the start colour's single, maximum and minimum colours, keeping their red, green and blue.</summary>
+    public static void SetParticleAlpha(Transform? tr, float alpha)
+    {
+        if (OwnParticleSystem(tr) is not { } ps) return;
+        var c = ps.StartColor;
+        ps.StartColor = c with { Color = c.Color with { A = alpha }, ColorMax = c.ColorMax with { A = alpha }, ColorMin = c.ColorMin with { A = alpha } };
+    }
+
+    /// <summary>Sets the alpha of the start colour's single and maximum colours.</summary>
+    public static void SetParticleMaxColorAlpha(Transform? tr, float alpha)
+    {
+        if (OwnParticleSystem(tr) is not { } ps) return;
+        var c = ps.StartColor;
+        ps.StartColor = c with { Color = c.Color with { A = alpha }, ColorMax = c.ColorMax with { A = alpha } };
+    }
+
+    public static void SetParticleMinColorAlpha(Transform? tr, float alpha)
+    {
+        if (OwnParticleSystem(tr) is not { } ps) return;
+        var c = ps.StartColor;
+        ps.StartColor = c with { ColorMin = c.ColorMin with { A = alpha } };
+    }
+
+    /// <summary>The alpha of the start colour's minimum and maximum colours; 0 and 0 without a particle system.</summary>
+    public static void GetParticleAlpha(Transform? tr, out float minAlpha, out float maxAlpha)
+    {
+        var c = OwnParticleSystem(tr)?.StartColor;
+        minAlpha = c?.ColorMin.A ?? 0f;
+        maxAlpha = c?.ColorMax.A ?? 0f;
+    }
+
+    private static ParticleSystem? OwnParticleSystem(Transform? tr) => Alive(tr) ? tr!.GameObject.GetComponent<ParticleSystem>() : null;
+
+
     /// <summary>Sets the sorting order of the renderer of every particle system on the object and below it, inactive ones included.</summary>
     public static void SetParticleOrderInLayer(GameObject particleGo, int order)
     {

@@ -351,4 +351,35 @@ public sealed class UtilityLuaCallCSTests
             Assert.Equal($"SafeWriteAllText: {path} is outside the data folder", Assert.Single(rig.Errors));
         }
     }
+
+    // The system starts with the pair (0.1, 0.2, 0.3, 0.4)-(0.5, 0.6, 0.7, 0.8) and the single colour (0.9, 0.9, 0.9, 0.9).
+    [Theory]
+    [InlineData("U.SetParticleAlpha(fx, 0.25)", "0.25 0.25 0.25")]
+    [InlineData("U.SetParticleMaxColorAlpha(fx, 0.25)", "0.25 0.4 0.25")]
+    [InlineData("U.SetParticleMinColorAlpha(fx, 0.25)", "0.9 0.25 0.8")]
+    [InlineData("U.SetParticleAlpha(bare, 0.25); U.SetParticleAlpha(nil, 0.25); U.SetParticleAlpha(dead, 0.25)", "0.9 0.4 0.8")]
+    [InlineData("U.SetParticleAlpha(parent, 0.25)", "0.9 0.4 0.8")]
+    public void Particle_alphas_change_only_the_named_start_colours_of_the_objects_own_system(string call, string alphas)
+    {
+        using var rig = new LuaRig();
+        var parent = new GameObject("parent");
+        var go = new GameObject("fx");
+        go.Transform.SetParent(parent.Transform);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.StartColor = new ParticleColor(new Color(0.1f, 0.2f, 0.3f, 0.4f), new Color(0.5f, 0.6f, 0.7f, 0.8f)) with { Color = new Color(0.9f, 0.9f, 0.9f, 0.9f) };
+        var dead = new GameObject("dead");
+        dead.AddComponent<ParticleSystem>();
+        EngineObject.DestroyImmediate(dead);
+        (rig.Lua["fx"], rig.Lua["bare"], rig.Lua["parent"], rig.Lua["dead"]) = (go.Transform, new GameObject("bare").Transform, parent.Transform, dead.Transform);
+
+        rig.Run(call);
+
+        var c = ps.StartColor;
+        Assert.Equal(alphas, FormattableString.Invariant($"{c.Color.A} {c.ColorMin.A} {c.ColorMax.A}"));
+        Assert.Equal((0.1f, 0.2f, 0.3f, 0.5f, 0.6f, 0.7f, 0.9f), (c.ColorMin.R, c.ColorMin.G, c.ColorMin.B, c.ColorMax.R, c.ColorMax.G, c.ColorMax.B, c.Color.R));
+        Assert.Equal(ParticleColorMode.TwoColors, c.Mode);
+        Assert.Equal(FormattableString.Invariant($"{c.ColorMin.A} {c.ColorMax.A}"), rig.Run("return string.format('%g %g', U.GetParticleAlpha(fx))"));
+        Assert.Equal("0 0", rig.Run("local a, b = U.GetParticleAlpha(bare); local c, d = U.GetParticleAlpha(nil); return string.format('%g %g', a + c, b + d)"));
+        Assert.Empty(rig.Errors);
+    }
 }
