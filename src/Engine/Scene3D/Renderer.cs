@@ -76,10 +76,63 @@ public sealed class Terrain : MeshRenderer
 {
 }
 
+/// <summary>How a <see cref="SpriteRenderer"/> fills its quad; the numbers are the ones scripts send.</summary>
+public enum SpriteDrawMode
+{
+    /// <summary>The sprite at its own size.</summary>
+    Simple = 0,
+
+    /// <summary>The quad of <see cref="SpriteRenderer.Size"/>, the sprite's borders kept and its middle stretched.</summary>
+    Sliced = 1,
+
+    /// <summary>The quad of <see cref="SpriteRenderer.Size"/>, the sprite repeated across it.</summary>
+    Tiled = 2,
+}
+
 /// <summary>Draws a sprite as a quad on the object's xy plane, one unit per <see cref="Sprite.PixelsPerUnit"/> pixels.</summary>
+/// <remarks>The window draws the sliced and tiled modes as the sprite stretched over the sized quad.</remarks>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite { get; set; }
+    private SpriteDrawMode _drawMode;
+    private Vector2 _size;
+    private Sprite? _sprite;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            if (_drawMode == SpriteDrawMode.Simple)
+            {
+                _size = NaturalSize(value);
+            }
+        }
+    }
+
+    public SpriteDrawMode DrawMode
+    {
+        get => _drawMode;
+        set
+        {
+            if (value is < SpriteDrawMode.Simple or > SpriteDrawMode.Tiled)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a draw mode is 0 simple, 1 sliced or 2 tiled");
+            }
+            _drawMode = value;
+        }
+    }
+
+    /// <summary>The quad's size in local units for the sliced and tiled modes.</summary>
+    /// <remarks>
+    /// Kept whatever the mode, so it may be set before the mode is; while simple, a new sprite sets it to the
+    /// sprite's own size, which is where a switch to sliced or tiled then starts.
+    /// </remarks>
+    public Vector2 Size
+    {
+        get => _size;
+        set => _size = Vector2.Max(value, Vector2.Zero);
+    }
 
     public Color Color { get; set; } = new(1, 1, 1, 1);
 
@@ -92,15 +145,17 @@ public sealed class SpriteRenderer : Renderer
     {
         get
         {
-            if (Sprite is not { } s)
+            if (_sprite is not { } s)
             {
                 return (Vector2.Zero, Vector2.Zero);
             }
-            var size = new Vector2(s.Rect.Width, s.Rect.Height) / s.PixelsPerUnit;
+            var size = _drawMode == SpriteDrawMode.Simple ? NaturalSize(s) : _size;
             var min = -s.Pivot * size;
             return (min, min + size);
         }
     }
+
+    private static Vector2 NaturalSize(Sprite? s) => s is null ? Vector2.Zero : new Vector2(s.Rect.Width, s.Rect.Height) / s.PixelsPerUnit;
 
     public override Bounds Bounds
     {

@@ -408,6 +408,18 @@ public static class UtilityLuaCallCS
     public static void SpSetSpriteByAtlas(SpriteRenderer? pSpr, string pImgSpName, string pSpAtlasName) =>
         SpSetSprite(pSpr, AssetBundleManager.Instance.LoadImageSpFromAtlas(pImgSpName, pSpAtlasName));
 
+    /// <summary>Sets the draw mode by the engine's number (0 simple, 1 sliced, 2 tiled); another number is an error in the calling script.</summary>
+    public static void SpSetDrawMode(SpriteRenderer? pSpr, int mode)
+    {
+        if (Alive(pSpr)) pSpr!.DrawMode = (SpriteDrawMode)mode;
+    }
+
+    /// <summary>Sets the size the sliced and tiled draw modes use.</summary>
+    public static void SpSetDrawSize(SpriteRenderer? pSpr, float width, float height)
+    {
+        if (Alive(pSpr)) pSpr!.Size = new Vector2(width, height);
+    }
+
     public static void SpriteRendererSetColor(SpriteRenderer renderer, Color color)
     {
         ArgumentNullException.ThrowIfNull(renderer);

@@ -382,4 +382,26 @@ public sealed class UtilityLuaCallCSTests
         Assert.Equal("0 0", rig.Run("local a, b = U.GetParticleAlpha(bare); local c, d = U.GetParticleAlpha(nil); return string.format('%g %g', a + c, b + d)"));
         Assert.Empty(rig.Errors);
     }
+
+    [Theory]
+    [InlineData("U.SpSetDrawMode(r, 1); U.SpSetDrawSize(r, 3, 1.5)", "Sliced 3 1.5")]
+    [InlineData("U.SpSetDrawSize(r, 3, 1.5); U.SpSetDrawMode(r, 2)", "Tiled 3 1.5")]
+    [InlineData("U.SpSetDrawMode(r, 1); U.SpSetDrawMode(r, 0); U.SpSetDrawSize(r, 3, 1.5)", "Simple 0.64 0.32")]
+    [InlineData("U.SpSetDrawMode(nil, 1); U.SpSetDrawSize(nil, 3, 3); U.SpSetDrawMode(dead, 1); U.SpSetDrawSize(dead, 3, 3)", "Simple 0.64 0.32")]
+    public void SpSetDrawMode_and_SpSetDrawSize_size_the_sliced_and_tiled_quad(string calls, string expected)
+    {
+        using var rig = new LuaRig();
+        var renderer = new GameObject("r").AddComponent<SpriteRenderer>();
+        renderer.Sprite = Engine.UI.Sprite.FromTexture(new Texture2D(64, 32, "hero"));
+        var dead = new GameObject("dead").AddComponent<SpriteRenderer>();
+        EngineObject.DestroyImmediate(dead.GameObject);
+        (rig.Lua["r"], rig.Lua["dead"]) = (renderer, dead);
+
+        rig.Run(calls);
+
+        var (min, max) = renderer.LocalQuad;
+        var size = max - min;
+        Assert.Equal(expected, FormattableString.Invariant($"{renderer.DrawMode} {size.X:0.##} {size.Y:0.##}"));
+        Assert.Contains("Util.UtilityLuaCallCS", rig.ErrorOf("U.SpSetDrawMode(r, 3)"));
+    }
 }
