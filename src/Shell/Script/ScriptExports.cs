@@ -13,6 +13,8 @@
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.Button))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.ScrollRect))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.Canvas))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.Camera))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.CameraClearFlags))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.EngineEvent))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.TemplateAsset))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.WaitForSeconds))]

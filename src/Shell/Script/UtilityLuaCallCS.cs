@@ -386,6 +386,17 @@ public static class UtilityLuaCallCS
 
     // ---- cameras ----
 
+    /// <summary>Makes <paramref name="cam"/> the canvas's camera; with either absent, only logs so.</summary>
+    public static void SetCanvasCamera(this Canvas? canvas, Camera? cam)
+    {
+        if (!Alive(canvas) || !Alive(cam))
+        {
+            Logger.LogColor(new Color(0, 1, 0, 1), ">>>SetCanvasCamera >canvas 或 cam =null");
+            return;
+        }
+        canvas!.WorldCamera = cam;
+    }
+
     /// <summary>Sets the camera's clear mode to the engine's value (1 sky, 2 solid colour, 3 depth only, 4 nothing).</summary>
     public static void SetCameraClearFlag(Camera? pCam, int pFlagInt)
     {

@@ -404,4 +404,31 @@ public sealed class UtilityLuaCallCSTests
         Assert.Equal(expected, FormattableString.Invariant($"{renderer.DrawMode} {size.X:0.##} {size.Y:0.##}"));
         Assert.Contains("Util.UtilityLuaCallCS", rig.ErrorOf("U.SpSetDrawMode(r, 3)"));
     }
+
+    [Theory]
+    [InlineData("canvas:SetCanvasCamera(cam)", "cam", false)]
+    [InlineData("U.SetCanvasCamera(canvas, cam)", "cam", false)]
+    [InlineData("canvas:SetCanvasCamera(cam); canvas:SetCanvasCamera(nil)", "cam", true)]
+    [InlineData("U.SetCanvasCamera(nil, cam)", "nil", true)]
+    [InlineData("local gone = GameObject('gone'):AddComponent(Engine.Camera); Engine.EngineObject.DestroyImmediate(gone.GameObject); canvas:SetCanvasCamera(gone)", "nil", true)]
+    public void SetCanvasCamera_gives_the_canvas_its_camera_and_an_absent_side_is_only_logged_in_green(string calls, string camera, bool logged)
+    {
+        using var rig = new LuaRig();
+        var text = rig.Run($"""
+            canvas = GameObject('c'):AddComponent(Engine.UI.Canvas)
+            cam = GameObject('cam'):AddComponent(Engine.Camera)
+            cam.ClearFlags = Engine.CameraClearFlags.SolidColor
+            {calls}
+            return canvas.WorldCamera and canvas.WorldCamera.GameObject.Name or 'nil'
+            """);
+
+        Assert.Equal(camera, text);
+        var lines = rig.Test.Lines.Select(l => l.Text).Where(l => l.Contains("SetCanvasCamera", StringComparison.Ordinal)).ToList();
+        Assert.Equal(logged ? 1 : 0, lines.Count);
+        if (logged)
+        {
+            Assert.Matches("^<color=#00FF00>>.*-->>>SetCanvasCamera >canvas 或 cam =null</color>$", lines[0]);
+        }
+        Assert.Empty(rig.Errors);
+    }
 }
