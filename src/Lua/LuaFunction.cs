@@ -43,72 +43,47 @@ public sealed class LuaFunction : LuaReference
         }
     }
 
-    public void Invoke() => Run(0);
+    public void Invoke() => Finish(TryInvoke());
 
-    public void Invoke<T1>(T1 a1)
-    {
-        int top = PushSelf();
-        nint L = State.MainL;
-        try
-        {
-            LuaMarshal.Push(L, a1);
-            Finish(State.PCall(1, 0, top, out _));
-        }
-        finally
-        {
-            State.SetTopAndRelease(top);
-        }
-    }
+    public void Invoke<T1>(T1 a1) => Finish(TryInvoke(a1));
 
-    public void Invoke<T1, T2>(T1 a1, T2 a2)
-    {
-        int top = PushSelf();
-        nint L = State.MainL;
-        try
-        {
-            LuaMarshal.Push(L, a1);
-            LuaMarshal.Push(L, a2);
-            Finish(State.PCall(2, 0, top, out _));
-        }
-        finally
-        {
-            State.SetTopAndRelease(top);
-        }
-    }
+    public void Invoke<T1, T2>(T1 a1, T2 a2) => Finish(TryInvoke(a1, a2));
 
     public void Invoke<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        int top = PushSelf();
-        nint L = State.MainL;
+        var state = State;
+        int top = state.BeginGuardedCall(Reference);
         try
         {
-            LuaMarshal.Push(L, a1);
-            LuaMarshal.Push(L, a2);
-            LuaMarshal.Push(L, a3);
-            Finish(State.PCall(3, 0, top, out _));
+            LuaMarshal.Push(state.MainL, a1);
+            LuaMarshal.Push(state.MainL, a2);
+            LuaMarshal.Push(state.MainL, a3);
         }
-        finally
+        catch
         {
-            State.SetTopAndRelease(top);
+            state.AbandonGuardedCall(top);
+            throw;
         }
+        Finish(state.GuardedCall(3, top));
     }
 
     public void Invoke<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        int top = PushSelf();
-        nint L = State.MainL;
+        var state = State;
+        int top = state.BeginGuardedCall(Reference);
         try
         {
-            LuaMarshal.Push(L, a1);
-            LuaMarshal.Push(L, a2);
-            LuaMarshal.Push(L, a3);
-            LuaMarshal.Push(L, a4);
-            Finish(State.PCall(4, 0, top, out _));
+            LuaMarshal.Push(state.MainL, a1);
+            LuaMarshal.Push(state.MainL, a2);
+            LuaMarshal.Push(state.MainL, a3);
+            LuaMarshal.Push(state.MainL, a4);
         }
-        finally
+        catch
         {
-            State.SetTopAndRelease(top);
+            state.AbandonGuardedCall(top);
+            throw;
         }
+        Finish(state.GuardedCall(4, top));
     }
 
     /// <summary>Calls without arguments and answers the first result as <typeparamref name="TResult"/>.</summary>
@@ -161,59 +136,44 @@ public sealed class LuaFunction : LuaReference
     }
 
     /// <summary>Guarded call: answers the error (message and stack trace), or null when the function returned.</summary>
+    /// <remarks>The per-frame path: one full native transition (the protected call itself), nothing allocated on success.</remarks>
     public LuaError? TryInvoke()
     {
-        int top = PushSelf();
-        try
-        {
-            return State.PCall(0, 0, top, out _);
-        }
-        finally
-        {
-            State.SetTopAndRelease(top);
-        }
+        var state = State;
+        return state.GuardedCall(0, state.BeginGuardedCall(Reference));
     }
 
     public LuaError? TryInvoke<T1>(T1 a1)
     {
-        int top = PushSelf();
+        var state = State;
+        int top = state.BeginGuardedCall(Reference);
         try
         {
-            LuaMarshal.Push(State.MainL, a1);
-            return State.PCall(1, 0, top, out _);
+            LuaMarshal.Push(state.MainL, a1);
         }
-        finally
+        catch
         {
-            State.SetTopAndRelease(top);
+            state.AbandonGuardedCall(top);
+            throw;
         }
+        return state.GuardedCall(1, top);
     }
 
     public LuaError? TryInvoke<T1, T2>(T1 a1, T2 a2)
     {
-        int top = PushSelf();
+        var state = State;
+        int top = state.BeginGuardedCall(Reference);
         try
         {
-            LuaMarshal.Push(State.MainL, a1);
-            LuaMarshal.Push(State.MainL, a2);
-            return State.PCall(2, 0, top, out _);
+            LuaMarshal.Push(state.MainL, a1);
+            LuaMarshal.Push(state.MainL, a2);
         }
-        finally
+        catch
         {
-            State.SetTopAndRelease(top);
+            state.AbandonGuardedCall(top);
+            throw;
         }
-    }
-
-    private void Run(int nargs)
-    {
-        int top = PushSelf();
-        try
-        {
-            Finish(State.PCall(nargs, 0, top, out _));
-        }
-        finally
-        {
-            State.SetTopAndRelease(top);
-        }
+        return state.GuardedCall(2, top);
     }
 
     private static void Finish(LuaError? error)

@@ -82,7 +82,11 @@ public abstract class LuaReference : IDisposable
         State.ThrowIfClosed();
         nint L = State.MainL;
         int top = lua_gettop(L);
-        lua_checkstack(L, 8);
+        // Lua keeps LUA_MINSTACK slots free where managed code runs; only a deep stack needs the (full-transition) check.
+        if (top > LUA_MINSTACK - LuaState.GuardedCallSlots)
+        {
+            lua_checkstack(L, LuaState.GuardedCallSlots);
+        }
         PushValue(L);
         return top;
     }

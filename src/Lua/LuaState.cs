@@ -293,6 +293,77 @@ public sealed unsafe partial class LuaState : IDisposable
         return null;
     }
 
+    /// <summary>Slots a guarded call may use above the top: handler, function, arguments and what pushing them needs.</summary>
+    internal const int GuardedCallSlots = 8;
+
+    /// <summary>Starts a guarded call: pushes the traceback handler, then the function of <paramref name="reference"/>; answers the top before both.</summary>
+    /// <remarks>
+    /// The per-frame path: managed code only runs at the base of the main stack or inside a C call, and Lua keeps
+    /// <see cref="LUA_MINSTACK"/> slots free there, so <c>lua_checkstack</c> (a full native transition) is only
+    /// needed when the stack is already deep.
+    /// </remarks>
+    internal int BeginGuardedCall(int reference)
+    {
+        ThrowIfClosed();
+        if (reference == 0)
+        {
+            ThrowReleased();
+        }
+        nint L = MainL;
+        int top = lua_gettop(L);
+        if (top > LUA_MINSTACK - GuardedCallSlots)
+        {
+            lua_checkstack(L, GuardedCallSlots);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        return top;
+    }
+
+    /// <summary>Calls what <see cref="BeginGuardedCall"/> pushed, with <paramref name="nargs"/> arguments above it, keeping no results.</summary>
+    /// <remarks>
+    /// Success leaves only the handler above <paramref name="top"/>, which is taken off without a GC transition;
+    /// the error path is out of line. A close asked for during the call runs when the outermost call returns.
+    /// </remarks>
+    internal LuaError? GuardedCall(int nargs, int top)
+    {
+        nint L = MainL;
+        int status;
+        _callDepth++;
+        try
+        {
+            status = lua_pcallk(L, nargs, 0, top + 1, 0, 0);
+        }
+        finally
+        {
+            _callDepth--;
+        }
+        if (status != LUA_OK)
+        {
+            return GuardedCallFailed(top);
+        }
+        lua_settop_own(L, top);
+        if (_closeRequested && _callDepth == 0)
+        {
+            CloseNow();
+        }
+        return null;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private LuaError GuardedCallFailed(int top)
+    {
+        var text = LuaMarshal.ToStringRaw(MainL, -1) ?? "(error object is not a string)";
+        SetTopAndRelease(top);
+        return LuaError.FromTraceback(text);
+    }
+
+    /// <summary>Takes off a guarded call that could not be made (an argument failed to push).</summary>
+    internal void AbandonGuardedCall(int top) => SetTopAndRelease(top);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowReleased() => throw new ObjectDisposedException(nameof(LuaFunction), "The Lua handle has been released.");
+
     /// <summary>Restores the stack after a call and carries out a close that was asked for during it.</summary>
     internal void SetTopAndRelease(int top)
     {

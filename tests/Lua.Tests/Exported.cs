@@ -87,6 +87,9 @@ public static class Samples
 
     public static object? Call(LuaFunction f, int v) => f.Call(v)[0];
 
+    /// <summary>A guarded call made from inside a native call whose stack already holds the padding arguments.</summary>
+    public static string TryCall(LuaFunction f, params object[] padding) => f.TryInvoke(padding.Length, 2.5)?.Message ?? "ok";
+
     public static List<string> Names() => ["a", "b", "c"];
 
     public static int[] Numbers() => [10, 20, 30];

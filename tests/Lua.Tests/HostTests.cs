@@ -123,6 +123,52 @@ public class HostTests : LuaFixture
         Assert.Throws<LuaScriptException>(() => bad.Invoke());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    public void GuardedCallsFromInsideANativeCallKeepTheStack(int padding)
+    {
+        Run("seen = {} function record(n, x) seen[#seen + 1] = n + x end function fail() error('inner') end");
+        var r = Run($"local pad = {{}} for i = 1, {padding} do pad[i] = i end " +
+            "local s = Lua.Tests.Api.Samples " +
+            "return s.TryCall(record, table.unpack(pad)), s.TryCall(fail, table.unpack(pad)), 'after', #seen, seen[1]");
+        Assert.Equal("ok", r[0]);
+        Assert.Equal("[string \"chunk\"]:1: inner", r[1]);
+        Assert.Equal(new object?[] { "after", 1L, padding + 2.5 }, r[2..]);
+    }
+
+    [Fact]
+    public void GuardedCallsAnswerTracebacksAndLeaveTheStackAsFound()
+    {
+        Run("function ok(a, b) end function outer() inner() end function inner() error('deep') end");
+        using var ok = Lua.GetFunction("ok")!;
+        using var outer = Lua.GetFunction("outer")!;
+        using var gone = Lua.NewTable();
+        gone.Dispose();
+        int top = Lua.Raw.GetTop();
+
+        Assert.Null(ok.TryInvoke(1.0f, 2.0f));
+        var error = outer.TryInvoke();
+        Assert.Throws<ObjectDisposedException>(() => ok.TryInvoke(1, gone));
+        Assert.Throws<LuaScriptException>(() => outer.Invoke(1, 2, 3));
+
+        Assert.Equal(top, Lua.Raw.GetTop());
+        Assert.Equal("[string \"chunk\"]:1: deep", error!.Message);
+        Assert.Contains("in function 'inner'", error.StackTrace);
+        Assert.Contains("in function 'outer'", error.StackTrace);
+    }
+
+    [Fact]
+    public void CloseDuringAGuardedCallRunsWhenItReturns()
+    {
+        Api.Closer.State = Lua;
+        Run("function Update() closed = Lua.Tests.Api.Closer.Close() if closed then error('closed too early') end end");
+        using var update = Lua.GetFunction("Update")!;
+        Assert.Null(update.TryInvoke(0.1f, 0.1f));
+        Assert.True(Lua.IsClosed);
+        Assert.Throws<ObjectDisposedException>(() => update.TryInvoke(0.1f, 0.1f));
+    }
+
     [Fact]
     public void HandlesDroppedByFinalizersAreFreedAtTheNextTick()
     {

@@ -29,6 +29,9 @@ internal static unsafe partial class LuaNative
 
     public const int LUA_OK = 0;
 
+    /// <summary>Free slots Lua keeps above the arguments of every C call and above the base of a new state.</summary>
+    public const int LUA_MINSTACK = 20;
+
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCSTEP = 5;
@@ -38,6 +41,12 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static partial void lua_settop(nint L, int idx);
+
+    /// <summary><c>lua_settop</c> for taking off slots the caller pushed itself, without the GC transition.</summary>
+    /// <remarks>Lowering the top only runs code (a <c>__close</c>) when a popped slot was marked with <c>lua_toclose</c>,
+    /// which the binding never does, so taking off its own pushes can neither allocate nor call back.</remarks>
+    [LibraryImport(Lib, EntryPoint = "lua_settop"), SuppressGCTransition, UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static partial void lua_settop_own(nint L, int idx);
 
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static partial void lua_pushvalue(nint L, int idx);
