@@ -12,6 +12,8 @@
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.Selectable))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.Button))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.ScrollRect))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.UI.Dropdown))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.UI.DropdownOption))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.Canvas))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.Camera))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.CameraClearFlags))]

@@ -384,6 +384,14 @@ public static class UtilityLuaCallCS
         else text.VerticalOverflow = (VerticalWrapMode)mode;
     }
 
+    /// <summary>Appends one option per text, in order.</summary>
+    public static void AddDropdwonOptions(Dropdown dd, List<string> list)
+    {
+        ArgumentNullException.ThrowIfNull(dd);
+        ArgumentNullException.ThrowIfNull(list);
+        dd.AddOptions(list);
+    }
+
     // ---- cameras ----
 
     /// <summary>Makes <paramref name="cam"/> the canvas's camera; with either absent, only logs so.</summary>

@@ -431,4 +431,26 @@ public sealed class UtilityLuaCallCSTests
         }
         Assert.Empty(rig.Errors);
     }
+
+    [Fact]
+    public void AddDropdwonOptions_appends_the_texts_in_order_after_the_options_there()
+    {
+        using var rig = new LuaRig();
+        var text = rig.Run("""
+            local go = GameObject('dd'); go:AddComponent(Engine.UI.RectTransform)
+            dd = go:AddComponent(Engine.UI.Dropdown)
+            dd.CaptionText = go:AddComponent(Engine.UI.UIText)
+            U.AddDropdwonOptions(dd, {'first'})
+            U.AddDropdwonOptions(dd, {'second', 'third'})
+            U.AddDropdwonOptions(dd, {})
+            local shown = dd.CaptionText.Text
+            dd.Value = 2
+            return dd.Options.Count .. ' ' .. dd.Options[3].Text .. ' ' .. shown .. ' ' .. dd.CaptionText.Text
+            """);
+
+        Assert.Equal("3 third first third", text);
+        Assert.Contains("Util.UtilityLuaCallCS", rig.ErrorOf("U.AddDropdwonOptions(nil, {'x'})"));
+        Assert.Contains("Util.UtilityLuaCallCS", rig.ErrorOf("U.AddDropdwonOptions(dd, nil)"));
+        Assert.Empty(rig.Errors);
+    }
 }
