@@ -312,6 +312,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A depth a little towards the camera, so a pass over already drawn triangles wins the depth test.</summary>
     private static float Nearer(float z) => z - 0.01f - Math.Abs(z) * 0.0005f;
 
+    // Main thread only, like all drawing: reused so a frame of sprites allocates nothing.
+    private static readonly List<SpriteQuad> s_spriteQuads = new();
+
     private delegate Vector2 UvOf(int vertex, Mesh? mesh, Vector3 world);
 
     /// <summary>Sends the renderer's triangles; a triangle is left out when <paramref name="keep"/> rejects all its corners.</summary>
@@ -324,20 +327,24 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 return;
             }
-            var (min, max) = sr.LocalQuad;
-            var o = sprite.OuterUV;
-            Span<Vector3> corners = [new(min.X, min.Y, 0), new(max.X, min.Y, 0), new(max.X, max.Y, 0), new(min.X, max.Y, 0)];
-            Span<Vector2> uvs = [new(o.X, 1 - o.Y), new(o.Z, 1 - o.Y), new(o.Z, 1 - o.W), new(o.X, 1 - o.W)];
+            s_spriteQuads.Clear();
+            sr.GetQuads(s_spriteQuads);
             Rlgl.SetTexture(texture);
             Rlgl.Begin(Triangles);
             // A mode change inside Begin opens a draw with the default texture: name ours again.
             Rlgl.SetTexture(texture);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            foreach (int i in (ReadOnlySpan<int>)[0, 2, 1, 0, 3, 2])
+            foreach (var q in s_spriteQuads)
             {
-                var v = Vector3.Transform(corners[i], modelView);
-                Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
-                Rlgl.Vertex3f(v.X, v.Y, -v.Z);
+                var (min, max) = (q.Min, q.Max);
+                Span<Vector3> corners = [new(min.X, min.Y, 0), new(max.X, min.Y, 0), new(max.X, max.Y, 0), new(min.X, max.Y, 0)];
+                Span<Vector2> uvs = [new(q.UvMin.X, 1 - q.UvMin.Y), new(q.UvMax.X, 1 - q.UvMin.Y), new(q.UvMax.X, 1 - q.UvMax.Y), new(q.UvMin.X, 1 - q.UvMax.Y)];
+                foreach (int i in (ReadOnlySpan<int>)[0, 2, 1, 0, 3, 2])
+                {
+                    var v = Vector3.Transform(corners[i], modelView);
+                    Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+                    Rlgl.Vertex3f(v.X, v.Y, -v.Z);
+                }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

@@ -10,6 +10,7 @@ public struct Particle
     public float Age;
     public float Lifetime;
     public float Size;
+    public Color Color;
 }
 
 /// <summary>Emits particles from its object along its forward axis and ages them on the scaled frame clock.</summary>
@@ -26,6 +27,7 @@ public sealed class ParticleSystem : Behaviour
     [NonCloned] private float _emitCarry;
     [NonCloned] private bool _playing;
     [NonCloned] private bool _emitting;
+    [NonCloned] private readonly Random _random = new();
 
     /// <summary>Length of one emission cycle, in seconds.</summary>
     public float Duration { get; set; } = 5f;
@@ -41,6 +43,9 @@ public sealed class ParticleSystem : Behaviour
     public float StartSpeed { get; set; } = 5f;
 
     public float StartSize { get; set; } = 1f;
+
+    /// <summary>The colour each new particle starts in.</summary>
+    public ParticleColor StartColor { get; set; } = ParticleColor.White;
 
     /// <summary>Particles emitted per second while emitting.</summary>
     public float RateOverTime { get; set; } = 10f;
@@ -190,9 +195,11 @@ public sealed class ParticleSystem : Behaviour
         }
         var at = Transform.Position;
         var velocity = Transform.Forward * StartSpeed;
+        var colour = StartColor;
         for (int i = 0; i < count; i++)
         {
-            _particles.Add(new Particle { Position = at, Velocity = velocity, Lifetime = StartLifetime, Size = StartSize });
+            var c = colour.Mode == ParticleColorMode.TwoColors ? colour.Evaluate(_random.NextSingle()) : colour.Color;
+            _particles.Add(new Particle { Position = at, Velocity = velocity, Lifetime = StartLifetime, Size = StartSize, Color = c });
         }
     }
 }

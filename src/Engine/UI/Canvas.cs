@@ -24,7 +24,17 @@ public sealed class Canvas : UIBehaviour, IDrawSource
     [NonCloned] private bool _registered;
     [NonCloned] private readonly List<Graphic> _drawn = new();
 
+    private Camera? _worldCamera;
+
     public RenderMode RenderMode { get; set; }
+
+    /// <summary>The camera a screen-space camera canvas is seen through (null once that camera is destroyed).</summary>
+    /// <remarks>Kept for the coordinate conversions of the canvas's users; drawing does not depend on it.</remarks>
+    public Camera? WorldCamera
+    {
+        get => EngineObject.IsAlive(_worldCamera) ? _worldCamera : null;
+        set => _worldCamera = value;
+    }
 
     /// <summary>Set by a <see cref="CanvasScaler"/> each frame, or by hand.</summary>
     public float ScaleFactor

@@ -384,7 +384,26 @@ public static class UtilityLuaCallCS
         else text.VerticalOverflow = (VerticalWrapMode)mode;
     }
 
+    /// <summary>Appends one option per text, in order.</summary>
+    public static void AddDropdwonOptions(Dropdown dd, List<string> list)
+    {
+        ArgumentNullException.ThrowIfNull(dd);
+        ArgumentNullException.ThrowIfNull(list);
+        dd.AddOptions(list);
+    }
+
     // ---- cameras ----
+
+    /// <summary>Makes <paramref name="cam"/> the canvas's camera; with either absent, only logs so.</summary>
+    public static void SetCanvasCamera(this Canvas? canvas, Camera? cam)
+    {
+        if (!Alive(canvas) || !Alive(cam))
+        {
+            Logger.LogColor(new Color(0, 1, 0, 1), ">>>SetCanvasCamera >canvas 或 cam =null");
+            return;
+        }
+        canvas!.WorldCamera = cam;
+    }
 
     /// <summary>Sets the camera's clear mode to the engine's value (1 sky, 2 solid colour, 3 depth only, 4 nothing).</summary>
     public static void SetCameraClearFlag(Camera? pCam, int pFlagInt)
@@ -407,6 +426,18 @@ public static class UtilityLuaCallCS
     /// <summary>Looks the sprite up in the atlas (also for an absent renderer, as the lookup loads the atlas), then shows it.</summary>
     public static void SpSetSpriteByAtlas(SpriteRenderer? pSpr, string pImgSpName, string pSpAtlasName) =>
         SpSetSprite(pSpr, AssetBundleManager.Instance.LoadImageSpFromAtlas(pImgSpName, pSpAtlasName));
+
+    /// <summary>Sets the draw mode by the engine's number (0 simple, 1 sliced, 2 tiled); another number is an error in the calling script.</summary>
+    public static void SpSetDrawMode(SpriteRenderer? pSpr, int mode)
+    {
+        if (Alive(pSpr)) pSpr!.DrawMode = (SpriteDrawMode)mode;
+    }
+
+    /// <summary>Sets the size the sliced and tiled draw modes use.</summary>
+    public static void SpSetDrawSize(SpriteRenderer? pSpr, float width, float height)
+    {
+        if (Alive(pSpr)) pSpr!.Size = new Vector2(width, height);
+    }
 
     public static void SpriteRendererSetColor(SpriteRenderer renderer, Color color)
     {
@@ -438,6 +469,40 @@ public static class UtilityLuaCallCS
         AssetBundleManager.Instance.RawImageSetTexture(image, name);
 
     // ---- particles ----
+
+    /// <summary>Sets the alpha of the start colour's single, maximum and minimum colours, keeping their red, green and blue.</summary>
+    public static void SetParticleAlpha(Transform? tr, float alpha)
+    {
+        if (OwnParticleSystem(tr) is not { } ps) return;
+        var c = ps.StartColor;
+        ps.StartColor = c with { Color = c.Color with { A = alpha }, ColorMax = c.ColorMax with { A = alpha }, ColorMin = c.ColorMin with { A = alpha } };
+    }
+
+    /// <summary>Sets the alpha of the start colour's single and maximum colours.</summary>
+    public static void SetParticleMaxColorAlpha(Transform? tr, float alpha)
+    {
+        if (OwnParticleSystem(tr) is not { } ps) return;
+        var c = ps.StartColor;
+        ps.StartColor = c with { Color = c.Color with { A = alpha }, ColorMax = c.ColorMax with { A = alpha } };
+    }
+
+    public static void SetParticleMinColorAlpha(Transform? tr, float alpha)
+    {
+        if (OwnParticleSystem(tr) is not { } ps) return;
+        var c = ps.StartColor;
+        ps.StartColor = c with { ColorMin = c.ColorMin with { A = alpha } };
+    }
+
+    /// <summary>The alpha of the start colour's minimum and maximum colours; 0 and 0 without a particle system.</summary>
+    public static void GetParticleAlpha(Transform? tr, out float minAlpha, out float maxAlpha)
+    {
+        var c = OwnParticleSystem(tr)?.StartColor;
+        minAlpha = c?.ColorMin.A ?? 0f;
+        maxAlpha = c?.ColorMax.A ?? 0f;
+    }
+
+    private static ParticleSystem? OwnParticleSystem(Transform? tr) => Alive(tr) ? tr!.GameObject.GetComponent<ParticleSystem>() : null;
+
 
     /// <summary>Sets the sorting order of the renderer of every particle system on the object and below it, inactive ones included.</summary>
     public static void SetParticleOrderInLayer(GameObject particleGo, int order)

@@ -124,4 +124,33 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(new Vector3(-0.5f, -0.5f, -0.5f), b.Min);
         Assert.Equal(new Vector3(0.5f, 0.5f, 1.5f), b.Max);
     }
+
+    [Fact]
+    public void Particles_start_in_the_single_colour_or_in_a_blend_between_the_pair()
+    {
+        var red = new Color(1, 0, 0, 0.5f);
+        var single = System("one", p => p.StartColor = new ParticleColor(red));
+        var (low, high) = (new Color(0, 0, 0, 0), new Color(1, 0.5f, 0.25f, 1));
+        var pair = System("two", p => p.StartColor = new ParticleColor(low, high));
+
+        _t.Steps(8, Frame);
+
+        Assert.All(single.Particles, p => Assert.Equal(red, p.Color));
+        Assert.Equal(4, pair.ParticleCount);
+        foreach (var p in pair.Particles)
+        {
+            // Every channel of the blend sits on the same point between the pair.
+            float t = p.Color.R;
+            Assert.InRange(t, 0f, 1f);
+            Assert.Equal(Color.Lerp(low, high, t), p.Color, (a, b) => MathF.Abs(a.G - b.G) < 1e-5f && MathF.Abs(a.B - b.B) < 1e-5f && MathF.Abs(a.A - b.A) < 1e-5f);
+        }
+    }
+
+    [Fact]
+    public void A_pair_start_colour_keeps_its_single_colour_for_a_switch_back()
+    {
+        var c = new ParticleColor(new Color(0, 0, 0, 0), new Color(1, 1, 1, 1)) with { Color = new Color(0, 1, 0, 1) };
+        Assert.Equal(new Color(0, 1, 0, 1), (c with { Mode = ParticleColorMode.Color }).Evaluate(0.3f));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), c.Evaluate(0.5f));
+    }
 }

@@ -351,4 +351,106 @@ public sealed class UtilityLuaCallCSTests
             Assert.Equal($"SafeWriteAllText: {path} is outside the data folder", Assert.Single(rig.Errors));
         }
     }
+
+    // The system starts with the pair (0.1, 0.2, 0.3, 0.4)-(0.5, 0.6, 0.7, 0.8) and the single colour (0.9, 0.9, 0.9, 0.9).
+    [Theory]
+    [InlineData("U.SetParticleAlpha(fx, 0.25)", "0.25 0.25 0.25")]
+    [InlineData("U.SetParticleMaxColorAlpha(fx, 0.25)", "0.25 0.4 0.25")]
+    [InlineData("U.SetParticleMinColorAlpha(fx, 0.25)", "0.9 0.25 0.8")]
+    [InlineData("U.SetParticleAlpha(bare, 0.25); U.SetParticleAlpha(nil, 0.25); U.SetParticleAlpha(dead, 0.25)", "0.9 0.4 0.8")]
+    [InlineData("U.SetParticleAlpha(parent, 0.25)", "0.9 0.4 0.8")]
+    public void Particle_alphas_change_only_the_named_start_colours_of_the_objects_own_system(string call, string alphas)
+    {
+        using var rig = new LuaRig();
+        var parent = new GameObject("parent");
+        var go = new GameObject("fx");
+        go.Transform.SetParent(parent.Transform);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.StartColor = new ParticleColor(new Color(0.1f, 0.2f, 0.3f, 0.4f), new Color(0.5f, 0.6f, 0.7f, 0.8f)) with { Color = new Color(0.9f, 0.9f, 0.9f, 0.9f) };
+        var dead = new GameObject("dead");
+        dead.AddComponent<ParticleSystem>();
+        EngineObject.DestroyImmediate(dead);
+        (rig.Lua["fx"], rig.Lua["bare"], rig.Lua["parent"], rig.Lua["dead"]) = (go.Transform, new GameObject("bare").Transform, parent.Transform, dead.Transform);
+
+        rig.Run(call);
+
+        var c = ps.StartColor;
+        Assert.Equal(alphas, FormattableString.Invariant($"{c.Color.A} {c.ColorMin.A} {c.ColorMax.A}"));
+        Assert.Equal((0.1f, 0.2f, 0.3f, 0.5f, 0.6f, 0.7f, 0.9f), (c.ColorMin.R, c.ColorMin.G, c.ColorMin.B, c.ColorMax.R, c.ColorMax.G, c.ColorMax.B, c.Color.R));
+        Assert.Equal(ParticleColorMode.TwoColors, c.Mode);
+        Assert.Equal(FormattableString.Invariant($"{c.ColorMin.A} {c.ColorMax.A}"), rig.Run("return string.format('%g %g', U.GetParticleAlpha(fx))"));
+        Assert.Equal("0 0", rig.Run("local a, b = U.GetParticleAlpha(bare); local c, d = U.GetParticleAlpha(nil); return string.format('%g %g', a + c, b + d)"));
+        Assert.Empty(rig.Errors);
+    }
+
+    [Theory]
+    [InlineData("U.SpSetDrawMode(r, 1); U.SpSetDrawSize(r, 3, 1.5)", "Sliced 3 1.5")]
+    [InlineData("U.SpSetDrawSize(r, 3, 1.5); U.SpSetDrawMode(r, 2)", "Tiled 3 1.5")]
+    [InlineData("U.SpSetDrawMode(r, 1); U.SpSetDrawMode(r, 0); U.SpSetDrawSize(r, 3, 1.5)", "Simple 0.64 0.32")]
+    [InlineData("U.SpSetDrawMode(nil, 1); U.SpSetDrawSize(nil, 3, 3); U.SpSetDrawMode(dead, 1); U.SpSetDrawSize(dead, 3, 3)", "Simple 0.64 0.32")]
+    public void SpSetDrawMode_and_SpSetDrawSize_size_the_sliced_and_tiled_quad(string calls, string expected)
+    {
+        using var rig = new LuaRig();
+        var renderer = new GameObject("r").AddComponent<SpriteRenderer>();
+        renderer.Sprite = Engine.UI.Sprite.FromTexture(new Texture2D(64, 32, "hero"));
+        var dead = new GameObject("dead").AddComponent<SpriteRenderer>();
+        EngineObject.DestroyImmediate(dead.GameObject);
+        (rig.Lua["r"], rig.Lua["dead"]) = (renderer, dead);
+
+        rig.Run(calls);
+
+        var (min, max) = renderer.LocalQuad;
+        var size = max - min;
+        Assert.Equal(expected, FormattableString.Invariant($"{renderer.DrawMode} {size.X:0.##} {size.Y:0.##}"));
+        Assert.Contains("Util.UtilityLuaCallCS", rig.ErrorOf("U.SpSetDrawMode(r, 3)"));
+    }
+
+    [Theory]
+    [InlineData("canvas:SetCanvasCamera(cam)", "cam", false)]
+    [InlineData("U.SetCanvasCamera(canvas, cam)", "cam", false)]
+    [InlineData("canvas:SetCanvasCamera(cam); canvas:SetCanvasCamera(nil)", "cam", true)]
+    [InlineData("U.SetCanvasCamera(nil, cam)", "nil", true)]
+    [InlineData("local gone = GameObject('gone'):AddComponent(Engine.Camera); Engine.EngineObject.DestroyImmediate(gone.GameObject); canvas:SetCanvasCamera(gone)", "nil", true)]
+    public void SetCanvasCamera_gives_the_canvas_its_camera_and_an_absent_side_is_only_logged_in_green(string calls, string camera, bool logged)
+    {
+        using var rig = new LuaRig();
+        var text = rig.Run($"""
+            canvas = GameObject('c'):AddComponent(Engine.UI.Canvas)
+            cam = GameObject('cam'):AddComponent(Engine.Camera)
+            cam.ClearFlags = Engine.CameraClearFlags.SolidColor
+            {calls}
+            return canvas.WorldCamera and canvas.WorldCamera.GameObject.Name or 'nil'
+            """);
+
+        Assert.Equal(camera, text);
+        var lines = rig.Test.Lines.Select(l => l.Text).Where(l => l.Contains("SetCanvasCamera", StringComparison.Ordinal)).ToList();
+        Assert.Equal(logged ? 1 : 0, lines.Count);
+        if (logged)
+        {
+            Assert.Matches("^<color=#00FF00>>.*-->>>SetCanvasCamera >canvas 或 cam =null</color>$", lines[0]);
+        }
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void AddDropdwonOptions_appends_the_texts_in_order_after_the_options_there()
+    {
+        using var rig = new LuaRig();
+        var text = rig.Run("""
+            local go = GameObject('dd'); go:AddComponent(Engine.UI.RectTransform)
+            dd = go:AddComponent(Engine.UI.Dropdown)
+            dd.CaptionText = go:AddComponent(Engine.UI.UIText)
+            U.AddDropdwonOptions(dd, {'first'})
+            U.AddDropdwonOptions(dd, {'second', 'third'})
+            U.AddDropdwonOptions(dd, {})
+            local shown = dd.CaptionText.Text
+            dd.Value = 2
+            return dd.Options.Count .. ' ' .. dd.Options[3].Text .. ' ' .. shown .. ' ' .. dd.CaptionText.Text
+            """);
+
+        Assert.Equal("3 third first third", text);
+        Assert.Contains("Util.UtilityLuaCallCS", rig.ErrorOf("U.AddDropdwonOptions(nil, {'x'})"));
+        Assert.Contains("Util.UtilityLuaCallCS", rig.ErrorOf("U.AddDropdwonOptions(dd, nil)"));
+        Assert.Empty(rig.Errors);
+    }
 }
