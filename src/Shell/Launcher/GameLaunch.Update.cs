@@ -191,7 +191,8 @@ public sealed partial class GameLaunch
                 AndroidSDKHelper.AndroidLogcat("Đang giải phóng tài nguyên... " + target);
                 uiLaunch?.SetCenterText("Đang giải phóng tài nguyên...");
                 var record = VersionRecord.ReplaceResources(resText, target);
-                job = StagedInstall.Start(data, URLSetting.VERSION_URL, record, signature.Bytes, key);
+                var signatureBytes = signature.Bytes;
+                job = StagedInstall.Start(data, URLSetting.VERSION_URL, record, file => ArchiveSignature.VerifyFile(file, signatureBytes, key));
                 _install = job;
                 while (!job.IsDone)
                 {

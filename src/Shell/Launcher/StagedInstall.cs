@@ -40,22 +40,21 @@ public sealed class StagedInstall
     private readonly string _dataPath;
     private readonly string _recordPath;
     private readonly string _recordText;
-    private readonly byte[] _signature;
-    private readonly ECDsa? _key;
+    private readonly Func<string, bool> _verify;
     private readonly Action<string>? _step;
     private readonly CancellationTokenSource _cancel = new();
     private int _done;
     private int _count;
     private Task<Result>? _task;
 
+    /// <param name="verify">Checks the downloaded archive's file against its signature; called on the worker.</param>
     /// <param name="step">Called with the name of each step before it runs (tests stop the job there, as a kill would).</param>
-    internal StagedInstall(string dataPath, string recordPath, string recordText, byte[] signature, ECDsa? key, Action<string>? step = null)
+    internal StagedInstall(string dataPath, string recordPath, string recordText, Func<string, bool> verify, Action<string>? step = null)
     {
         _dataPath = dataPath;
         _recordPath = recordPath;
         _recordText = recordText;
-        _signature = signature;
-        _key = key;
+        _verify = verify;
         _step = step;
     }
 
@@ -69,9 +68,11 @@ public sealed class StagedInstall
     public static bool Prepare(string dataPath) => UtilityGame.SafeClearDir(StagingPath(dataPath));
 
     /// <summary>Starts a job on a pool thread over the archive at <see cref="ArchivePath"/>.</summary>
-    public static StagedInstall Start(string dataPath, string recordPath, string recordText, byte[] signature, ECDsa? key)
+    /// <param name="verify">Answers whether the archive file (its path given) matches its signature; it runs on the worker
+    /// and must not touch engine state.</param>
+    public static StagedInstall Start(string dataPath, string recordPath, string recordText, Func<string, bool> verify)
     {
-        var job = new StagedInstall(dataPath, recordPath, recordText, signature, key);
+        var job = new StagedInstall(dataPath, recordPath, recordText, verify);
         job.Begin();
         return job;
     }
@@ -111,7 +112,7 @@ public sealed class StagedInstall
         try
         {
             Step("verify");
-            if (!ArchiveSignature.VerifyFile(archive, _signature, _key))
+            if (!_verify(archive))
             {
                 Error = "The archive's signature is missing or does not match";
                 DeleteStaging(staging);

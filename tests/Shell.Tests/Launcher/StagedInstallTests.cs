@@ -40,7 +40,7 @@ public sealed class StagedInstallTests : IDisposable
         var archive = Plain(StagedInstall.ArchivePath(_t.DataPath), Entry.Folder("AssetBundles"),
             Entry.File("AssetBundles/a.txt", "new a"), Entry.File("AssetBundles/b.txt", "new b"), Entry.File("AssetBundles/sub/c.txt", "new c"));
         var signature = sign ? _key.SignData(File.ReadAllBytes(archive), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation) : new byte[64];
-        return new StagedInstall(_t.DataPath, Record, NewRecord, signature, _key, step =>
+        return new StagedInstall(_t.DataPath, Record, NewRecord, file => ArchiveSignature.VerifyFile(file, signature, _key), step =>
         {
             steps?.Add(step);
             if (step.StartsWith("entry ", StringComparison.Ordinal))
