@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using ContentBuilder;
 using DevServer.Content;
 using DevServer.Game;
@@ -84,8 +85,12 @@ internal static class PlayCommand
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the client could not be started");
         void Stop(object? sender, ConsoleCancelEventArgs e)
         {
-            // The servers stop after the client: end the client first, then let the awaits below unwind.
             e.Cancel = true;
+            EndClient();
+        }
+        void EndClient()
+        {
+            // The servers stop after the client: end the client first, then let the awaits below unwind.
             try
             {
                 if (!process.HasExited)
@@ -98,6 +103,11 @@ internal static class PlayCommand
             }
         }
         System.Console.CancelKeyPress += Stop;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            EndClient();
+        });
         try
         {
             await process.WaitForExitAsync().ConfigureAwait(false);
