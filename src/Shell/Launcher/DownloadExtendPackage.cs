@@ -17,7 +17,7 @@ namespace Shell.Launcher;
 /// An archive counts as downloaded only once its "&lt;archive&gt;.sig" verifies against the content public key
 /// (the signature is kept beside it), and the unpack checks it again before anything is written.
 /// </remarks>
-[LuaExport]
+[LuaExport("DownloadExtendPackage")]
 public sealed class DownloadExtendPackage : Behaviour
 {
     public const string ArchiveNameFormat = "assetbundles_{0}.zip";

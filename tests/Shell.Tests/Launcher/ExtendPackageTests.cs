@@ -590,9 +590,9 @@ public sealed class ExtendPackageScriptTests
             seen[#seen + 1] = string.format('unzip %d finish=%s percent=%s', id, tostring(pkg.finish), tostring(pkg.percent))
         end
         function StartPackage(id)
-            pkg = Shell.Launcher.DownloadExtendPackage.Get(Engine.GameObject('packages'))
+            pkg = DownloadExtendPackage.Get(Engine.GameObject('packages'))
             pkg:DownloadPackage(id)
-            return pkg.downloading, Shell.Launcher.DownloadExtendPackage.dir
+            return pkg.downloading, DownloadExtendPackage.dir
         end
         """;
 
