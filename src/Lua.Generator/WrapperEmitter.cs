@@ -82,9 +82,9 @@ namespace LuaBinding.Generator
             // A closed generic type (EngineEvent<float>) is exported like any class under the Lua name it is given; an open
             // one, or a closed one without a name of its own, would need one table per instantiation and is refused.
             bool badGeneric = _type.IsGenericType && (!_namedExplicitly || _type.IsUnboundGenericType || _type.TypeArguments.Any(t => t is ITypeParameterSymbol));
-            if (badGeneric || _type.IsRefLikeType || _type.TypeKind == TypeKind.Interface || _type.TypeKind == TypeKind.Delegate)
+            if (badGeneric || _type.IsRefLikeType || _type.TypeKind == TypeKind.Delegate)
             {
-                string why = badGeneric ? "generic types are not supported unless closed and given a LuaName" : _type.IsRefLikeType ? "ref structs cannot be held by Lua" : "only classes, structs and enums can be exported";
+                string why = badGeneric ? "generic types are not supported unless closed and given a LuaName" : _type.IsRefLikeType ? "ref structs cannot be held by Lua" : "only classes, structs, enums and interfaces can be exported";
                 _diagnostics.Add(new DiagnosticInfo(Diagnostics.UnsupportedKind, Where(_type), _type.ToDisplayString(), why));
                 return new TypeOutput(hint, "", "", new EquatableArray<DiagnosticInfo>(_diagnostics));
             }
