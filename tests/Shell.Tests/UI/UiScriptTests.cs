@@ -39,7 +39,7 @@ public sealed class UiScriptTests : IDisposable
             l:AddClick(first)
             l:AddClick(function(o) seen[#seen + 1] = "second" end)
             l:RemoveClick(first)
-            label.Text = "<a href=item_12>Sword</a>"
+            label.text = "<a href=item_12>Sword</a>"
             local onLink = function(target) seen[#seen + 1] = "link:" .. target end
             label.onHrefClick:AddListener(onLink)
             label.onHrefClick:AddListener(function(target) seen[#seen + 1] = "kept:" .. target end)
