@@ -509,6 +509,37 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void AddHandle() => Interlocked.Increment(ref _handleCount);
 
+    private LuaReference?[] _lentHandles = new LuaReference?[8];
+    private int _lentCount;
+
+    /// <summary>Above 0 while a native function reads its arguments: the handles made then are lent to the call.</summary>
+    internal int LendDepth;
+
+    /// <summary>Where the handles lent to the running native call start.</summary>
+    internal int LentMark => _lentCount;
+
+    internal void AddLent(LuaReference handle)
+    {
+        if (_lentCount == _lentHandles.Length)
+        {
+            Array.Resize(ref _lentHandles, _lentCount * 2);
+        }
+        _lentHandles[_lentCount++] = handle;
+        handle.Lend();
+    }
+
+    /// <summary>Releases the handles lent since <paramref name="mark"/> that the callee did not keep.</summary>
+    internal void ReleaseLent(int mark)
+    {
+        for (int i = _lentCount - 1; i >= mark; i--)
+        {
+            var handle = _lentHandles[i]!;
+            _lentHandles[i] = null;
+            handle.ReleaseIfLent();
+        }
+        _lentCount = mark;
+    }
+
     /// <summary>Drops a registry reference now on the owner thread, else queues it for the next tick.</summary>
     internal void ReleaseRef(int reference, bool fromFinalizer)
     {
