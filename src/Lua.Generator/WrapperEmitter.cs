@@ -425,13 +425,15 @@ namespace LuaBinding.Generator
             sb.AppendLine($"        private static int {fn}(nint L)");
             sb.AppendLine("        {");
             bool lends = ordered.Any(m => m.Parameters.Any(Lends));
+            // While the callee runs, Lua allocations must not fail (the error would unwind through its frames).
+            sb.AppendLine("            bool scriptFrame = global::LuaBinding.LuaMarshal.EnterNative();");
             if (lends)
             {
                 // Table and function arguments are lent for the call: released when it returns unless the callee kept them.
                 sb.AppendLine("            int lentMark = global::LuaBinding.LuaMarshal.LentMark(L);");
-                sb.AppendLine("            try");
-                sb.AppendLine("            {");
             }
+            sb.AppendLine("            try");
+            sb.AppendLine("            {");
             sb.AppendLine("            try");
             sb.AppendLine("            {");
             sb.AppendLine("                int top = global::LuaBinding.LuaMarshal.Top(L);");
@@ -455,14 +457,15 @@ namespace LuaBinding.Generator
             sb.AppendLine("            {");
             sb.AppendLine($"                return global::LuaBinding.LuaMarshal.Fail(L, e, {Quote(memberName)});");
             sb.AppendLine("            }");
+            sb.AppendLine("            }");
+            sb.AppendLine("            finally");
+            sb.AppendLine("            {");
             if (lends)
             {
-                sb.AppendLine("            }");
-                sb.AppendLine("            finally");
-                sb.AppendLine("            {");
                 sb.AppendLine("                global::LuaBinding.LuaMarshal.ReleaseLent(L, lentMark);");
-                sb.AppendLine("            }");
             }
+            sb.AppendLine("                global::LuaBinding.LuaMarshal.LeaveNative(scriptFrame);");
+            sb.AppendLine("            }");
             sb.AppendLine("        }");
 
             string memberKind = kind switch

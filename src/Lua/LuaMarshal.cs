@@ -383,6 +383,16 @@ public static unsafe class LuaMarshal
         return result;
     }
 
+    // ---- native calls ----
+
+    /// <summary>At the start of a native call: Lua allocations made while it runs must not fail. Answers what to restore.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool EnterNative() => LuaState.EnterNativeAllocation();
+
+    /// <summary>At the end of a native call, with what <see cref="EnterNative"/> answered.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void LeaveNative(bool scriptFrame) => LuaState.LeaveNativeAllocation(scriptFrame);
+
     // ---- arguments lent to a call ----
 
     /// <summary>Where the handles lent to this native call will start; see <see cref="ReleaseLent"/>.</summary>

@@ -58,6 +58,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _options = options ?? new LuaStateOptions();
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         MainL = _lua.Handle;
+        InstallAllocator(_options.MemoryLimit);
         _key = *(nint*)(MainL - sizeof(nint));
         _ownerThread = Environment.CurrentManagedThreadId;
         Secret = Random.Shared.Next(1, int.MaxValue);
@@ -99,7 +100,7 @@ public sealed unsafe partial class LuaState : IDisposable
         get
         {
             ThrowIfClosed();
-            return lua_gc(MainL, LUA_GCCOUNT, 0) * 1024L + lua_gc(MainL, 4, 0);
+            return lua_gc(MainL, LUA_GCCOUNT, 0) * 1024L + lua_gc(MainL, LUA_GCCOUNTB, 0);
         }
     }
 
@@ -284,6 +285,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(L, funcIndex);
         _callDepth++;
+        bool script = EnterScript();
         int status;
         try
         {
@@ -291,6 +293,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
+            LeaveScript(script);
             _callDepth--;
         }
         first = funcIndex + 1;
@@ -353,7 +356,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal LuaError? GuardedCallKeepingResults(int nargs, int nresults, int top)
     {
         _callDepth++;
+        bool script = EnterScript();
         int status = lua_pcallk(MainL, nargs, nresults, top + 1, 0, 0);
+        LeaveScript(script);
         _callDepth--;
         return status == LUA_OK ? null : GuardedCallFailed(top);
     }
@@ -495,6 +500,7 @@ public sealed unsafe partial class LuaState : IDisposable
             _callDepth--;
         }
         IsClosed = true;
+        FreeAllocator();
         lock (s_states)
         {
             s_states.Remove(_key);
