@@ -54,13 +54,15 @@ namespace LuaBinding.Generator
         private readonly StringBuilder _functions = new StringBuilder();
         private readonly List<string> _members = new List<string>();
         private readonly bool _isStruct;
+        private readonly bool _namedExplicitly;
         private int _fnCount;
 
         private WrapperEmitter(INamedTypeSymbol type, string? luaName, IEnumerable<string> excludes, Location? attributeLocation, Func<INamedTypeSymbol, bool> isExported)
         {
             _type = type;
             _fq = type.ToDisplayString(s_fq);
-            _luaName = string.IsNullOrEmpty(luaName) ? LuaPath(type) : luaName!;
+            _namedExplicitly = !string.IsNullOrEmpty(luaName);
+            _luaName = _namedExplicitly ? luaName! : LuaPath(type);
             _className = "__Lua_" + Sanitize(_luaName);
             _fallbackLocation = attributeLocation;
             _isExported = isExported;
@@ -77,9 +79,12 @@ namespace LuaBinding.Generator
         private TypeOutput Run()
         {
             var hint = "LuaExport." + Sanitize(_luaName) + ".g.cs";
-            if (_type.IsGenericType || _type.IsRefLikeType || _type.TypeKind == TypeKind.Delegate)
+            // A closed generic type (EngineEvent<float>) is exported like any class under the Lua name it is given; an open
+            // one, or a closed one without a name of its own, would need one table per instantiation and is refused.
+            bool badGeneric = _type.IsGenericType && (!_namedExplicitly || _type.IsUnboundGenericType || _type.TypeArguments.Any(t => t is ITypeParameterSymbol));
+            if (badGeneric || _type.IsRefLikeType || _type.TypeKind == TypeKind.Delegate)
             {
-                string why = _type.IsGenericType ? "generic types are not supported" : _type.IsRefLikeType ? "ref structs cannot be held by Lua" : "only classes, structs, enums and interfaces can be exported";
+                string why = badGeneric ? "generic types are not supported unless closed and given a LuaName" : _type.IsRefLikeType ? "ref structs cannot be held by Lua" : "only classes, structs, enums and interfaces can be exported";
                 _diagnostics.Add(new DiagnosticInfo(Diagnostics.UnsupportedKind, Where(_type), _type.ToDisplayString(), why));
                 return new TypeOutput(hint, "", "", new EquatableArray<DiagnosticInfo>(_diagnostics));
             }
