@@ -50,6 +50,15 @@ public static class Program
             var full = Path.Combine(www, "res", "assetbundles.zip");
             Console.WriteLine($"content: {new FileInfo(full).Length / 1e6:F1} MB archive, {ZipFile.OpenRead(full).Entries.Count} entries; newest {layout.ResourceVersion}");
 
+            if (Arg(args, "--repeat-current", 0) is int repeat and > 0)
+            {
+                // For a profiler: one install, then only up-to-date starts.
+                var once = Path.Combine(root, "data-repeat");
+                Run(package, once);
+                var samples = Enumerable.Range(0, repeat).Select(_ => Run(package, once)["total"]).ToList();
+                Console.WriteLine($"{repeat} up-to-date starts, median total {Median(samples):F1} ms");
+                return 0;
+            }
             var first = new List<Dictionary<string, double>>();
             var current = new List<Dictionary<string, double>>();
             var plainFirst = new List<Dictionary<string, double>>();
@@ -138,8 +147,8 @@ public static class Program
         double updateDone = -1, protocolStart = -1;
         double maxFrame = 0, maxUpdateFrame = 0, work = 0;
         int frames = 0;
-        long peak = 0;
-        var process = Process.GetCurrentProcess();
+        // Sampled beside the frames: reading the process's figures costs more than a frame.
+        using var sampler = new WorkingSetSampler();
         var frame = new Stopwatch();
         var total = Stopwatch.StartNew();
         while (!(launcher?.StartUpFinished ?? false))
@@ -158,8 +167,6 @@ public static class Program
             {
                 maxUpdateFrame = Math.Max(maxUpdateFrame, ms);
             }
-            process.Refresh();
-            peak = Math.Max(peak, process.WorkingSet64);
             launcher ??= GameObject.FindObjectOfType<GameLaunch>();
             if (s_profile)
             {
@@ -183,7 +190,7 @@ public static class Program
         times["total"] = total.Elapsed.TotalMilliseconds;
         times[MaxFrame] = maxFrame;
         times[MaxUpdateFrame] = maxUpdateFrame;
-        times[PeakWorkingSet] = peak / 1e6;
+        times[PeakWorkingSet] = sampler.Stop() / 1e6;
         times[Frames] = frames;
         times[FrameWork] = work;
         _ = ScriptHost.HasInstance;
@@ -241,6 +248,45 @@ public static class Program
         t["ScriptHost StartHotfix"] = Lap(w);
         t["total"] = t.Values.Sum();
         return t;
+    }
+
+    /// <summary>The process's largest working set while it runs, sampled every 2 ms on a thread of its own.</summary>
+    private sealed class WorkingSetSampler : IDisposable
+    {
+        private readonly Thread _thread;
+        private volatile bool _stop;
+        private long _peak;
+
+        public WorkingSetSampler()
+        {
+            _thread = new Thread(() =>
+            {
+                using var process = Process.GetCurrentProcess();
+                while (!_stop)
+                {
+                    process.Refresh();
+                    Interlocked.Exchange(ref _peak, Math.Max(Interlocked.Read(ref _peak), process.WorkingSet64));
+                    Thread.Sleep(2);
+                }
+            })
+            { IsBackground = true, Name = "working set" };
+            _thread.Start();
+        }
+
+        public long Stop()
+        {
+            _stop = true;
+            _thread.Join();
+            return Interlocked.Read(ref _peak);
+        }
+
+        public void Dispose()
+        {
+            if (!_stop)
+            {
+                Stop();
+            }
+        }
     }
 
     private sealed class GameLaunchPreloads

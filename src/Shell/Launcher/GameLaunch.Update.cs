@@ -174,6 +174,8 @@ public sealed partial class GameLaunch
                 zipRequest = WebRequest.GetToFile(address, StagedInstall.ArchivePath(data));
                 zipRequest.HashBody(archiveHash);
                 zipRequest.Send();
+                // The signature is small: fetched beside the archive rather than after it.
+                using var signature = WebRequest.Get(address + ArchiveSignature.Extension).Send();
                 yield return zipRequest;
                 if (Failed(zipRequest))
                 {
@@ -182,7 +184,6 @@ public sealed partial class GameLaunch
                     UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(data));
                     yield break;
                 }
-                using var signature = WebRequest.Get(address + ArchiveSignature.Extension).Send();
                 yield return signature;
                 if (Failed(signature))
                 {
@@ -197,7 +198,9 @@ public sealed partial class GameLaunch
                 var record = VersionRecord.ReplaceResources(resText, target);
                 var signatureBytes = signature.Bytes;
                 var digest = archiveHash.GetHashAndReset();
-                job = StagedInstall.Start(data, URLSetting.VERSION_URL, record, _ => VerifyDigest(digest, signatureBytes, key));
+                var dispatcher = EngineHost.Current.Dispatcher;
+                job = StagedInstall.Start(data, URLSetting.VERSION_URL, record, _ => VerifyDigest(digest, signatureBytes, key),
+                    done: () => dispatcher.Post(static () => { }));
                 _install = job;
                 while (!job.IsDone)
                 {
