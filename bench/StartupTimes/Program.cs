@@ -84,13 +84,13 @@ public static class Program
             Print("first install", first, plainFirst);
             Print("up-to-date start", current, plainCurrent);
             Console.WriteLine();
-            Console.WriteLine($"{"frames and memory (median)",-28} {"first install",14} {"up to date",11}");
-            foreach (var m in new[] { MaxUpdateFrame, MaxFrame, PeakWorkingSet, Frames, FrameWork })
+            Console.WriteLine($"{"frames and memory (median)",-32} {"first install",14} {"up to date",11}");
+            foreach (var m in new[] { MaxUpdateFrame, MaxFrame, PeakWorkingSet, PeakGrowth, Frames, FrameWork })
             {
-                Console.WriteLine($"{m,-28} {Median(first.Select(d => d[m])),14:F1} {Median(current.Select(d => d[m])),11:F1}");
+                Console.WriteLine($"{m,-32} {Median(first.Select(d => d[m])),14:F1} {Median(current.Select(d => d[m])),11:F1}");
             }
             var above = first.Zip(current, (f, c) => f[PeakWorkingSet] - c[PeakWorkingSet]).ToList();
-            Console.WriteLine($"{"peak above up to date (MB)",-28} {Median(above),14:F1}   (goal: at most 64; longest update frame at most 50 ms)");
+            Console.WriteLine($"{"peak above up to date (MB)",-32} {Median(above),14:F1}   (goal: at most 64; longest update frame at most 50 ms)");
             return 0;
         }
         finally
@@ -114,6 +114,7 @@ public static class Program
     private const string MaxFrame = "longest frame (ms)";
     private const string MaxUpdateFrame = "longest update frame (ms)";
     private const string PeakWorkingSet = "peak working set (MB)";
+    private const string PeakGrowth = "peak above the run's start (MB)";
     private const string Frames = "frames";
     private const string FrameWork = "time inside frames (ms)";
 
@@ -157,13 +158,15 @@ public static class Program
             {
                 throw new InvalidOperationException("the start-up did not finish");
             }
+            // A frame belongs to the update stage when the stage ran before or after it (its last frame ends it).
+            bool updating = launcher is { downloadingResPack: true };
             frame.Restart();
             host.RunFrame();
             double ms = frame.Elapsed.TotalMilliseconds;
             maxFrame = Math.Max(maxFrame, ms);
             frames++;
             work += ms;
-            if (launcher is { downloadingResPack: true })
+            if (updating || launcher is { downloadingResPack: true })
             {
                 maxUpdateFrame = Math.Max(maxUpdateFrame, ms);
             }
@@ -191,6 +194,7 @@ public static class Program
         times[MaxFrame] = maxFrame;
         times[MaxUpdateFrame] = maxUpdateFrame;
         times[PeakWorkingSet] = sampler.Stop() / 1e6;
+        times[PeakGrowth] = times[PeakWorkingSet] - sampler.Start / 1e6;
         times[Frames] = frames;
         times[FrameWork] = work;
         _ = ScriptHost.HasInstance;
@@ -257,8 +261,15 @@ public static class Program
         private volatile bool _stop;
         private long _peak;
 
+        /// <summary>The working set when sampling began.</summary>
+        public long Start { get; }
+
         public WorkingSetSampler()
         {
+            using (var self = Process.GetCurrentProcess())
+            {
+                Start = self.WorkingSet64;
+            }
             _thread = new Thread(() =>
             {
                 using var process = Process.GetCurrentProcess();

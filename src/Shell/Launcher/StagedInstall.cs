@@ -209,8 +209,17 @@ public sealed class StagedInstall
     {
         var done = staging + DoneSuffix + Guid.NewGuid().ToString("N");
         Directory.Move(staging, done);
-        _ = Task.Run(() => DeleteStaging(done));
+        s_removing.TryAdd(done, 0);
+        _ = Task.Run(() =>
+        {
+            DeleteStaging(done);
+            s_removing.TryRemove(done, out _);
+        });
     }
+
+    /// <summary>Finished staging folders being deleted in the background by this process (a second start in the same
+    /// process must not race them).</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> s_removing = new(StringComparer.Ordinal);
 
     /// <summary>At start, before the record is read: finishes an install that was committed when the last run ended,
     /// removes a stale staging folder, and removes hidden partly written files (".*.unpacking") left in the data folder.</summary>
@@ -245,7 +254,10 @@ public sealed class StagedInstall
         // Finished staging folders whose background deletion a kill cut short.
         foreach (var left in Directory.Exists(dataPath) ? Directory.GetDirectories(dataPath, FolderName + DoneSuffix + "*") : [])
         {
-            DeleteStaging(left);
+            if (!s_removing.ContainsKey(left))
+            {
+                DeleteStaging(left);
+            }
         }
         RemoveUnpackingFiles(dataPath);
         return finished;
