@@ -267,6 +267,8 @@ internal static class LuaDelegates
         {
             throw new ArgumentException($"{delegateType} is not a delegate type.", nameof(delegateType));
         }
+        // The delegate holds the function for as long as it lives (a listener): an argument it was made from is kept.
+        function.Keep();
         var d = s_factories.GetOrAdd(delegateType, Build)(function);
         s_functionOf.AddOrUpdate(d, function);
         return d;
