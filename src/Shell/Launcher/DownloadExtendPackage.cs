@@ -30,8 +30,6 @@ public sealed class DownloadExtendPackage : Behaviour
 
     public const string LogcatText = "DownloadPackage";
 
-    private const int MaxSignatureBytes = 1024;
-
     private static string? s_dir;
     private static EngineHost? s_dirHost;
 
@@ -115,13 +113,12 @@ public sealed class DownloadExtendPackage : Behaviour
         mLastSize = PartialLength(u.PartialPath);
         mSpeedTime = Time.GameTime;
 
-        if (!ArchiveSignature.TryLoadPublicKey(ShellSettings.Current.ContentPublicKeyPem(), out var key))
+        if (ContentSignature.LoadContentKey("no extension archive") is not { } key)
         {
-            LogNoKey();
             Enqueue(new Report(u, 0, 0, Failed: true));
             return;
         }
-        u.check = partial => CheckDownloaded(u, partial, key!);
+        u.check = partial => CheckDownloaded(u, packageId, partial, key);
         Downloader.SingleDownload(u, (current, total) => Enqueue(new Report(u, current, total, Failed: false)),
             _ => Enqueue(new Report(u, 0, 0, Failed: true)));
     }
@@ -276,7 +273,7 @@ public sealed class DownloadExtendPackage : Behaviour
     private IEnumerator Unpack(int packageId)
     {
         var archive = dir + ArchiveName(packageId);
-        if (!CheckArchive(archive))
+        if (!CheckArchive(archive, packageId))
         {
             yield break;
         }
@@ -369,23 +366,22 @@ public sealed class DownloadExtendPackage : Behaviour
     }
 
     /// <summary>Checks an archive against its kept signature; an archive that fails is removed so it can be fetched again.</summary>
-    private static bool CheckArchive(string archive)
+    private static bool CheckArchive(string archive, int packageId)
     {
         if (!File.Exists(archive))
         {
             Logger.LogError(ZipHelper.FileMissingMessage + ": " + archive);
             return false;
         }
-        if (!ArchiveSignature.TryLoadPublicKey(ShellSettings.Current.ContentPublicKeyPem(), out var key))
+        if (ContentSignature.LoadContentKey("no extension archive") is not { } key)
         {
-            LogNoKey();
             return false;
         }
         using (key)
         {
-            var signaturePath = archive + ArchiveSignature.Extension;
+            var signaturePath = archive + ContentSignature.Extension;
             var signature = File.Exists(signaturePath) ? UtilityGame.SafeReadAllBytes(signaturePath) : null;
-            if (signature is not null && ArchiveSignature.VerifyFile(archive, signature, key))
+            if (signature is not null && ContentSignature.VerifyFile(ArchiveName(packageId), ContentSignature.ExtensionTarget(packageId), archive, signature, key))
             {
                 return true;
             }
@@ -396,26 +392,22 @@ public sealed class DownloadExtendPackage : Behaviour
         }
     }
 
-    /// <summary>On the download thread: fetches the archive's signature and checks the complete partial file; a good
-    /// signature is kept beside the archive for the unpack's own check.</summary>
-    private static bool CheckDownloaded(Downloader.DownloadUnit u, string partial, System.Security.Cryptography.ECDsa key)
+    /// <summary>On the download thread: fetches the archive's signature and checks the complete partial file as
+    /// extension archive <paramref name="packageId"/>; a good signature is kept beside the archive for the unpack's own check.</summary>
+    private static bool CheckDownloaded(Downloader.DownloadUnit u, int packageId, string partial, System.Security.Cryptography.ECDsa key)
     {
         using (key)
         {
-            var signature = Downloader.GetSmallFile(u.downUrl + ArchiveSignature.Extension, MaxSignatureBytes);
-            if (!ArchiveSignature.VerifyFile(partial, signature, key))
+            var signature = Downloader.GetSmallFile(u.downUrl + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes);
+            if (!ContentSignature.VerifyFile(ArchiveName(packageId), ContentSignature.ExtensionTarget(packageId), partial, signature, key))
             {
                 Logger.LogError("The extension archive's signature does not match: " + u.downUrl);
                 return false;
             }
-            File.WriteAllBytes(u.savePath + ArchiveSignature.Extension, signature);
+            File.WriteAllBytes(u.savePath + ContentSignature.Extension, signature);
             return true;
         }
     }
-
-    private static void LogNoKey() =>
-        Logger.LogError("No usable content public key is set (" + ShellSettings.ContentPublicKey + " or " +
-            ShellSettings.ContentPublicKeyFile + "): no extension archive can be checked");
 
     private static long PartialLength(string path)
     {
