@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
 using Shell.Launcher;
@@ -66,9 +67,53 @@ public static class ClientApp
         return host.ExitCode;
     }
 
+    /// <summary>Exit status of a run ended by a signal: 128 plus the signal's number, as shells report it.</summary>
+    public static int SignalStatus(PosixSignal signal) => 128 + signal switch
+    {
+        PosixSignal.SIGHUP => 1,
+        PosixSignal.SIGINT => 2,
+        PosixSignal.SIGQUIT => 3,
+        _ => 15,
+    };
+
+    /// <summary>SIGTERM, SIGINT and SIGHUP ask the host to quit through its normal path (quit hooks, log flush) instead
+    /// of ending the process where it stands.</summary>
+    public static IDisposable[] QuitOnSignals(EngineHost host)
+    {
+        PosixSignalRegistration Register(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            int status = SignalStatus(context.Signal);
+            host.Dispatcher.Post(() =>
+            {
+                EngineLog.Log($"Quitting on signal {context.Signal}.");
+                Application.Quit(status);
+            });
+        });
+        return OperatingSystem.IsWindows()
+            ? [Register(PosixSignal.SIGINT), Register(PosixSignal.SIGTERM)]
+            : [Register(PosixSignal.SIGTERM), Register(PosixSignal.SIGINT), Register(PosixSignal.SIGHUP)];
+    }
+
     public static int Run(ClientOptions o)
     {
         using var host = CreateHost(o);
+        var signals = QuitOnSignals(host);
+        try
+        {
+            return RunHost(host, o);
+        }
+        finally
+        {
+            foreach (var s in signals)
+            {
+                s.Dispose();
+            }
+        }
+    }
+
+    private static int RunHost(EngineHost host, ClientOptions o)
+    {
         if (o.Headless)
         {
             return RunHeadless(host, o.TimeLimitSeconds);
