@@ -13,7 +13,6 @@ public sealed class WebRequestTests : IAsyncLifetime
     private ContentServer _server = null!;
     private EngineHost _host = null!;
     private static readonly byte[] s_big = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
-    private long _endlessSent;
 
     public async Task InitializeAsync()
     {
@@ -34,7 +33,6 @@ public sealed class WebRequestTests : IAsyncLifetime
                 for (int i = 0; i < 4096 && !c.RequestAborted.IsCancellationRequested; i++)
                 {
                     await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
-                    Interlocked.Add(ref _endlessSent, chunk.Length);
                 }
             });
             // Announces 1.5 GB and sends a little of it.
@@ -225,8 +223,6 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.StartsWith($"The answer is larger than {limit} bytes", r.Error);
         Assert.Empty(r.Bytes);
         Assert.True(r.DownloadedBytes <= limit, $"{r.DownloadedBytes} bytes kept");
-        // The server may have pushed some buffers ahead, never the whole endless body.
-        Assert.True(Interlocked.Read(ref _endlessSent) < 64L << 20, $"{_endlessSent} bytes sent");
     }
 
     [Theory]

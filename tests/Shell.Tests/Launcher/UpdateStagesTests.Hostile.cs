@@ -14,22 +14,9 @@ namespace Shell.Tests.Launcher;
 /// <summary>What a hostile or broken content server can try against the update stages.</summary>
 public sealed partial class UpdateStagesTests
 {
-    private long _endlessSent;
-
-    /// <summary>"endless/version.cfg": a text answer without a length that goes on while it is read (at most 2 GiB).
-    /// "stall/&lt;path&gt;": the file of "res/", except that an archive sends its first bytes and then nothing for 30 s.</summary>
+    /// <summary>"stall/&lt;path&gt;": the file of "res/", except that an archive sends its first bytes and then nothing for 30 s.</summary>
     private void MapHostileAnswers(WebApplication app)
     {
-        app.MapGet("/endless/version.cfg", async (HttpContext c) =>
-        {
-            var chunk = new byte[65536];
-            Array.Fill(chunk, (byte)'1');
-            for (int i = 0; i < 32768 && !c.RequestAborted.IsCancellationRequested; i++)
-            {
-                await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
-                Interlocked.Add(ref _endlessSent, chunk.Length);
-            }
-        });
         app.MapGet("/stall/{**path}", async (HttpContext c, string path) =>
         {
             var bytes = await File.ReadAllBytesAsync(Path.Combine(Res, path));
@@ -343,16 +330,61 @@ public sealed partial class UpdateStagesTests
         Assert.Equal(["Request timeout"], _t.Errors);
     }
 
+    /// <summary>A server on a raw socket whose one answer is a chunked body of up to 1.5 GB; it counts the bytes the
+    /// socket took (a peer that stops reading stops the sends once the socket buffers are full).</summary>
+    private sealed class EndlessServer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private long _sent;
+
+        public EndlessServer()
+        {
+            _listener.Start();
+            _ = Task.Run(ServeAsync);
+        }
+
+        public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+
+        public long Sent => Interlocked.Read(ref _sent);
+
+        private async Task ServeAsync()
+        {
+            try
+            {
+                using var client = await _listener.AcceptTcpClientAsync();
+                var stream = client.GetStream();
+                var request = new byte[4096];
+                _ = await stream.ReadAsync(request);
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nTransfer-Encoding: chunked\r\n\r\n"u8.ToArray());
+                var chunk = System.Text.Encoding.ASCII.GetBytes("10000\r\n" + new string('1', 65536) + "\r\n");
+                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+                for (int i = 0; i < 24576; i++)
+                {
+                    await stream.WriteAsync(chunk, limit.Token);
+                    Interlocked.Add(ref _sent, chunk.Length);
+                }
+            }
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+            {
+                // The client closed the connection (or the test ended): the sends stop.
+            }
+        }
+
+        public void Dispose() => _listener.Stop();
+    }
+
     [Fact]
     public void AHugeVersionRecordIsRefusedWithoutBeingReadWhole()
     {
+        using var endless = new EndlessServer();
         Builtin("1.0.0.0", 0);
-        PointConfigAt(_server.UrlOf("endless/"));
+        PointConfigAt(endless.Url);
         var launcher = RunStartUp();
 
         Assert.True(launcher.StartUpFailed);
         Assert.Contains(_t.Errors, e => e.StartsWith($"The answer is larger than {GameLaunch.MaxTextAnswerBytes} bytes", StringComparison.Ordinal));
-        Assert.True(Interlocked.Read(ref _endlessSent) < 64L << 20, $"{_endlessSent} bytes were sent");
+        // What the socket took: the client's megabyte, what the socket buffers hold, and the drain of a closing connection.
+        Assert.True(endless.Sent < 64L << 20, $"{endless.Sent} bytes were sent");
         AssertFatal(GameLaunch.RemoteVersionFailedMessage);
     }
 
