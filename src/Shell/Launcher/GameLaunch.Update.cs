@@ -223,9 +223,20 @@ public sealed partial class GameLaunch
                     ShowFatalNotice(UnpackFailedMessage);
                     yield break;
                 }
+                // Hashed as it streams to disk (the signed message's head first), so the check does not read the archive again.
+                var relativePath = address.StartsWith(baseUrl, StringComparison.Ordinal) ? address[baseUrl.Length..] : address;
+                using var archiveHash = ContentSignature.BeginHash(relativePath, target);
+                if (archiveHash is null)
+                {
+                    Logger.LogError("The archive's signature is missing or does not match: " + address);
+                    UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(data));
+                    yield break;
+                }
                 zipRequest = WebRequest.GetToFile(address, StagedInstall.ArchivePath(data));
                 zipRequest.IdleTimeoutSeconds = ShellSettings.Current.RequestTimeout();
-                yield return zipRequest.Send();
+                zipRequest.HashBody(archiveHash);
+                zipRequest.Send();
+                yield return zipRequest;
                 if (Failed(zipRequest))
                 {
                     Logger.LogError(zipRequest.Error ?? "");
@@ -247,9 +258,9 @@ public sealed partial class GameLaunch
                 uiLaunch?.SetCenterText("Đang giải phóng tài nguyên...");
                 var record = VersionRecord.ReplaceResources(resText, target);
                 var signatureBytes = signature.Bytes;
-                var relativePath = address.StartsWith(baseUrl, StringComparison.Ordinal) ? address[baseUrl.Length..] : address;
+                var digest = archiveHash.GetHashAndReset();
                 job = StagedInstall.Start(data, URLSetting.VERSION_URL, record,
-                    file => ContentSignature.VerifyFile(relativePath, target, file, signatureBytes, key));
+                    _ => ContentSignature.VerifyDigest(digest, signatureBytes, key));
                 _install = job;
                 while (!job.IsDone)
                 {
