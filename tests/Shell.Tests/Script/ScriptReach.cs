@@ -90,7 +90,7 @@ public static class ScriptReach
         ("UINoticeTip", "UINoticeTip.Instance",
             "Instance UIGameObject ShowOneButtonTip ShowTwoButtonTip ShowThreeButtonTip HideTip LastClickIndex IsShowing isDone progress OnDispose"),
         ("DownloadExtendPackage", "DownloadExtendPackage.Get(Engine.GameObject('reach'))",
-            "Get DownloadPackage StopDownload IsExtendPackageDownload UnzipPackage speed"),
+            "Get DownloadPackage StopDownload IsExtendPackageDownload UnzipPackage speed percent downloading finish error dir"),
 
         // account and payment
         ("SDKValueHandle", null,
@@ -115,22 +115,29 @@ public static class ScriptReach
         ("InlineText", "Engine.GameObject('reach'):AddComponent(InlineText)", "text onHrefClick AnimSpriteInfoList SpriteManager SetVerticesDirty"),
         ("InlineTextManager", "InlineTextManager.Instance",
             "Instance inlineSpriteAsset RebulidSpriteData GetSpriteInfo GetSpriteInfosFromPrefix GetSpriteNamesFromPrefix GetAllEmojiNames"),
+        ("InlineSpriteAsset", "InlineSpriteAsset()", "TextureSource listSpriteInfor"),
+        ("SpriteAssetInfo", "SpriteAssetInfo()", "name rect"),
+        ("SpriteAnimInfo", "SpriteAnimInfo()", "Key Vertices Uvs Currnt RuningTime Names Reset IsValid GetUv"),
         ("EventTriggerListener", "EventTriggerListener.Get(Engine.GameObject('reach'))",
             "Get AddClick RemoveClick AddPointerDown RemovePointerDown AddPointerUp RemovePointerUp AddDragListener " +
             "RemoveDragListener AddBeginDragListener RemoveBeginDragListener AddEndDragListener RemoveEndDragListener " +
             "ClearAllListener onClick onDown onUp onEnter onExit onSelect onUpdateSelect onDrag onBeginDrag onEndDrag"),
-        ("UIEventShield", null,
-            "AddOnBeginDrag AddOnDrag AddOnDrop AddOnEndDrag AddOnInitializePotentialDrag AddOnPointClick AddOnPointerDown " +
+        ("UIEventShield", "Engine.GameObject('reach'):AddComponent(UIEventShield)",
+            "isBeginDrag isDrag isDrop isEndDrag isInitializePotentialDrag isPointClick isPointerDown isPointerEnter " +
+            "isPointerExit isPointerUp isScroll isShieldAll AddOnBeginDrag AddOnDrag AddOnDrop AddOnEndDrag AddOnInitializePotentialDrag AddOnPointClick AddOnPointerDown " +
             "AddOnPointerEnter AddOnPointerExit AddOnPointerUp AddOnScroll InitShield ClearAllListener"),
         ("UIImageAnimation", null, "Play Stop"),
         ("UIRawImageAnimation", null, "Play Stop"),
         ("UIRawImageAnimation2", null, "Play Stop"),
         ("CameraAdapter", null, "New"),
-        ("ResolutionAdapter", null, "AdaptResolution"),
-        ("CircularScrollView.UICircularScrollView", null,
-            "Init ShowList UpdateList UpdateCell InsertBlock RemoveBlock UpdateSize SetScrollValue SetScrollValueTo GetIndexPos " +
+        ("ResolutionAdapter", "Engine.GameObject('reach'):AddComponent(ResolutionAdapter)",
+            "_leftRect _left2Rect _rightRect _content _leftBar _resBar _Tra1 _Tra2"),
+        ("CircularScrollView.UICircularScrollView", "Engine.GameObject('reach'):AddComponent(CircularScrollView.UICircularScrollView)",
+            "m_PointingFirstArrow m_PointingEndArrow m_IsBottom2Top m_Direction m_IsShowArrow m_Row m_Spacing m_xSpacing " +
+            "m_ySpacing m_radius m_CellGameObject Init ShowList UpdateList UpdateCell InsertBlock RemoveBlock UpdateSize SetScrollValue SetScrollValueTo GetIndexPos " +
             "IsOutRange GetOutRangeFactor SetOutRangeFactor OnClickCell DisposeAll"),
-        ("CircularScrollView.FlipPageCircularScrollView", null, "Init ShowList SetToPageIndex SetToPage GetPageCount GetPageNow DisposeAll"),
+        ("CircularScrollView.FlipPageCircularScrollView", "Engine.GameObject('reach'):AddComponent(CircularScrollView.FlipPageCircularScrollView)",
+            "m_OnePageCount m_SlideSpeed m_IsMaxRange Init ShowList SetToPageIndex SetToPage GetPageCount GetPageNow DisposeAll"),
         ("CircularScrollView.UIUtils", null, "SetActive"),
         ("CircularScrollView.e_Direction", null, "Horizontal Vertical"),
         ("Engine.UI.Slider", "Engine.GameObject('reach'):AddComponent(Engine.UI.Slider)", "OnValueChanged"),
@@ -146,9 +153,10 @@ public static class ScriptReach
         ("LightController", null, "FindLightmapDatas SetShadowProjector ChangeLightMode ShowShadow SetShadowProjectorProperty ApplyRendererInfo"),
         ("ShadowProjector", null, "SetLightProperty AddShadowGo RemoveShadowGo"),
         ("SpriteRendererAnimation", null, "InitAnimation Play Stop IsPlaying"),
-        ("TriggerListener", null, "Get AddOnEnterListener ClearAllListener"),
-        ("AnimationEventListener", null, "SetLuaTable"),
-        ("ModelProxy", null, "New"),
+        ("TriggerListener", "TriggerListener.Get(Engine.GameObject('reach'))",
+            "Get AddOnEnterListener AddOnExitListener AddOnStayListener ClearAllListener onEnter onExit onStay"),
+        ("AnimationEventListener", null, "SetLuaTable Event"),
+        ("ModelProxy", "Engine.GameObject('reach'):AddComponent(ModelProxy)", "effectTr headEffectTr animator animator_s"),
         ("EffectCurve", "Engine.GameObject('reach'):AddComponent(EffectCurve)", "curve"),
         ("CameraAnimation", "Engine.GameObject('reach'):AddComponent(CameraAnimation)", "curves"),
     ];
