@@ -48,6 +48,8 @@ public static class ClientApp
         return host;
     }
 
+    private static readonly TimeSpan s_frameWait = TimeSpan.FromMilliseconds(1);
+
     /// <summary>Runs frames as fast as possible until the application quits or the time limit passes.</summary>
     public static int RunHeadless(EngineHost host, double timeLimitSeconds)
     {
@@ -61,8 +63,9 @@ public static class ClientApp
                 host.Shutdown();
                 return TimedOut;
             }
-            // Frames run back to back; a short yield lets network and download threads make progress.
-            Thread.Sleep(1);
+            // Nothing paces headless frames: wait at most a millisecond, less when another thread hands work over, not
+            // at all while loads move a step a frame.
+            host.WaitBetweenFrames(s_frameWait);
         }
         return host.ExitCode;
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>The engine: every object, the frame loop, time, scenes, routines and the main-thread dispatcher.</summary>
@@ -63,6 +64,31 @@ public sealed class EngineHost : IDisposable
     public EngineTime Time { get; }
 
     public MainThreadDispatcher Dispatcher { get; }
+
+    private bool _immediateFrame;
+
+    /// <summary>Asks a loop that paces frames itself (the headless one) to run the next frame without waiting: work that
+    /// moves one step a frame (bundle and asset loads) would otherwise spend most of its time in the pauses.</summary>
+    /// <remarks>Main thread. A display-paced loop ignores it.</remarks>
+    public void RequestImmediateFrame() => _immediateFrame = true;
+
+    /// <summary>Answers whether the next frame was asked to run without a wait, and clears the request.</summary>
+    public bool TakeImmediateFrameRequest()
+    {
+        bool asked = _immediateFrame;
+        _immediateFrame = false;
+        return asked;
+    }
+
+    /// <summary>Between two frames of a loop that paces itself: no wait when an immediate frame was asked for, else until
+    /// another thread hands work over, at most <paramref name="longest"/>.</summary>
+    public void WaitBetweenFrames(TimeSpan longest)
+    {
+        if (!TakeImmediateFrameRequest())
+        {
+            Dispatcher.WaitForWork(longest);
+        }
+    }
 
     public RoutineRunner Routines { get; }
 
@@ -348,27 +374,38 @@ public sealed class EngineHost : IDisposable
     private void RunList<TCall>(SlotList list) where TCall : struct, ICallback
     {
         var items = list.BeginLoop(out int count);
-        int i = 0;
-        while (i < count)
+        int next = 0, calling = 0;
+        while (next < count)
         {
             try
             {
-                for (; i < count; i++)
-                {
-                    var b = items[i];
-                    if (b is not null)
-                    {
-                        default(TCall).Invoke(b);
-                    }
-                }
+                next = RunFrom<TCall>(items, next, count, ref calling);
             }
             catch (Exception e)
             {
                 Log.LogException(e);
-                i++;
+                next = calling + 1;
             }
         }
         list.EndLoop();
+    }
+
+    /// <summary>Calls from <paramref name="from"/> on; <paramref name="calling"/> names the one being called, for resuming after an exception.</summary>
+    /// <remarks>Kept out of the try block: a loop index that the handler reads would live in memory, not in a register,
+    /// and that doubles the cost of the call loop.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunFrom<TCall>(Behaviour?[] items, int from, int count, ref int calling) where TCall : struct, ICallback
+    {
+        for (int i = from; i < count; i++)
+        {
+            var b = items[i];
+            if (b is not null)
+            {
+                calling = i;
+                default(TCall).Invoke(b);
+            }
+        }
+        return count;
     }
 
     private void Guard(Behaviour b, Action<Behaviour> call)

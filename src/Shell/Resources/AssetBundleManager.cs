@@ -132,6 +132,20 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         OnProsessingAssetBundleAsyncLoader();
         OnProsessingAssetAsyncLoader();
         OnProsessingBundleAssetLoaders();
+        // Loads move one step a frame: a self-paced loop should not pause between those frames.
+        if (IsProsessRunning || webRequesterQueue.Count > 0 || bundleAssetbLoaders.Count > 0)
+        {
+            WorkQueued();
+        }
+    }
+
+    /// <summary>New or running work moves on at the next frame's update: asks that frame to come without a pause.</summary>
+    private static void WorkQueued()
+    {
+        if (EngineHost.HasCurrent)
+        {
+            EngineHost.Current.RequestImmediateFrame();
+        }
     }
 
     private void OnProsessingWebRequester()
@@ -265,6 +279,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         }
         var loader = AssetAsyncLoader.Get();
         prosessingAssetAsyncLoader.Add(loader);
+        WorkQueued();
         if (IsAssetLoaded(assetPath))
         {
             loader.Init(assetPath, GetAssetCache(assetPath));
@@ -282,6 +297,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     {
         var loader = AssetBundleAsyncLoader.Get();
         prosessingAssetBundleAsyncLoader.Add(loader);
+        WorkQueued();
         // Dependencies are held once for the bundle while it is loaded or requested, not once per load, and whichever
         // way the bundle is later unloaded (its own loader, or as another bundle's dependency) it gives one count back
         // on each: so neither overlapping loads nor chains of dependencies can pin a bundle for ever.
@@ -354,6 +370,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
             var all = AssetBundleAssetAsyncLoader.Get();
             all.Init(assetbundleName, null, assetbundle, true);
             bundleAssetbLoaders.Add(all);
+            WorkQueued();
             return;
         }
         foreach (var assetPath in allAssetNames)
@@ -374,6 +391,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
             var loader = AssetBundleAssetAsyncLoader.Get();
             loader.Init(assetPath, AssetBundleUtility.PackagePathToAssetsPath(assetPath), assetbundle, false);
             bundleAssetbLoaders.Add(loader);
+            WorkQueued();
         }
     }
 
@@ -448,6 +466,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         creater.Init(name, url, true, isAssetBundle);
         webRequesting.TryAdd(name, creater);
         webRequesterQueue.Enqueue(creater);
+        WorkQueued();
         return creater;
     }
 
@@ -560,6 +579,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         creater.Init(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), false, true);
         webRequesting[assetbundleName] = creater;
         webRequesterQueue.Enqueue(creater);
+        WorkQueued();
         IncreaseReferenceCount(assetbundleName);
         return true;
     }

@@ -75,13 +75,13 @@ public sealed class GameServerLimitsTests
             HandshakeTimeout = TimeSpan.FromMilliseconds(handshakeMs),
             IdleTimeout = TimeSpan.FromMilliseconds(idleMs),
         });
+        var watch = Stopwatch.StartNew();
         using var peer = Open(server, handshake);
         var session = server.NextSession(Wait)!;
-        var watch = Stopwatch.StartNew();
 
         NetTestRig.WaitReal(() => session.Ended, "closed by the server", 5);
 
-        Assert.InRange(watch.ElapsedMilliseconds, 200, 4000);
+        Assert.InRange(watch.ElapsedMilliseconds, 290, 4000);
         peer.ReceiveTimeout = 2000;
         Assert.Equal(0, peer.Receive(new byte[1]));
         NetTestRig.WaitReal(() => server.LiveSessionCount == 0, "dropped from the table");
