@@ -46,6 +46,10 @@ public sealed class LayoutOptions
     /// <summary>Further settings written into the package's "settings" file (the game server address, the token service).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>(StringComparer.Ordinal);
 
+    /// <summary>A file published as the application package of <see cref="ProgramVersion"/> ("res/mopa_&lt;v&gt;.apk", signed
+    /// with the target "apk:&lt;version&gt;"); null: none.</summary>
+    public string? ApplicationPackage { get; init; }
+
     public const string DefaultExtensionPassword = "tolvemar2741";
 }
 
@@ -64,7 +68,8 @@ public sealed record LayoutResult(IReadOnlyList<string> Versions, string Resourc
 /// <para>Server folder: "config.cfg" (one "&lt;kind&gt;_cdnres_path=" line per build kind), and under "res/":
 /// "version.cfg", "updates.cfg" (one "from-to" line per step, oldest first), "&lt;from&gt;-&lt;to&gt;/update.zip" holding the
 /// bundle files that changed in that step, "assetbundles.zip" holding all newest bundles, "assetbundles_{n}.zip", and
-/// "&lt;file&gt;.sig" beside "version.cfg", "updates.cfg" and every archive (see <see cref="ContentSigner"/>). The first step starts at the built-in record's version and goes to the
+/// "mopa_&lt;v&gt;.apk" when <see cref="LayoutOptions.ApplicationPackage"/> is given, and
+/// "&lt;file&gt;.sig" beside "version.cfg", "updates.cfg", every archive and the package (see <see cref="ContentSigner"/>). The first step starts at the built-in record's version and goes to the
 /// oldest overlay. Zip entries are relative to the client's writable folder ("AssetBundles/..."), folders listed before
 /// their files.</para>
 /// <para>Package folder: "Resources/version.txt" (the built-in record), "settings" (start-up address, the public key
@@ -166,6 +171,11 @@ public static class ContentLayout
                         extensions.Add(path);
                     }
                 }
+            }
+
+            if (o.ApplicationPackage is { } apk)
+            {
+                File.Copy(apk, Path.Combine(res, ContentSigner.ApkName(o.ProgramVersion)));
             }
 
             using var key = ContentSigner.LoadOrCreateKey(o.KeysDir);

@@ -103,7 +103,7 @@ public static class ContentSigner
     }
 
     /// <summary>The file name of the application package of a program version, as the client asks for it.</summary>
-    public static string ApkName(string programVersion) => ApkPrefix + GameVersion.ParseVersionToString(programVersion) + ".apk";
+    public static string ApkName(string programVersion) => GameLaunch.ApkFileName(programVersion);
 
     private const string ApkPrefix = "mopa_";
 
