@@ -236,6 +236,8 @@ public sealed partial class GameLaunch
                 zipRequest.IdleTimeoutSeconds = ShellSettings.Current.RequestTimeout();
                 zipRequest.HashBody(archiveHash);
                 zipRequest.Send();
+                // The signature is small: fetched beside the archive rather than after it.
+                using var signature = TextRequest(address + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes).Send();
                 yield return zipRequest;
                 if (Failed(zipRequest))
                 {
@@ -244,7 +246,6 @@ public sealed partial class GameLaunch
                     UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(data));
                     yield break;
                 }
-                using var signature = TextRequest(address + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes).Send();
                 yield return signature;
                 if (Failed(signature))
                 {
@@ -259,8 +260,9 @@ public sealed partial class GameLaunch
                 var record = VersionRecord.ReplaceResources(resText, target);
                 var signatureBytes = signature.Bytes;
                 var digest = archiveHash.GetHashAndReset();
+                var dispatcher = EngineHost.Current.Dispatcher;
                 job = StagedInstall.Start(data, URLSetting.VERSION_URL, record,
-                    _ => ContentSignature.VerifyDigest(digest, signatureBytes, key));
+                    _ => ContentSignature.VerifyDigest(digest, signatureBytes, key), done: () => dispatcher.Post(static () => { }));
                 _install = job;
                 while (!job.IsDone)
                 {
