@@ -83,6 +83,7 @@ public sealed partial class UpdateStagesTests
         Assert.Null(GameConfig.remoteGameVersion);
         Assert.False(File.Exists(Data("version.cfg")));
         Assert.Contains(_t.Errors, e => e.Contains("signature of version.cfg") || e.Contains("public key"));
+        Assert.DoesNotContain("", _t.Errors);
         AssertFatal(GameLaunch.RemoteVersionFailedMessage);
     }
 
