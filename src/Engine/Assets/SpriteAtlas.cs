@@ -25,6 +25,7 @@ public sealed class SpriteAtlas : EngineObject
         foreach (var s in sprites)
         {
             _sprites[s.Name] = s;
+            s.AtlasTag = name;
         }
     }
 
@@ -94,16 +95,103 @@ public sealed class SpriteAtlas : EngineObject
 }
 
 /// <summary>The late atlas request: a sprite whose atlas is not loaded asks the application for the atlas by its tag.</summary>
-/// <remarks>Main thread only; the handler answers by calling the given action, with the atlas or null, before it returns.</remarks>
+/// <remarks>
+/// Main thread only. A handler answers by calling the given action with the atlas or null, at once or later. Requests
+/// made while nobody handles them wait and are raised when the first handler subscribes; requests for one tag waiting at
+/// the same time share one answer. Atlases answered are kept by tag (while alive), so later requests for them are
+/// answered at once without asking again.
+/// </remarks>
 public static class SpriteAtlasManager
 {
-    public static event Action<string, Action<SpriteAtlas?>>? atlasRequested;
+    private static readonly Dictionary<string, SpriteAtlas> s_loaded = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<Action<SpriteAtlas?>>> s_waiting = new(StringComparer.Ordinal);
+    private static Action<string, Action<SpriteAtlas?>>? s_handlers;
 
-    /// <summary>Asks the subscribed handler for an atlas; answers null when nobody handles it.</summary>
+    public static event Action<string, Action<SpriteAtlas?>>? atlasRequested
+    {
+        add
+        {
+            bool first = s_handlers is null;
+            s_handlers += value;
+            if (first && value is not null)
+            {
+                foreach (var tag in s_waiting.Keys.ToArray())
+                {
+                    Raise(tag);
+                }
+            }
+        }
+        remove => s_handlers -= value;
+    }
+
+    /// <summary>Asks the subscribed handler for an atlas; answers null when nobody handles it or the answer comes later.</summary>
     public static SpriteAtlas? RequestAtlas(string tag)
     {
         SpriteAtlas? answer = null;
-        atlasRequested?.Invoke(tag, a => answer = a);
+        s_handlers?.Invoke(tag, a => answer = a);
+        if (answer is not null)
+        {
+            s_loaded[tag] = answer;
+        }
         return answer;
+    }
+
+    /// <summary>Calls <paramref name="onAnswer"/> with the atlas of <paramref name="tag"/>: at once when it is loaded, else when the handler answers.</summary>
+    public static void RequestAtlas(string tag, Action<SpriteAtlas?> onAnswer)
+    {
+        ArgumentNullException.ThrowIfNull(onAnswer);
+        if (GetLoaded(tag) is { } loaded)
+        {
+            onAnswer(loaded);
+            return;
+        }
+        if (s_waiting.TryGetValue(tag, out var list))
+        {
+            list.Add(onAnswer);
+            return;
+        }
+        s_waiting[tag] = [onAnswer];
+        if (s_handlers is not null)
+        {
+            Raise(tag);
+        }
+    }
+
+    /// <summary>The atlas answered earlier for <paramref name="tag"/>, or null.</summary>
+    public static SpriteAtlas? GetLoaded(string tag)
+    {
+        if (s_loaded.TryGetValue(tag, out var a))
+        {
+            if (EngineObject.IsAlive(a))
+            {
+                return a;
+            }
+            s_loaded.Remove(tag);
+        }
+        return null;
+    }
+
+    private static void Raise(string tag)
+    {
+        bool answered = false;
+        s_handlers?.Invoke(tag, atlas =>
+        {
+            if (answered)
+            {
+                return;
+            }
+            answered = true;
+            if (atlas is not null)
+            {
+                s_loaded[tag] = atlas;
+            }
+            if (s_waiting.Remove(tag, out var waiting))
+            {
+                foreach (var w in waiting)
+                {
+                    w(atlas);
+                }
+            }
+        });
     }
 }

@@ -106,4 +106,67 @@ public sealed class InlineTextWindowTests : IDisposable
         c = At(shot, 5, 5);
         Assert.True(c.R < 30 && c.B < 30, $"background pixel {c}");
     }
+
+    [WindowFact]
+    public void ALinksUnderlineIsOneBandUnderTheWholeLink()
+    {
+        using var window = WindowHost.Open(_host, new WindowOptions { Width = W, Height = H, Title = "link band", Resizable = false, TargetFrameRate = 0 });
+        RenderService.Of(_host).DrawList.ClearColor = new Color(0, 0, 0, 1);
+        var canvas = Canvas.Create();
+        var go = new GameObject("Link");
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.SizeDelta = new Vector2(300, 60);
+        var text = go.AddComponent<InlineText>();
+        text.FontSize = 30;
+        text.Color = new Color(1, 1, 1, 1);
+        text.Text = "<a href=x>Hit <color=#ff0000>there</color></a>";
+        for (int i = 0; i < 3; i++)
+        {
+            _clock.Advance(1.0 / 60);
+            Assert.True(window.RunFrame());
+        }
+        var path = Path.Combine(_dir, "link.png");
+        window.SaveScreenshot(path);
+        var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+        static bool Blue(Color32 c) => c.B > 150 && c.R < 80 && c.G < 80;
+
+        // Rows with blue form one block; in each, the blue is one run as wide as the link's glyphs.
+        var box = Assert.Single(Assert.Single(text.HrefTagInfos, r => r.IsValid).Boxes);
+        var left = ToScreen(text.Transform, new Vector3(box.XMin, box.YMin, 0));
+        var right = ToScreen(text.Transform, new Vector3(box.XMax, box.YMin, 0));
+        var rows = new List<int>();
+        for (int y = 0; y < H; y++)
+        {
+            var runs = new List<(int Start, int End)>();
+            for (int x = 0; x < W; x++)
+            {
+                if (!Blue(At(shot, x, y)))
+                {
+                    continue;
+                }
+                if (runs.Count > 0 && runs[^1].End == x - 1)
+                {
+                    runs[^1] = (runs[^1].Start, x);
+                }
+                else
+                {
+                    runs.Add((x, x));
+                }
+            }
+            if (runs.Count == 0)
+            {
+                continue;
+            }
+            var run = Assert.Single(runs);
+            Assert.InRange(run.Start, left.X - 2, left.X + 2);
+            Assert.InRange(run.End, right.X - 3, right.X + 1);
+            rows.Add(y);
+        }
+        Assert.NotEmpty(rows);
+        Assert.Equal(rows.Count - 1, rows[^1] - rows[0]);
+        // 0.1 x the font size high, directly under the glyphs.
+        Assert.InRange(rows.Count, 2, 4);
+        Assert.InRange(rows[^1], left.Y - 2, left.Y + 1);
+    }
 }
