@@ -51,7 +51,7 @@ internal sealed class NetBenchRig : IDisposable
     {
         ProtocolMgr.instance.Init(File.ReadAllText(Path.Combine(RepoRoot(), "content", "Config", "ptcl.json")));
         var env = ScriptHost.Instance.GetLuaEnv() ?? throw new InvalidOperationException("no Lua environment");
-        var error = env.DoString("NetEx = Shell.Net.NetEx\nUtilityCSCallLua = {}\n" + chunk, "bench");
+        var error = env.DoString("NetEx = NetEx\nUtilityCSCallLua = {}\n" + chunk, "bench");
         if (error is not null)
         {
             throw new InvalidOperationException(error.ToString());

@@ -6,7 +6,7 @@ GameMain = GameMain or {}
 
 local LoginScreen = require('Game.LoginScreen')
 local MainScreen = require('Game.MainScreen')
-local NetEx = Shell.Net.NetEx
+local NetEx = NetEx
 
 local MSG_LOGIN, MSG_ROLES, MSG_HEARTBEAT = 1001, 1002, 1004
 local REPLY_LOGIN, REPLY_ROLES, REPLY_HEARTBEAT = 2001, 2002, 2004
@@ -16,7 +16,7 @@ function GameMain.Start()
     Log('GameMain.Start')
     GameMain.started = true
     GameMain.levelLoads = 0
-    GameMain.account = Shell.Sdk.SDKValueHandle.uname or ''
+    GameMain.account = SDKValueHandle.uname or ''
     GameMain.loginPending = false
     GameMain.page, GameMain.total = 0, 0
     LoginScreen.Show(GameMain.account, GameMain.EnterGame)
@@ -66,7 +66,7 @@ function GameMain.SendLogin()
     NetEx.SendData({
         _id = MSG_LOGIN,
         account = GameMain.account,
-        token = Shell.Sdk.SDKValueHandle.token or '',
+        token = SDKValueHandle.token or '',
         platform = 1,
         version = 1,
         device = '',

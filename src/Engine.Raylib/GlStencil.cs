@@ -2,11 +2,12 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Raylib;
 
-/// <summary>The few OpenGL stencil calls raylib does not wrap, taken from the system's GL library.</summary>
+/// <summary>The few OpenGL stencil and clear calls raylib does not wrap, taken from the system's GL library.</summary>
 internal static unsafe class GlStencil
 {
     public const int StencilTest = 0x0B90;
     public const int StencilBufferBit = 0x0400;
+    public const int DepthBufferBit = 0x0100;
     public const int Equal = 0x0202;
     public const int Always = 0x0207;
     public const int Keep = 0x1E00;
@@ -25,6 +26,9 @@ internal static unsafe class GlStencil
 
     /// <summary>True when the calls were found (the window's default framebuffer has 8 stencil bits).</summary>
     public static bool Available => s_found && !ForceUnavailable;
+
+    /// <summary>True when the calls were found, whatever <see cref="ForceUnavailable"/> says (it is about masks).</summary>
+    public static bool Loaded => s_found;
 
     /// <summary>Makes masks clip to their bounding boxes, as on a system without the calls (tests).</summary>
     internal static bool ForceUnavailable { get; set; }
@@ -75,4 +79,7 @@ internal static unsafe class GlStencil
     public static void Mask(uint mask) => s_mask(mask);
 
     public static void ClearStencil() => s_clear(StencilBufferBit);
+
+    /// <summary>Clears the depth buffer alone (within the scissor box when the scissor test is on).</summary>
+    public static void ClearDepth() => s_clear(DepthBufferBit);
 }

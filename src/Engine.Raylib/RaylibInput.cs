@@ -11,7 +11,13 @@ internal sealed class RaylibInput : IInputSource
 {
     private const int RaylibBackKey = 4;
 
+    /// <summary>Scroll-view units one wheel notch moves at sensitivity 1: about one row of a list.</summary>
+    public const float WheelStep = 60f;
+
     private static readonly (KeyCode Engine, int Raylib)[] s_keys = BuildKeyMap();
+    private static readonly Dictionary<int, KeyCode> s_byRaylib = s_keys.ToDictionary(k => k.Raylib, k => k.Engine);
+
+    private int _reported;
 
     public void Sample(InputSample sample)
     {
@@ -23,10 +29,24 @@ internal sealed class RaylibInput : IInputSource
         if (RL.IsMouseButtonDown(RLMouse.Left)) buttons |= 1;
         if (RL.IsMouseButtonDown(RLMouse.Right)) buttons |= 2;
         if (RL.IsMouseButtonDown(RLMouse.Middle)) buttons |= 4;
+        if (GlfwEvents.Installed)
+        {
+            // A press released within the same frame is held for this frame and released in the next, so it clicks.
+            // GLFW numbers left, right, middle as our bits do.
+            int pressed = GlfwEvents.TakePressed() & 7;
+            buttons |= pressed & ~_reported;
+            var (wx, wy) = GlfwEvents.TakeWheel();
+            sample.Wheel = new Vector2(wx, wy);
+        }
+        else
+        {
+            var wheel = RL.GetMouseWheelMoveV();
+            sample.Wheel = new Vector2(wheel.X, wheel.Y);
+        }
+        _reported = buttons;
         sample.MouseButtons = buttons;
         sample.TouchCount = (buttons & 1) != 0 ? 1 : 0;
-        var wheel = RL.GetMouseWheelMoveV();
-        sample.Wheel = new Vector2(wheel.X, wheel.Y);
+        sample.WheelStep = WheelStep;
         sample.KeysHeld.Clear();
         foreach (var (engine, raylib) in s_keys)
         {
@@ -42,6 +62,14 @@ internal sealed class RaylibInput : IInputSource
         if (RL.IsKeyDown((RLKey)RaylibBackKey))
         {
             sample.KeysHeld.Add(KeyCode.Escape);
+        }
+        // A key pressed and released within the frame is up already; it still counts as held for this frame.
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            if (s_byRaylib.TryGetValue(k, out var key))
+            {
+                sample.KeysHeld.Add(key);
+            }
         }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {

@@ -12,14 +12,19 @@ namespace Engine.Raylib;
 /// <remarks>
 /// Vertices are carried to each camera's space on the CPU and turned right-handed there (z negated), so raylib's own
 /// projection matrices serve. A camera's replacement shader draws the renderers whose shader has the tag as flat black
-/// silhouettes (the shadow casters' form). Renderers get their material's colour and main texture; then, in extra
-/// passes over the same triangles, their lightmap multiplied in at the second texture coordinates, the projectors'
-/// textures blended over the receivers, and fog. Depth-only clears keep the colour and do not clear depth. Window
-/// thread only.
+/// silhouettes (the shadow casters' form). Renderers get their material's colours ("_Color" times "_TintColor") and
+/// main texture; then, in extra passes over the same triangles, their lightmap multiplied in at the second texture
+/// coordinates, the projectors' textures blended over the receivers, and fog. Opaque queues draw in registration
+/// order; transparent ones (above 2500) by queue and sorting order, then far to near, without writing depth.
+/// Particles are camera-facing squares, far to near. A mesh under a vertex-animation player draws the frame it shows.
+/// A depth-only clear clears the depth buffer and keeps the colour. Development markers (waypoints) draw last on the
+/// screen cameras. Window thread only.
 /// </remarks>
 public sealed unsafe class SceneRenderer : IDisposable
 {
+    private const int Lines = 1; // RL_LINES
     private const int Triangles = 4; // RL_TRIANGLES
+    private const int TransparentQueue = 2500;
     private const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, Nearest = 0x2600;
     private const int WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
 
@@ -61,6 +66,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the scene in every frame of <paramref name="window"/>, before its UI.</summary>
     public static SceneRenderer Attach(WindowHost window)
     {
+        GlStencil.Load();
         var r = new SceneRenderer(window.Host);
         r._pass = window.AddDrawPass(-100, r.Draw);
         return r;
@@ -122,7 +128,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawCamera(Camera camera, int targetWidth, int targetHeight, Rect viewport)
     {
         Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
-        if (camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+        bool clearAll = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+        bool clearDepth = camera.ClearFlags == CameraClearFlags.Depth && GlStencil.Loaded;
+        if (clearAll || clearDepth)
         {
             bool partial = viewport.Width < targetWidth || viewport.Height < targetHeight;
             if (partial)
@@ -130,9 +138,18 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
             }
-            var c = camera.BackgroundColor;
-            Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-            Rlgl.ClearScreenBuffers();
+            // A clear leaves the depth buffer alone while depth writes are off.
+            Rlgl.EnableDepthMask();
+            if (clearAll)
+            {
+                var c = camera.BackgroundColor;
+                Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+                Rlgl.ClearScreenBuffers();
+            }
+            else
+            {
+                GlStencil.ClearDepth();
+            }
             if (partial)
             {
                 Rlgl.DisableScissorTest();
@@ -164,15 +181,43 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var material = r.SharedMaterial;
-            var tint = r is SpriteRenderer sr ? sr.Color : material?.Color ?? EngineColor.White;
+            bool transparent = (material?.RenderQueue ?? 2000) > TransparentQueue;
+            bool additive = material is not null && material.Shader.Name.Contains("Additive", StringComparison.OrdinalIgnoreCase);
+            if (transparent || additive)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (transparent)
+                {
+                    Rlgl.DisableDepthMask();
+                }
+                Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            }
+            var tint = r is SpriteRenderer sr ? sr.Color : material?.DrawColor ?? EngineColor.White;
             uint tex = AnyTextureOf(r is SpriteRenderer s2 ? s2.Sprite?.Texture : material?.MainTexture, out bool flipped);
-            DrawRenderer(r, model * view, tex, tint.ToColor32(), flipped ? UvKind.Main : UvKind.MainUnflipped);
-            DrawLightmap(r, model * view);
+            if (r is ParticleSystemRenderer pr)
+            {
+                DrawParticles(pr, view, tex, tint, flipped);
+            }
+            else
+            {
+                DrawRenderer(r, model * view, tex, tint.ToColor32(), flipped ? UvKind.Main : UvKind.MainUnflipped);
+                DrawLightmap(r, model * view);
+            }
+            if (transparent || additive)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+            }
         }
         if (!replacing)
         {
             DrawProjectors(camera, view);
             DrawFog(camera, view);
+            if (camera.TargetTexture is null)
+            {
+                DrawMarkers(view);
+            }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -189,8 +234,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _drawList.Add(r);
             }
         }
-        // Opaque queues first, then the rest by queue; equal queues keep registration order.
-        var ordered = _drawList.Select((r, i) => (r, i)).OrderBy(x => x.r.SharedMaterial?.RenderQueue ?? 2000).ThenBy(x => x.r.SortingOrder).ThenBy(x => x.i)
+        // By queue, then sorting order; within those, opaque ones keep registration order and transparent ones go far
+        // to near, so what lies in front blends over what lies behind.
+        var view = camera.WorldToCameraMatrix;
+        var ordered = _drawList.Select((r, i) => (r, i, q: r.SharedMaterial?.RenderQueue ?? 2000))
+            .OrderBy(x => x.q).ThenBy(x => x.r.SortingOrder)
+            .ThenByDescending(x => x.q > TransparentQueue ? Vector3.Transform(x.r.Bounds.Center, view).Z : 0f)
+            .ThenBy(x => x.i)
             .Select(x => x.r).ToList();
         _drawList.Clear();
         _drawList.AddRange(ordered);
@@ -350,7 +400,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetTexture(0);
             return;
         }
-        if (r is not MeshRenderer mr || mr.Mesh is not { } mesh)
+        if (r is not MeshRenderer mr || mr.DrawnMesh is not { } mesh)
         {
             return;
         }
@@ -384,7 +434,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static void EmitColored(Renderer r, Matrix4x4 modelView, Func<Vector3, Vector3, Color32> colorOf)
     {
-        if (r is not MeshRenderer mr || mr.Mesh is not { } mesh)
+        if (r is not MeshRenderer mr || mr.DrawnMesh is not { } mesh)
         {
             return;
         }
@@ -408,6 +458,122 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // Main thread only: reused so a frame of particles allocates nothing once it has grown.
+    private static (float Depth, int Index)[] s_particleOrder = [];
+
+    /// <summary>The live particles as squares facing the camera, each its current size and colour times the tint, far to near.</summary>
+    private static void DrawParticles(ParticleSystemRenderer r, Matrix4x4 view, uint texture, EngineColor tint, bool flipped)
+    {
+        if (r.System is not { ParticleCount: > 0 } ps)
+        {
+            return;
+        }
+        var particles = ps.Particles;
+        int n = particles.Count;
+        if (s_particleOrder.Length < n)
+        {
+            s_particleOrder = new (float, int)[Math.Max(n, s_particleOrder.Length * 2)];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            s_particleOrder[i] = (Vector3.Transform(particles[i].Position, view).Z, i);
+        }
+        Array.Sort(s_particleOrder, 0, n, Comparer<(float Depth, int Index)>.Create(static (a, b) => b.Depth.CompareTo(a.Depth)));
+        float v0 = flipped ? 1f : 0f, v1 = flipped ? 0f : 1f;
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(Triangles);
+        Rlgl.SetTexture(texture);
+        for (int k = 0; k < n; k++)
+        {
+            var p = particles[s_particleOrder[k].Index];
+            float h = ps.SizeOf(p) * 0.5f;
+            if (h <= 0f)
+            {
+                continue;
+            }
+            var c = (ps.ColorOf(p) * tint).ToColor32();
+            var v = Vector3.Transform(p.Position, view);
+            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Span<Vector3> corners = [new(v.X - h, v.Y - h, v.Z), new(v.X + h, v.Y - h, v.Z), new(v.X + h, v.Y + h, v.Z), new(v.X - h, v.Y + h, v.Z)];
+            Span<Vector2> uvs = [new(0, v0), new(1, v0), new(1, v1), new(0, v1)];
+            foreach (int i in (ReadOnlySpan<int>)[0, 2, 1, 0, 3, 2])
+            {
+                Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+                Rlgl.Vertex3f(corners[i].X, corners[i].Y, -corners[i].Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private readonly List<SceneMarker> _markers = new();
+
+    /// <summary>The markers of every source: solid spheres as triangles, wire spheres as three circles.</summary>
+    private void DrawMarkers(Matrix4x4 view)
+    {
+        _markers.Clear();
+        foreach (var source in SceneRegistry.Of(_host).MarkerSources)
+        {
+            source.AddMarkers(_markers);
+        }
+        if (_markers.Count == 0)
+        {
+            return;
+        }
+        const int Rings = 8, Segments = 16, Circle = 48;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        foreach (var m in _markers)
+        {
+            var c = m.Color.ToColor32();
+            Vector3 At(float theta, float phi) => Vector3.Transform(m.Center + m.Radius * new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi)), view);
+            if (m.Solid)
+            {
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(Triangles);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                for (int i = 0; i < Rings; i++)
+                {
+                    float t0 = MathF.PI * i / Rings, t1 = MathF.PI * (i + 1) / Rings;
+                    for (int j = 0; j < Segments; j++)
+                    {
+                        float p0 = 2 * MathF.PI * j / Segments, p1 = 2 * MathF.PI * (j + 1) / Segments;
+                        Rlgl.CheckRenderBatchLimit(6);
+                        Span<Vector3> q = [At(t0, p0), At(t1, p0), At(t1, p1), At(t0, p1)];
+                        foreach (int k in (ReadOnlySpan<int>)[0, 1, 2, 0, 2, 3])
+                        {
+                            Rlgl.TexCoord2f(0, 0);
+                            Rlgl.Vertex3f(q[k].X, q[k].Y, -q[k].Z);
+                        }
+                    }
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                continue;
+            }
+            Rlgl.Begin(Lines);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (int axis = 0; axis < 3; axis++)
+            {
+                for (int j = 0; j < Circle; j++)
+                {
+                    Rlgl.CheckRenderBatchLimit(2);
+                    foreach (int s in (ReadOnlySpan<int>)[j, j + 1])
+                    {
+                        float a = 2 * MathF.PI * s / Circle;
+                        var (x, y) = (MathF.Cos(a) * m.Radius, MathF.Sin(a) * m.Radius);
+                        var local = axis switch { 0 => new Vector3(x, y, 0), 1 => new Vector3(x, 0, y), _ => new Vector3(0, x, y) };
+                        var v = Vector3.Transform(m.Center + local, view);
+                        Rlgl.Vertex3f(v.X, v.Y, -v.Z);
+                    }
+                }
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>A texture or a render texture; render textures are bottom row first, so their v is used as it is.</summary>

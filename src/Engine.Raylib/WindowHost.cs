@@ -41,6 +41,10 @@ public sealed class WindowHost : IDisposable
         }
         // Escape belongs to the game (back key), not to raylib's close shortcut.
         RL.SetExitKey(KeyboardKey.Null);
+        if (!GlfwEvents.Install())
+        {
+            host.Log.LogWarning("The window's input events could not be hooked: a click within one frame may be lost.");
+        }
         _renderer = new RaylibRenderer();
         InputSystem.Of(host).Source = _input;
         Clipboard.Backend = _clipboard;
@@ -302,6 +306,7 @@ public sealed class WindowHost : IDisposable
         }
         _renderer.Dispose();
         RL.CloseWindow();
+        GlfwEvents.Reset();
         Volatile.Write(ref s_open, 0);
     }
 }

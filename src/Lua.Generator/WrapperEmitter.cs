@@ -77,9 +77,9 @@ namespace LuaBinding.Generator
         private TypeOutput Run()
         {
             var hint = "LuaExport." + Sanitize(_luaName) + ".g.cs";
-            if (_type.IsGenericType || _type.IsRefLikeType || _type.TypeKind == TypeKind.Interface || _type.TypeKind == TypeKind.Delegate)
+            if (_type.IsGenericType || _type.IsRefLikeType || _type.TypeKind == TypeKind.Delegate)
             {
-                string why = _type.IsGenericType ? "generic types are not supported" : _type.IsRefLikeType ? "ref structs cannot be held by Lua" : "only classes, structs and enums can be exported";
+                string why = _type.IsGenericType ? "generic types are not supported" : _type.IsRefLikeType ? "ref structs cannot be held by Lua" : "only classes, structs, enums and interfaces can be exported";
                 _diagnostics.Add(new DiagnosticInfo(Diagnostics.UnsupportedKind, Where(_type), _type.ToDisplayString(), why));
                 return new TypeOutput(hint, "", "", new EquatableArray<DiagnosticInfo>(_diagnostics));
             }

@@ -19,7 +19,7 @@ internal static unsafe class Builtins
             var h = st.Header(L, 1);
             if (h is not null && h->Tag == 0)
             {
-                st.FreeSlot(h->Slot);
+                st.FreeSlot(h->Slot, h->Generation);
             }
         }
         catch
@@ -163,7 +163,12 @@ internal static unsafe class Builtins
     {
         try
         {
-            var o = LuaState.FromL(L).UserdataObject(L, 1);
+            var st = LuaState.FromL(L);
+            var o = st.UserdataObject(L, 1);
+            if (o is null && st.IsStale(L, 1))
+            {
+                return LuaMarshal.FailMessage(L, $"cannot read '{KeyText(L)}': {LuaTypeNames.OfValue(L, 1)}", 2);
+            }
             if (o is EngineObject { IsDestroyed: true } dead)
             {
                 return LuaMarshal.FailMessage(L, $"cannot read '{KeyText(L)}': {LuaTypeNames.Of(dead.GetType())} object destroyed", 2);
@@ -194,7 +199,12 @@ internal static unsafe class Builtins
     {
         try
         {
-            var o = LuaState.FromL(L).UserdataObject(L, 1);
+            var st = LuaState.FromL(L);
+            var o = st.UserdataObject(L, 1);
+            if (o is null && st.IsStale(L, 1))
+            {
+                return LuaMarshal.FailMessage(L, $"cannot set '{KeyText(L)}': {LuaTypeNames.OfValue(L, 1)}", 2);
+            }
             if (o is EngineObject { IsDestroyed: true } dead)
             {
                 return LuaMarshal.FailMessage(L, $"cannot set '{KeyText(L)}': {LuaTypeNames.Of(dead.GetType())} object destroyed", 2);
@@ -285,6 +295,33 @@ internal static unsafe class Builtins
         catch (Exception e)
         {
             return LuaMarshal.FailMessage(L, $"error loading module '{name}': {e.GetType().Name}: {e.Message}", 0);
+        }
+    }
+
+    /// <summary>checkPath(path, write, name): the full path of a file a script may use, or the error marker and why not.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int SandboxPath(nint L)
+    {
+        try
+        {
+            var st = LuaState.FromL(L);
+            string fname = LuaMarshal.ToStringRaw(L, 3) ?? "io";
+            if (lua_type(L, 1) != LUA_TSTRING)
+            {
+                return LuaMarshal.FailMessage(L, $"bad argument #1 to '{fname}' (string expected, got {LuaTypeNames.OfValue(L, 1)})", 0);
+            }
+            var path = LuaMarshal.ToStringRaw(L, 1);
+            var full = st.ConfinedPath(path, lua_toboolean(L, 2) != 0, out var why);
+            if (full is null)
+            {
+                return LuaMarshal.FailMessage(L, $"{fname}: '{path}' refused: {why}", 0);
+            }
+            LuaMarshal.PushString(L, full);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaMarshal.Fail(L, e, "checkPath");
         }
     }
 

@@ -1,12 +1,12 @@
 namespace LuaBinding;
 
-/// <summary>Exports a class, struct, enum or static class of extension methods to Lua under its full name.</summary>
+/// <summary>Exports a class, struct, enum, interface or static class of extension methods to Lua under its full name.</summary>
 /// <remarks>
 /// The wrapper generator writes the wrappers at build time for the assembly that holds the attribute. Public
 /// constructors, methods, fields and properties are exported; generic methods, operators, indexers and events are not.
 /// A member whose signature cannot cross to Lua is a build error unless it carries <see cref="LuaHideAttribute"/>.
 /// </remarks>
-[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum, Inherited = false)]
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface, Inherited = false)]
 public sealed class LuaExportAttribute : Attribute
 {
     public LuaExportAttribute()

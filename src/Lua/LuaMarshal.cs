@@ -919,7 +919,7 @@ internal static unsafe class LuaTypeNames
                 {
                     return "destroyed " + Of(eo.GetType());
                 }
-                return o is null ? "userdata" : Of(o.GetType());
+                return o is not null ? Of(o.GetType()) : st.IsStale(L, idx) ? "stale userdata (its slot was freed)" : "userdata";
             case LUA_TNUMBER:
                 return lua_isinteger(L, idx) != 0 ? "integer" : "number";
             default:

@@ -97,6 +97,131 @@ public sealed unsafe partial class LuaState
         return M, cache
         """;
 
+    // Runs after the helpers above have taken what they need. Leaves out what no game script needs (commands,
+    // the environment, native libraries, files outside the data and package folders, binary chunks, most of debug);
+    // each left-out function raises an error naming itself, so a script sees why instead of "attempt to call a nil value".
+    private const string SandboxSource = """
+        local E, checkPath = ...
+        local error, type, select, pairs, find, load0 = error, type, select, pairs, string.find, load
+
+        local function missing(name)
+          return function() error("'" .. name .. "' is not available to scripts", 2) end
+        end
+        local function check(path, write, fname)
+          local p, e, l = checkPath(path, write, fname)
+          if p == E then error(e, 3) end
+          return p
+        end
+
+        local keep = { time = true, clock = true, date = true, difftime = true, remove = true, rename = true }
+        for k in pairs(os) do if not keep[k] then os[k] = missing("os." .. k) end end
+        local remove, rename = os.remove, os.rename
+        os.remove = function(path) return remove(check(path, true, "os.remove")) end
+        os.rename = function(from, to) return rename(check(from, true, "os.rename"), check(to, true, "os.rename")) end
+
+        local open, lines, input, output = io.open, io.lines, io.input, io.output
+        io.popen = missing("io.popen")
+        io.tmpfile = missing("io.tmpfile")
+        io.open = function(path, mode)
+          local m = mode
+          if m == nil then m = "r" elseif type(m) ~= "string" then error("bad argument #2 to 'io.open' (string expected)", 2) end
+          return open(check(path, find(m, "[wa+]") ~= nil, "io.open"), m)
+        end
+        io.lines = function(path, ...)
+          if path == nil then return lines() end
+          return lines(check(path, false, "io.lines"), ...)
+        end
+        io.input = function(f)
+          if f == nil then return input() end
+          if type(f) == "string" then f = check(f, false, "io.input") end
+          return input(f)
+        end
+        io.output = function(f)
+          if f == nil then return output() end
+          if type(f) == "string" then f = check(f, true, "io.output") end
+          return output(f)
+        end
+
+        -- Code comes from the script loader only: no native libraries, no files found through package.path.
+        package.loadlib = missing("package.loadlib")
+        package.searchpath = missing("package.searchpath")
+        package.path = ""
+        package.cpath = ""
+        local searchers = package.searchers
+        for i = #searchers, 3, -1 do searchers[i] = nil end
+
+        loadfile = missing("loadfile")
+        dofile = missing("dofile")
+        load = function(chunk, name, mode, ...)
+          -- Binary chunks are not checked by Lua and a crafted one can crash the process: text only.
+          if select("#", ...) > 0 then return load0(chunk, name, "t", ...) end
+          return load0(chunk, name, "t")
+        end
+
+        for k in pairs(debug) do
+          if k ~= "traceback" and k ~= "getinfo" then debug[k] = missing("debug." .. k) end
+        end
+        """;
+
+    private void Sandbox()
+    {
+        nint L = MainL;
+        if (!Load(L, Encoding.UTF8.GetBytes(SandboxSource), "=[sandbox]", out var error))
+        {
+            throw new InvalidOperationException("Sandbox failed to load: " + error);
+        }
+        lua_pushlightuserdata(L, ErrorMarker);
+        lua_pushcclosure(L, &Builtins.SandboxPath, 0);
+        int status = lua_pcallk(L, 2, 0, 0, 0, 0);
+        if (status != LUA_OK)
+        {
+            throw new InvalidOperationException("Sandbox failed: " + LuaMarshal.ToStringRaw(L, -1));
+        }
+    }
+
+    /// <summary>The full path scripts mean by <paramref name="path"/> when it lies inside a folder they may use; else null and why.</summary>
+    /// <remarks>Relative paths are taken from the data folder. Writing is allowed inside the data folder only, reading
+    /// also inside the package folder.</remarks>
+    internal string? ConfinedPath(string? path, bool write, out string? why)
+    {
+        why = null;
+        var data = _options.DataFolder ?? (Engine.EngineHost.HasCurrent ? Engine.Application.PersistentDataPath : null);
+        var package = _options.PackageFolder ?? (Engine.EngineHost.HasCurrent ? Engine.Application.PackagePath : null);
+        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
+        {
+            why = "not a file path";
+            return null;
+        }
+        if (string.IsNullOrEmpty(data))
+        {
+            why = "there is no data folder";
+            return null;
+        }
+        string full;
+        try
+        {
+            var root = Path.GetFullPath(data);
+            full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(root, path));
+            if (IsInside(full, root) || (!write && !string.IsNullOrEmpty(package) && IsInside(full, Path.GetFullPath(package))))
+            {
+                return full;
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            why = "not a file path";
+            return null;
+        }
+        why = write ? "outside the data folder" : "outside the data and package folders";
+        return null;
+    }
+
+    private static bool IsInside(string full, string root)
+    {
+        var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal);
+    }
+
     private void Bootstrap()
     {
         nint L = MainL;
@@ -120,6 +245,7 @@ public sealed unsafe partial class LuaState
         NewIndexFactoryRef = RefField(L, m, "newindex");
         CallFactoryRef = RefField(L, m, "call");
         PairsFactoryRef = RefField(L, m, "pairs");
+        IsNullRef = RefField(L, m, "isnull");
 
         // The module searcher goes right after package.preload, before the file searchers.
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime.InteropServices;
+using Engine;
 using static LuaBinding.Native.LuaNative;
 
 namespace LuaBinding;
@@ -14,12 +15,16 @@ internal struct UserdataHeader
     public int Tag;
     public int Check;
     public int Slot;
-    public int Reserved;
+
+    /// <summary>The slot's generation when the userdata was made: a userdata outliving its slot (revived by a
+    /// finaliser) no longer matches and reaches nothing.</summary>
+    public int Generation;
 }
 
 public sealed unsafe partial class LuaState
 {
     private object?[] _objects = new object?[256];
+    private int[] _generations = new int[256];
     private int _objectHigh = 1;
     private readonly Stack<int> _freeSlots = new();
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
@@ -84,7 +89,9 @@ public sealed unsafe partial class LuaState
         }
         if (h->Tag == 0)
         {
-            return (uint)h->Slot < (uint)_objects.Length ? _objects[h->Slot] : null;
+            int slot = h->Slot;
+            var objects = _objects;
+            return (uint)slot < (uint)objects.Length && _generations[slot] == h->Generation ? objects[slot] : null;
         }
         return StructTags.Get(h->Tag)?.BoxStruct!((nint)((byte*)h + UserdataHeader.Size));
     }
@@ -108,7 +115,7 @@ public sealed unsafe partial class LuaState
         var h = (UserdataHeader*)lua_newuserdatauv(L, UserdataHeader.Size, 0);
         h->Tag = 0;
         h->Slot = slot;
-        h->Reserved = 0;
+        h->Generation = _generations[slot];
         h->Check = CheckFor(0, slot);
         lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
         lua_setmetatable(L, -2);
@@ -130,7 +137,7 @@ public sealed unsafe partial class LuaState
         var h = (UserdataHeader*)lua_newuserdatauv(L, (nuint)(UserdataHeader.Size + info.StructSize), 0);
         h->Tag = tag;
         h->Slot = 0;
-        h->Reserved = 0;
+        h->Generation = 0;
         h->Check = CheckFor(tag, 0);
         lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
         lua_setmetatable(L, -2);
@@ -150,16 +157,24 @@ public sealed unsafe partial class LuaState
             if (slot >= _objects.Length)
             {
                 Array.Resize(ref _objects, _objects.Length * 2);
+                Array.Resize(ref _generations, _objects.Length);
             }
         }
         _objects[slot] = o;
         return slot;
     }
 
-    /// <summary>Called by the userdata finalizer.</summary>
-    internal void FreeSlot(int slot)
+    /// <summary>True when the userdata at <paramref name="idx"/> is ours and outlived the slot it was made for.</summary>
+    internal bool IsStale(nint L, int idx)
     {
-        if ((uint)slot >= (uint)_objects.Length || slot == 0)
+        var h = Header(L, idx);
+        return h is not null && h->Tag == 0 && ((uint)h->Slot >= (uint)_generations.Length || _generations[h->Slot] != h->Generation);
+    }
+
+    /// <summary>Called by the userdata finalizer; a stale userdata (its slot already freed) frees nothing.</summary>
+    internal void FreeSlot(int slot, int generation)
+    {
+        if ((uint)slot >= (uint)_objects.Length || slot == 0 || _generations[slot] != generation)
         {
             return;
         }
@@ -169,6 +184,8 @@ public sealed unsafe partial class LuaState
             return;
         }
         _objects[slot] = null;
+        // Every userdata made for the slot so far is stale from now on.
+        _generations[slot]++;
         _freeSlots.Push(slot);
         if (_slotOf.TryGetValue(o, out int s) && s == slot)
         {
@@ -293,6 +310,19 @@ public sealed unsafe partial class LuaState
                     }
                 }
             }
+        }
+
+        // obj:IsNull() answers for a destroyed object too, where every other member is an error.
+        if (isObject && typeof(EngineObject).IsAssignableFrom(type))
+        {
+            PushString(L, "IsNull");
+            if (lua_rawget(L, methods) == LUA_TNIL)
+            {
+                PushString(L, "IsNull");
+                lua_rawgeti(L, LUA_REGISTRYINDEX, IsNullRef);
+                lua_rawset(L, methods);
+            }
+            lua_pop(L, 1);
         }
 
         PushString(L, "__index");

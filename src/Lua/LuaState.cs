@@ -35,6 +35,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _handleCount;
     private int _gcStepRequest;
     private LuaModuleLoader? _moduleLoader;
+    private readonly LuaStateOptions _options;
 
     // Registry references made at start-up.
     private int _tracebackRef;
@@ -44,10 +45,17 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int CallFactoryRef;
     internal int PairsFactoryRef;
     internal int UserdataCacheRef;
+    internal int IsNullRef;
 
     /// <summary>Creates an environment with the standard libraries, the module searcher and every registered export.</summary>
-    public LuaState()
+    public LuaState() : this(null)
     {
+    }
+
+    /// <summary>Creates an environment confined by <paramref name="options"/> (null: the defaults).</summary>
+    public LuaState(LuaStateOptions? options)
+    {
+        _options = options ?? new LuaStateOptions();
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         MainL = _lua.Handle;
         _key = *(nint*)(MainL - sizeof(nint));
@@ -58,6 +66,7 @@ public sealed unsafe partial class LuaState : IDisposable
             s_states[_key] = this;
         }
         Bootstrap();
+        Sandbox();
         InstallTypes();
     }
 

@@ -117,7 +117,7 @@ public sealed class WholeRunTests(PlayWorld world) : IClassFixture<PlayWorld>
             {
                 asked = true;
                 Shell.Script.ScriptHost.Instance.GetLuaEnv()!.Execute(
-                    "Shell.Launcher.DownloadExtendPackage.Get(Engine.GameObject('packages')):DownloadPackage(1)");
+                    "DownloadExtendPackage.Get(Engine.GameObject('packages')):DownloadPackage(1)");
             }
             return GameConfig.IsExtendPackageInstall(1);
         });

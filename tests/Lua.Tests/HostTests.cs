@@ -69,7 +69,8 @@ public class HostTests : LuaFixture
         var missing = Lua.DoString("require('No.Such')")!.Message;
         Assert.Contains("module 'No.Such' not found", missing);
         Assert.Contains("no module 'No.Such' in the script loader", missing);
-        Assert.Contains("no file", missing);
+        // Only the loader is asked: files found through package.path are never code.
+        Assert.DoesNotContain("no file", missing);
         var broken = Lua.DoString("require('Broken')")!.Message;
         Assert.Contains("error loading module 'Broken' from 'Broken.lua'", broken);
         Assert.Equal(new[] { "Common.Main", "No.Such", "Broken" }, asked);

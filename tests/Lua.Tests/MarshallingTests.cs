@@ -209,6 +209,21 @@ public class MarshallingTests : LuaFixture
     }
 
     [Fact]
+    public void IsNullIsAMethodOfEveryEngineObject()
+    {
+        var go = new GameObject("doomed");
+        Lua["go"] = go;
+        Lua["tf"] = go.Transform;
+        Assert.Equal(new object?[] { false, false, true, true }, Run("return go:IsNull(), tf:IsNull(), go.IsNull == tf.IsNull, IsNull ~= nil"));
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal(new object?[] { true, true, true }, Run("return go:IsNull(), tf:IsNull(), IsNull(go)"));
+        Assert.Equal("skipped", Eval("(function() if go:IsNull() then return 'skipped' end return go.Name end)()"));
+        Assert.Contains("object destroyed", LuaErrorOf("return go.Name"));
+        // Not a member of plain exported objects, nor a key that shadows dictionary entries.
+        Assert.Contains("is not a member of", LuaErrorOf("return " + S + ".Names():IsNull()"));
+    }
+
+    [Fact]
     public void LuaFunctionsBecomeDelegatesAndHandles()
     {
         Assert.Equal(10L, Eval(S + ".CallBack(function(x) return x * 2 end, 5)"));

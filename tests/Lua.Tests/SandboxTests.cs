@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Lua.Tests;
 
 /// <summary>Scripts reach exported types only: no other class, no reflection, no way to load assemblies.</summary>
@@ -35,5 +37,35 @@ public class SandboxTests : LuaFixture
     {
         Assert.Equal("Engine.GameObject", Eval("getmetatable(Engine.GameObject('g'))"));
         Assert.Contains("cannot change a protected metatable", LuaErrorOf("setmetatable(Engine.GameObject, {})"));
+    }
+
+    [Fact]
+    public void UserdataRevivedByAFinaliserReachesNothing()
+    {
+        // The table's finaliser keeps the GameObject's userdata after the userdata's own finaliser freed its slot;
+        // the next object pushed takes that slot.
+        Run("""
+            do
+              local victim = Engine.GameObject("victim")
+              setmetatable({}, { __gc = function() revived = victim end })
+            end
+            collectgarbage()
+            collectgarbage()
+            """);
+        Assert.Equal("userdata", Eval("type(revived)"));
+        var other = new GameObject("other");
+        Lua["other"] = other;
+        Assert.Contains("stale userdata", LuaErrorOf("return revived.Name"));
+        Assert.Contains("stale userdata", LuaErrorOf("revived.Name = 'renamed'"));
+        Assert.Contains("stale userdata", LuaErrorOf("revived:SetActive(false)"));
+        Assert.Contains("stale userdata", LuaErrorOf("return Lua.Tests.Api.Samples.Describe(revived)"));
+        Assert.Equal(false, Eval("revived == other"));
+        Assert.Equal("other", other.Name);
+        Assert.True(other.ActiveSelf);
+        Assert.Equal("other", Eval("other.Name"));
+        // Collected once more, the stale userdata frees nothing: the live object keeps its slot.
+        Run("revived = nil collectgarbage() collectgarbage()");
+        Assert.Equal("other", Eval("other.Name"));
+        Assert.Same(other, Lua["other"]);
     }
 }

@@ -21,7 +21,7 @@ end
 
 -- A live copy of a template of the content, placed on the game's canvas; nil (with an error line) when it is missing.
 function M.Open(path)
-    local template = Shell.Resources.AssetBundleManager.Instance:LoadAssetFromFile(path, Engine.TemplateAsset)
+    local template = AssetBundles.AssetBundleManager.Instance:LoadAssetFromFile(path, Engine.TemplateAsset)
     if IsNull(template) then
         LogError('screen template %s is missing', path)
         return nil
@@ -74,7 +74,7 @@ end
 
 -- The buttons' click, from the game's own sounds.
 function M.PlayClick()
-    Shell.Scenes.SoundMgr.Instance:PlaySound(M.clickSound, 'click', false, true)
+    SoundMgr.Instance:PlaySound(M.clickSound, 'click', false, true)
 end
 
 return M

@@ -42,6 +42,22 @@ public sealed class VertexAnimationPlayer : Behaviour
     /// <summary>The frame shown now.</summary>
     public int Frame => CurrentClip is { } c && c.FrameCount > 0 ? Math.Min((int)(_time * c.FrameRate) % (c.Loop ? c.FrameCount : int.MaxValue), c.FrameCount - 1) : 0;
 
+    /// <summary>The baked mesh of the frame shown now; null when no clip was played or the clip has no frame meshes.</summary>
+    /// <remarks>A clip baked with fewer meshes than frames spreads them evenly over its frames.</remarks>
+    public Mesh? FrameMesh
+    {
+        get
+        {
+            if (CurrentClip is not { Frames.Length: > 0 } c)
+            {
+                return null;
+            }
+            int count = Math.Max(1, c.FrameCount);
+            int i = (int)((long)Frame * c.Frames.Length / count);
+            return c.Frames[Math.Clamp(i, 0, c.Frames.Length - 1)];
+        }
+    }
+
     /// <summary>Restarts with the named clip now and clears the queue; false when there is no such clip.</summary>
     public bool Play(string name)
     {

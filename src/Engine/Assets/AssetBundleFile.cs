@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Engine;
@@ -12,9 +12,9 @@ public readonly record struct BundleEntry(string Name, string Kind, ReadOnlyMemo
 /// Layout, all numbers little-endian:
 /// <code>
 /// 0   4 bytes  magic "GBND"
-/// 4   u16      format version (1)
+/// 4   u16      format version (2)
 /// 6   u16      flags (0; a reader refuses bits it does not know)
-/// 8   16 bytes content hash: MD5 of every byte after the 32-byte header (index and data)
+/// 8   16 bytes content checksum: XxHash128 of every byte after the 32-byte header (index and data), big-endian
 /// 24  u32      number of assets
 /// 28  u32      length of the index in bytes
 /// 32  index    per asset, in the order the builder wrote them:
@@ -24,12 +24,14 @@ public readonly record struct BundleEntry(string Name, string Kind, ReadOnlyMemo
 /// ..  data     the assets' bytes, back to back in index order
 /// </code>
 /// A reader checks the magic, the version, the hash over the whole rest of the file and that every entry lies inside
-/// the data, so a truncated or altered file is refused as a whole. The hash is also the bundle's hash in the manifest.
+/// the data, so a truncated or damaged file is refused as a whole. The checksum guards against damage, not an
+/// attacker (bundles come out of signed archives), so a fast non-cryptographic one does. It is also the bundle's hash
+/// in the manifest. Version 1 (an MD5 content hash) is refused with a message saying to rebuild the content.
 /// </remarks>
 public static class AssetBundleFile
 {
     public const int HeaderSize = 32;
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
     public static ReadOnlySpan<byte> Magic => "GBND"u8;
 
     /// <summary>Writes a bundle and answers its content hash.</summary>
@@ -58,13 +60,13 @@ public static class AssetBundleFile
             index.Write(num);
             offset += e.Bytes.Length;
         }
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        md5.AppendData(index.GetBuffer(), 0, (int)index.Length);
+        var checksum = new XxHash128();
+        checksum.Append(index.GetBuffer().AsSpan(0, (int)index.Length));
         foreach (var e in list)
         {
-            md5.AppendData(e.Bytes.Span);
+            checksum.Append(e.Bytes.Span);
         }
-        var hashBytes = md5.GetHashAndReset();
+        var hashBytes = checksum.GetCurrentHash();
         var header = new byte[HeaderSize];
         Magic.CopyTo(header);
         BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(4), FormatVersion);
@@ -105,6 +107,11 @@ public static class AssetBundleFile
             return false;
         }
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
+        if (version == 1)
+        {
+            error = "bundle format version 1 is no longer read; rebuild the content with the current content builder";
+            return false;
+        }
         if (version != FormatVersion)
         {
             error = $"unsupported format version {version}";
@@ -116,7 +123,7 @@ public static class AssetBundleFile
             return false;
         }
         Span<byte> actual = stackalloc byte[16];
-        MD5.HashData(span[HeaderSize..], actual);
+        XxHash128.Hash(span[HeaderSize..], actual);
         if (!actual.SequenceEqual(span.Slice(8, 16)))
         {
             error = "content hash mismatch (file truncated or damaged)";

@@ -13,9 +13,11 @@ public static class AssetKinds
     /// <summary>Makes an asset from an entry's name (its assets path), its bytes and the object name to give it.</summary>
     public delegate EngineObject? Decoder(string entryName, byte[] bytes, string objectName);
 
+    private static readonly Decoder s_text = static (_, b, n) => new TextAsset(n, b);
+
     private static readonly Dictionary<string, Decoder> s_decoders = new(StringComparer.Ordinal)
     {
-        ["text"] = static (_, b, n) => new TextAsset(n, b),
+        ["text"] = s_text,
         ["texture"] = static (_, b, n) => Texture2D.FromImageBytes(b, n),
         ["audio"] = static (e, b, n) => new AudioClip(n, b, AudioClip.FormatOf(e)),
         ["font"] = static (e, b, n) => FontAsset.FromBundle(e, new FontAsset(n, b)),
@@ -40,6 +42,11 @@ public static class AssetKinds
         if (entry.Kind == "manifest")
         {
             objectName = Path.GetFileName(entry.Name);
+        }
+        if (entry.Kind == "text" && ReferenceEquals(decoder, s_text))
+        {
+            // Text assets are the bulk of a script bundle: they keep a slice of the file instead of a copy.
+            return new TextAsset(objectName, entry.Bytes);
         }
         return decoder(entry.Name, entry.Bytes.ToArray(), objectName);
     }

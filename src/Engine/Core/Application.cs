@@ -36,6 +36,13 @@ public static class Application
         remove => H.Log.LogMessageReceived -= value;
     }
 
+    /// <summary>Messages logged on other threads, raised on the main thread; see <see cref="EngineConsole.WorkerLogMessageReceived"/>.</summary>
+    public static event LogCallback? WorkerLogMessageReceived
+    {
+        add => H.Log.WorkerLogMessageReceived += value;
+        remove => H.Log.WorkerLogMessageReceived -= value;
+    }
+
     /// <summary>Raised at shut-down, after OnApplicationQuit and before objects are destroyed.</summary>
     public static event Action? Quitting
     {

@@ -135,6 +135,9 @@ public sealed class KeyValueStore
                 w.WriteEndObject();
             }
             w.WriteEndObject();
+            w.Flush();
+            // On disk before the rename: a power cut must not leave the new name over data never written.
+            stream.Flush(flushToDisk: true);
         }
         File.Move(tmp, _path, overwrite: true);
     }

@@ -9,8 +9,10 @@ public sealed class InputSample
     public Vector2 MousePosition;
     /// <summary>Held buttons, bit per <see cref="MouseButton"/>.</summary>
     public int MouseButtons;
-    /// <summary>Wheel movement since the last sample (y positive away from the user).</summary>
+    /// <summary>Wheel notches since the last sample (y positive away from the user).</summary>
     public Vector2 Wheel;
+    /// <summary>How far one notch scrolls a scroll view at sensitivity 1, in its units (the device sets it; 1 for raw notches).</summary>
+    public float WheelStep = 1f;
     public readonly HashSet<KeyCode> KeysHeld = new();
     /// <summary>Keys the device repeated this frame while held (auto-repeat).</summary>
     public readonly HashSet<KeyCode> KeysRepeated = new();

@@ -32,7 +32,11 @@ public sealed class InputSystem
     /// <summary>Pointer movement since the last frame.</summary>
     public Vector2 MouseDelta { get; private set; }
 
+    /// <summary>Wheel notches this frame.</summary>
     public Vector2 ScrollDelta => _now.Wheel;
+
+    /// <summary>How far one notch scrolls a scroll view at sensitivity 1 (set by the device: the window makes a notch about a list row).</summary>
+    public float WheelStep => _now.WheelStep;
 
     public int TouchCount => _now.TouchCount;
 

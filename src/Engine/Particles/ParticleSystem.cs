@@ -50,6 +50,20 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Particles emitted per second while emitting.</summary>
     public float RateOverTime { get; set; } = 10f;
 
+    /// <summary>Multiplies a particle's start colour along its life (0 at birth, 1 at death); none keeps the start colour.</summary>
+    public Gradient? ColorOverLifetime { get; set; }
+
+    /// <summary>Multiplies a particle's start size along its life (0 at birth, 1 at death); none keeps the start size.</summary>
+    public AnimationCurve? SizeOverLifetime { get; set; }
+
+    /// <summary>The colour a particle shows now.</summary>
+    public Color ColorOf(in Particle p) => ColorOverLifetime is { } g ? p.Color * g.Evaluate(LifeOf(p)) : p.Color;
+
+    /// <summary>The size a particle shows now, never below zero.</summary>
+    public float SizeOf(in Particle p) => Math.Max(0f, SizeOverLifetime is { } c ? p.Size * c.Evaluate(LifeOf(p)) : p.Size);
+
+    private static float LifeOf(in Particle p) => p.Lifetime > 0f ? Math.Clamp(p.Age / p.Lifetime, 0f, 1f) : 1f;
+
     /// <summary>Playing: emitting, or waiting for the particles of a finished cycle to die. False after <see cref="Stop"/>.</summary>
     public bool IsPlaying => _playing;
 
@@ -176,7 +190,7 @@ public sealed class ParticleSystem : Behaviour
                     _emitting = false;
                 }
             }
-            Emit(emitFor);
+            EmitOver(emitFor);
         }
         else if (_particles.Count == 0)
         {
@@ -184,12 +198,10 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    private void Emit(float seconds)
+    /// <summary>Emits <paramref name="count"/> particles now at the object's position, playing or not.</summary>
+    public void Emit(int count)
     {
-        _emitCarry += Math.Max(0f, RateOverTime) * Math.Max(0f, seconds);
-        int count = (int)_emitCarry;
-        _emitCarry -= count;
-        if (count == 0 || StartLifetime <= 0f)
+        if (count <= 0 || StartLifetime <= 0f)
         {
             return;
         }
@@ -202,9 +214,18 @@ public sealed class ParticleSystem : Behaviour
             _particles.Add(new Particle { Position = at, Velocity = velocity, Lifetime = StartLifetime, Size = StartSize, Color = c });
         }
     }
+
+    private void EmitOver(float seconds)
+    {
+        _emitCarry += Math.Max(0f, RateOverTime) * Math.Max(0f, seconds);
+        int count = (int)_emitCarry;
+        _emitCarry -= count;
+        Emit(count);
+    }
 }
 
-/// <summary>Draws the particles of the <see cref="ParticleSystem"/> on its object as billboards in its material.</summary>
+/// <summary>Draws the particles of the <see cref="ParticleSystem"/> on its object as camera-facing squares in its material.</summary>
+/// <remarks>Each square is the particle's current size and colour (times the material's colour), textured with the main texture.</remarks>
 public sealed class ParticleSystemRenderer : Renderer
 {
     public ParticleSystem? System => GetComponent<ParticleSystem>();
@@ -221,7 +242,7 @@ public sealed class ParticleSystemRenderer : Renderer
             var max = new Vector3(float.MinValue);
             foreach (var p in ps.Particles)
             {
-                var half = new Vector3(p.Size * 0.5f);
+                var half = new Vector3(ps.SizeOf(p) * 0.5f);
                 min = Vector3.Min(min, p.Position - half);
                 max = Vector3.Max(max, p.Position + half);
             }

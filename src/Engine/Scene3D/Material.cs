@@ -99,6 +99,10 @@ public sealed class Material : EngineObject
         set => SetColor("_Color", value);
     }
 
+    /// <summary>The colour it draws with: "_Color" times "_TintColor" (each white when never set).</summary>
+    /// <remarks>Particle and effect shaders take their colour from "_TintColor", the others from "_Color".</remarks>
+    public Color DrawColor => GetColor("_Color") * GetColor("_TintColor");
+
     public EngineObject? MainTexture
     {
         get => GetTexture("_MainTex");

@@ -63,12 +63,16 @@ public abstract class Renderer : Behaviour
     }
 }
 
-/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>, or the current frame of a vertex animation playing on it.</summary>
 public class MeshRenderer : Renderer
 {
     public Mesh? Mesh => GetComponent<MeshFilter>()?.Mesh;
 
-    public override Bounds Bounds => Mesh is { } m ? Bounds.Transformed(m.Bounds, Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);
+    /// <summary>The mesh drawn now: the frame shown by the <see cref="VertexAnimationPlayer"/> on this object or an
+    /// ancestor when its clip has baked frames, else <see cref="Mesh"/>.</summary>
+    public Mesh? DrawnMesh => GetComponentInParent<VertexAnimationPlayer>()?.FrameMesh ?? Mesh;
+
+    public override Bounds Bounds => DrawnMesh is { } m ? Bounds.Transformed(m.Bounds, Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);
 }
 
 /// <summary>A terrain: drawn like a mesh, with its own lightmap placement.</summary>

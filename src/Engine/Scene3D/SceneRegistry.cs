@@ -10,6 +10,7 @@ public sealed class SceneRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
     private readonly List<Projector> _projectors = new();
+    private readonly List<ISceneMarkerSource> _markerSources = new();
 
     private SceneRegistry(EngineHost host) => Host = host;
 
@@ -19,11 +20,21 @@ public sealed class SceneRegistry
 
     public static SceneRegistry Current => Of(EngineHost.Current);
 
+    /// <summary>The registry of the host an object lives in.</summary>
+    public static SceneRegistry Of(GameObject gameObject) => Of(gameObject.Host);
+
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
     public IReadOnlyList<Projector> Projectors => _projectors;
+
+    /// <summary>What shows development markers, in the order it was added.</summary>
+    public IReadOnlyList<ISceneMarkerSource> MarkerSources => _markerSources;
+
+    public void AddMarkerSource(ISceneMarkerSource source) => AddOnce(_markerSources, source);
+
+    public void RemoveMarkerSource(ISceneMarkerSource source) => _markerSources.Remove(source);
 
     /// <summary>The cameras in drawing order: those with a target texture first, then the others; each group by depth, stable.</summary>
     public List<Camera> CamerasInDrawOrder()

@@ -132,7 +132,7 @@ public sealed class EventSystem : UIBehaviour
         var pos = input.MousePosition;
         data.Delta = pos - data.Position;
         data.Position = pos;
-        data.ScrollDelta = input.ScrollDelta;
+        data.ScrollDelta = input.ScrollDelta * input.WheelStep;
         data.Button = MouseButton.Left;
         RaycastAll(data, _results);
         data.PointerCurrentRaycast = _results.Count > 0 ? _results[0] : default;

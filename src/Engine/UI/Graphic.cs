@@ -108,6 +108,9 @@ public abstract class Graphic : UIBehaviour
 
     public void SetMaterialDirty() => SetVerticesDirty();
 
+    /// <summary>The mesh spans the rect: a new size needs a new mesh.</summary>
+    protected internal override void OnRectTransformDimensionsChange() => SetVerticesDirty();
+
     /// <summary>Called when the canvas scale factor changed.</summary>
     protected internal virtual void OnCanvasScaleChanged()
     {

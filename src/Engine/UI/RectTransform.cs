@@ -156,7 +156,24 @@ public class RectTransform : Transform
                     child.Apply();
                 }
             }
+            NotifyDimensions();
             DimensionsChanged?.Invoke(this);
+        }
+    }
+
+    private void NotifyDimensions()
+    {
+        if (OwnerOrNull is not { } go)
+        {
+            return;
+        }
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UIBehaviour ui && !ui.IsDestroyed)
+            {
+                ui.OnRectTransformDimensionsChange();
+            }
         }
     }
 

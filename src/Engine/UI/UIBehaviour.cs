@@ -10,5 +10,10 @@ public abstract class UIBehaviour : Behaviour
 
     protected internal override void Awake() => EnsureRectTransform();
 
+    /// <summary>Called when the object's rect changed size (its anchors, size or parent's size moved).</summary>
+    protected internal virtual void OnRectTransformDimensionsChange()
+    {
+    }
+
     private RectTransform EnsureRectTransform() => Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
 }

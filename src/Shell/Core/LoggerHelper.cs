@@ -38,6 +38,8 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
             return;
         }
         Application.LogMessageReceived += LogHandler;
+        // Lines of download and request threads reach the main thread a frame later; a player's log needs their reasons too.
+        Application.WorkerLogMessageReceived += LogHandler;
         _registered = true;
         var folder = Application.PersistentDataPath;
         try
@@ -182,6 +184,7 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
         if (_registered)
         {
             Application.LogMessageReceived -= LogHandler;
+            Application.WorkerLogMessageReceived -= LogHandler;
             _registered = false;
         }
         // Shut-down errors are often the ones that matter: write what is pending instead of dropping it.

@@ -18,18 +18,32 @@ public static class ZipHelper
     public const string FileMissingMessage = "要解压的文件不存在";
     public const string UnpackFailedMessage = "文件解压发生错误";
 
+    /// <summary>Ending of the hidden name a file is written under before it is renamed into place; one left behind was
+    /// cut short by a kill, and the next start removes it.</summary>
+    public const string UnpackingExtension = ".unpacking";
+
     private const int BufferSize = 81920;
 
     /// <summary>Unpacks the whole archive and answers true; raises <see cref="FileNotFoundException"/> or <see cref="ZipExtractionException"/>.</summary>
     /// <param name="destinationDirectory">Empty or blank: the archive's own folder.</param>
     /// <param name="coverFile">Replace existing files (else keep them and pass their entries over).</param>
-    public static bool DecomparessFile(string sourceFile, string? destinationDirectory, string? password, bool coverFile)
+    public static bool DecomparessFile(string sourceFile, string? destinationDirectory, string? password, bool coverFile) =>
+        DecomparessFile(sourceFile, destinationDirectory, password, coverFile, null, CancellationToken.None);
+
+    /// <summary>As <see cref="DecomparessFile(string, string?, string?, bool)"/>, reporting (entries done, entries in all)
+    /// after each entry and stopping with <see cref="OperationCanceledException"/> when <paramref name="cancel"/> is set.</summary>
+    /// <remarks>Callable on any thread: it touches nothing but the two paths.</remarks>
+    internal static bool DecomparessFile(string sourceFile, string? destinationDirectory, string? password, bool coverFile,
+        Action<int, int>? progress, CancellationToken cancel)
     {
         var destination = PrepareDestination(sourceFile, destinationDirectory);
         using var archive = Open(sourceFile, password);
+        int done = 0, count = archive.Count;
         while (Next(archive))
         {
+            cancel.ThrowIfCancellationRequested();
             Process(archive, destination, coverFile, setTime: false);
+            progress?.Invoke(++done, count);
         }
         return true;
     }
@@ -137,7 +151,7 @@ public static class ZipHelper
             }
             var folder = Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(folder);
-            temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".unpacking");
+            temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + UnpackingExtension);
             using (var input = archive.OpenContent())
             using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
@@ -196,6 +210,7 @@ public static class ZipHelper
     private abstract class EntrySource : IDisposable
     {
         public abstract bool MoveNext();
+        public abstract int Count { get; }
         public abstract string Name { get; }
         public abstract bool IsDirectory { get; }
         public abstract DateTime LastWriteTime { get; }
@@ -226,6 +241,7 @@ public static class ZipHelper
         private ZipArchiveEntry Current => _zip.Entries[_index];
 
         public override bool MoveNext() => ++_index < _zip.Entries.Count;
+        public override int Count => _zip.Entries.Count;
         public override string Name => Current.FullName;
         public override bool IsDirectory => Current.FullName.EndsWith('/');
         public override DateTime LastWriteTime => Current.LastWriteTime.DateTime;
@@ -251,6 +267,7 @@ public static class ZipHelper
         private ICSharpCode.SharpZipLib.Zip.ZipEntry Current => _zip[_index];
 
         public override bool MoveNext() => ++_index < _zip.Count;
+        public override int Count => (int)_zip.Count;
         public override string Name => Current.Name;
         public override bool IsDirectory => Current.IsDirectory;
         public override DateTime LastWriteTime => Current.DateTime;

@@ -17,7 +17,7 @@ namespace Shell.Launcher;
 /// An archive counts as downloaded only once its "&lt;archive&gt;.sig" verifies against the content public key
 /// (the signature is kept beside it), and the unpack checks it again before anything is written.
 /// </remarks>
-[LuaExport]
+[LuaExport("DownloadExtendPackage")]
 public sealed class DownloadExtendPackage : Behaviour
 {
     public const string ArchiveNameFormat = "assetbundles_{0}.zip";
@@ -36,6 +36,7 @@ public sealed class DownloadExtendPackage : Behaviour
     private static EngineHost? s_dirHost;
 
     private readonly object _reportLock = new();
+    private readonly HashSet<int> _unpacking = new();
     private readonly Queue<Report> _reports = new();
     private long _lastQueuedSize;
 
@@ -96,11 +97,21 @@ public sealed class DownloadExtendPackage : Behaviour
 
     public static string ArchiveName(int packageId) => string.Format(CultureInfo.InvariantCulture, ArchiveNameFormat, packageId);
 
-    /// <summary>Starts downloading a package; nothing happens when it is installed, already downloaded, or a download runs.</summary>
+    /// <summary>Starts downloading a package; nothing happens when it is installed, being unpacked, or a download runs. An
+    /// archive already downloaded (an earlier run ended before its install) is checked and installed instead.</summary>
     public void DownloadPackage(int packageId)
     {
-        if (GameConfig.IsExtendPackageInstall(packageId) || IsExtendPackageDownload(packageId) || unit is not null)
+        if (GameConfig.IsExtendPackageInstall(packageId) || unit is not null || _unpacking.Contains(packageId))
         {
+            return;
+        }
+        if (IsExtendPackageDownload(packageId))
+        {
+            // Without this the package could never install: the archive's presence alone would stop every request.
+            mPackageId = packageId;
+            mError = false;
+            mFinish = true;
+            UnzipPackage(packageId);
             return;
         }
         AndroidSDKHelper.AndroidLogcat(LogcatText);
@@ -273,11 +284,46 @@ public sealed class DownloadExtendPackage : Behaviour
     }
 
     /// <summary>Unpacks one entry per frame into the writable data folder (existing files stay), then records the package.</summary>
+    /// <remarks>A failure (a signature that does not match, a wrong password, a damaged archive) removes the archive and
+    /// its signature and raises the error event, so that a later <see cref="DownloadPackage"/> fetches it again.</remarks>
     private IEnumerator Unpack(int packageId)
     {
-        var archive = dir + ArchiveName(packageId);
-        if (!CheckArchive(archive))
+        if (!_unpacking.Add(packageId))
         {
+            yield break;
+        }
+        try
+        {
+            var steps = UnpackSteps(packageId);
+            while (steps.MoveNext())
+            {
+                yield return steps.Current;
+            }
+        }
+        finally
+        {
+            _unpacking.Remove(packageId);
+        }
+    }
+
+    private void UnpackFailed(int packageId, string archive, bool remove = true)
+    {
+        if (remove)
+        {
+            UtilityGame.SafeDeleteFile(archive);
+            UtilityGame.SafeDeleteFile(archive + ArchiveSignature.Extension);
+        }
+        mError = true;
+        mFinish = false;
+        Events.OnDownloadExtendPackageError(packageId);
+    }
+
+    private IEnumerator UnpackSteps(int packageId)
+    {
+        var archive = dir + ArchiveName(packageId);
+        if (!CheckArchive(archive, out bool keep))
+        {
+            UnpackFailed(packageId, archive, remove: !keep);
             yield break;
         }
         var steps = ZipHelper.DecomparessFile2(archive, Application.PersistentDataPath + "/", Password(), false);
@@ -299,6 +345,8 @@ public sealed class DownloadExtendPackage : Behaviour
                 }
                 if (failed)
                 {
+                    (steps as IDisposable)?.Dispose();
+                    UnpackFailed(packageId, archive);
                     yield break;
                 }
                 if (!more || steps.Current is true)
@@ -369,8 +417,10 @@ public sealed class DownloadExtendPackage : Behaviour
     }
 
     /// <summary>Checks an archive against its kept signature; an archive that fails is removed so it can be fetched again.</summary>
-    private static bool CheckArchive(string archive)
+    /// <param name="keep">Set when the archive could not be checked at all (no key): it is not to blame, so it stays.</param>
+    private static bool CheckArchive(string archive, out bool keep)
     {
+        keep = false;
         if (!File.Exists(archive))
         {
             Logger.LogError(ZipHelper.FileMissingMessage + ": " + archive);
@@ -379,6 +429,7 @@ public sealed class DownloadExtendPackage : Behaviour
         if (!ArchiveSignature.TryLoadPublicKey(ShellSettings.Current.ContentPublicKeyPem(), out var key))
         {
             LogNoKey();
+            keep = true;
             return false;
         }
         using (key)

@@ -14,7 +14,7 @@ namespace Shell.Launcher;
 /// the launcher prepares the SDK settings and, on a desktop without a phone, the stand-in phone, so that calls made by
 /// the start-up (the device address) and by the scripts are answered.
 /// </remarks>
-[LuaExport]
+[LuaExport("GameLaunch")]
 public sealed partial class GameLaunch : ILaunchSdkPorts, IChannelSdkListener
 {
     private GameLaunchSdk? _sdk;

@@ -145,73 +145,89 @@ public sealed partial class GameLaunch
 
     /// <summary>Downloads, checks, unpacks and records each selected archive in turn.</summary>
     /// <remarks>
-    /// An archive whose download fails, or whose "&lt;archive&gt;.sig" is missing or does not verify against the content
-    /// public key, stops the chain: what was applied before it stays recorded and the start-up goes on; the next start
-    /// tries again. An archive that cannot be unpacked is not recorded and ends the start-up with the fatal notice.
+    /// Each archive streams into the staging folder inside the data folder; its signature check, its unpack and the
+    /// move of its files into place run on a worker (<see cref="StagedInstall"/>) while the frames go on and the bar
+    /// follows the download, then the unpack. An archive whose download fails, or whose "&lt;archive&gt;.sig" is missing or
+    /// does not verify against the content public key, stops the chain and leaves nothing: what was applied before it
+    /// stays recorded and the start-up goes on; the next start tries again. An archive that cannot be unpacked leaves
+    /// nothing, is not recorded and ends the start-up with the fatal notice.
     /// </remarks>
     public IEnumerator DownloadResourcePacks()
     {
         downloadingResPack = true;
-        var temp = Application.PersistentDataPath + "/update.zip";
+        var data = Application.PersistentDataPath;
         using var key = LoadContentKey();
+        StagedInstall? job = null;
         try
         {
             foreach (var (target, address) in downloadResVersion.ToArray())
             {
                 uiLaunch?.SetProgressActive(true);
                 uiLaunch?.SetCenterText("Đang tải về" + target + "Gói cập nhật...");
-                zipRequest = WebRequest.Get(address).Send();
+                if (!StagedInstall.Prepare(data))
+                {
+                    ShowFatalNotice(UnpackFailedMessage);
+                    yield break;
+                }
+                zipRequest = WebRequest.GetToFile(address, StagedInstall.ArchivePath(data)).Send();
                 yield return zipRequest;
                 if (Failed(zipRequest))
                 {
                     Logger.LogError(zipRequest.Error ?? "");
                     ReleaseZipRequest();
+                    UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(data));
                     yield break;
                 }
                 using var signature = WebRequest.Get(address + ArchiveSignature.Extension).Send();
                 yield return signature;
-                if (Failed(signature) || !ArchiveSignature.Verify(zipRequest.Bytes, signature.Bytes, key))
+                if (Failed(signature))
                 {
                     Logger.LogError("The archive's signature is missing or does not match: " + address);
                     ReleaseZipRequest();
+                    UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(data));
                     yield break;
                 }
 
                 AndroidSDKHelper.AndroidLogcat("Đang giải phóng tài nguyên... " + target);
                 uiLaunch?.SetCenterText("Đang giải phóng tài nguyên...");
-                // An archive that cannot be written cannot be unpacked; an older file under the same name must not stand in for it.
-                if (!UtilityGame.SafeWriteAllBytes(temp, zipRequest.Bytes))
+                var record = VersionRecord.ReplaceResources(resText, target);
+                var signatureBytes = signature.Bytes;
+                job = StagedInstall.Start(data, URLSetting.VERSION_URL, record, file => ArchiveSignature.VerifyFile(file, signatureBytes, key));
+                _install = job;
+                while (!job.IsDone)
                 {
-                    ReleaseZipRequest();
-                    ShowFatalNotice(UnpackFailedMessage);
-                    yield break;
+                    yield return null;
                 }
-                try
+                _install = null;
+                ReleaseZipRequest();
+                switch (job.Outcome)
                 {
-                    ZipHelper.DecomparessFile(temp, Application.PersistentDataPath + "/", null, true);
+                    case StagedInstall.Result.Refused:
+                        Logger.LogError("The archive's signature is missing or does not match: " + address);
+                        yield break;
+                    case StagedInstall.Result.Failed:
+                        Logger.LogError("Unpacking " + address + " failed: " + job.Error);
+                        ShowFatalNotice(UnpackFailedMessage);
+                        yield break;
                 }
-                catch (IOException e)
-                {
-                    Logger.LogError("Unpacking " + address + " failed: " + e.Message + (e.InnerException is { } inner ? " (" + inner.Message + ")" : ""));
-                    ReleaseZipRequest();
-                    ShowFatalNotice(UnpackFailedMessage);
-                    yield break;
-                }
-                UtilityGame.SafeDeleteFile(temp);
+                job = null;
                 uiLaunch?.SetCenterText("Giải nén thành công");
-
-                resText = VersionRecord.ReplaceResources(resText, target);
-                VersionRecord.Write(URLSetting.VERSION_URL, resText);
+                resText = record;
                 GameConfig.localGameVersion.resourceVersion = target;
                 ShowVersions();
-                ReleaseZipRequest();
             }
         }
         finally
         {
+            // A launcher destroyed mid-install stops its job; a committed one finishes at the next start.
+            job?.Cancel();
+            _install = null;
             downloadingResPack = false;
         }
     }
+
+    /// <summary>The install job of the archive being unpacked, whose progress the bar shows.</summary>
+    private StagedInstall? _install;
 
     private static ECDsa? LoadContentKey()
     {

@@ -127,7 +127,11 @@ public sealed partial class GameLaunch : Behaviour
 
         // Stages 13 and 14: the script bundle, "Common.Main", the hot-fix start and its timing line; then the SDK
         // starts in the same frame, with nothing awaited between them.
-        yield return ScriptStartup.Run();
+        yield return ScriptStartup.Run(() => ShowFatalNotice(ScriptStartup.NoMainModuleMessage));
+        if (StartUpFailed)
+        {
+            yield break;
+        }
         StartSDK();
         Logger.Log(" " + SecondsSinceStart.ToString(CultureInfo.InvariantCulture));
 
@@ -147,6 +151,10 @@ public sealed partial class GameLaunch : Behaviour
             if (downloadingResPack && zipRequest is { } zip)
             {
                 uiLaunch.SetProgressBarValue(zip.DownloadProgress);
+            }
+            if (_install is { } install)
+            {
+                uiLaunch.SetProgressBarValue(install.Progress);
             }
             if (isDownloadingPreloads)
             {
@@ -169,6 +177,8 @@ public sealed partial class GameLaunch : Behaviour
         // The launcher's shared state belongs to this run.
         GameConfig.Reset();
         URLSetting.Reset();
+        // Before the record is read: an install cut short by the last run is finished or undone.
+        StagedInstall.Recover(Application.PersistentDataPath, URLSetting.VERSION_URL);
     }
 
     /// <summary>Real seconds since the start-up began (for the total line of the last stage).</summary>

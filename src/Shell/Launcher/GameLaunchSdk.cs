@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Collections;
 using Engine;
 using Engine.Platform;
 using GameChannel;
@@ -18,8 +20,17 @@ public sealed class GameLaunchSdk : IChannelSdkListener
     public const int AggregatorPayFailCode = ZoParamKey.Code.PAY_FAIL;
     public const int AggregatorPayCancelCode = ZoParamKey.Code.PAY_CANCEL;
 
+    /// <summary>Wait before the first new login after a failed aggregator login; it doubles with each failure up to <see cref="MaxLoginRetrySeconds"/>.</summary>
+    public const float FirstLoginRetrySeconds = 1;
+
+    public const float MaxLoginRetrySeconds = 30;
+
     private readonly ILaunchSdkPorts _ports;
     private readonly List<IDisposable> _registrations = new();
+    private Behaviour? _owner;
+    private Routine? _loginRetry;
+    private float _loginRetryDelay;
+    private int _loginRetries;
 
     public GameLaunchSdk(ILaunchSdkPorts ports)
     {
@@ -43,6 +54,7 @@ public sealed class GameLaunchSdk : IChannelSdkListener
         {
             return;
         }
+        _owner = owner as Behaviour;
         var m = PhoneBridge.Current.Messages;
         _registrations.Add(m.Register(owner, nameof(initCallBack), initCallBack));
         _registrations.Add(m.Register(owner, nameof(getSDKConfigInfoCallBack), getSDKConfigInfoCallBack));
@@ -61,6 +73,7 @@ public sealed class GameLaunchSdk : IChannelSdkListener
             r.Dispose();
         }
         _registrations.Clear();
+        StopLoginRetry();
     }
 
     /// <summary>Creates the platform SDK manager as a plain object, stores it and starts it.</summary>
@@ -139,6 +152,11 @@ public sealed class GameLaunchSdk : IChannelSdkListener
         }
         AndroidSDKHelper.AndroidLogcat("SDK回调 : 回传二次验证数据失败");
         SDKManager.Instance?.OnSDKLogout("OnSDKLogout");
+        // A running game whose login failed its check must leave it: the scripts hear it as a logout, with the failure's code.
+        if (_ports.HasGameStart)
+        {
+            _ports.SDKLogoutRpCallback(ZoParamKey.Code.LOGIN_RSP_FAIL);
+        }
     }
 
     public void logoutCallBack(string result)
@@ -170,6 +188,7 @@ public sealed class GameLaunchSdk : IChannelSdkListener
     public void onInitSuccess()
     {
         showLog("onInitSuccess", "");
+        StopLoginRetry();
         SDKManager.Instance?.OnSDKLogin("OnSDKLogin");
     }
 
@@ -181,6 +200,9 @@ public sealed class GameLaunchSdk : IChannelSdkListener
         showLog("SDK回调 ", " 登录成功 ,  , Name:" + user.userName);
         SDKValueHandle.uname = user.userName;
         SDKValueHandle.token = user.userToken;
+        StopLoginRetry();
+        _loginRetryDelay = 0;
+        _loginRetries = 0;
         _ports.SDKLoginRspCallback(1);
         StartOnce();
     }
@@ -197,16 +219,39 @@ public sealed class GameLaunchSdk : IChannelSdkListener
         }
     }
 
+    /// <summary>Asks for a new login after a wait that doubles with each failure in a row (1 s up to 30 s).</summary>
+    /// <remarks>A platform that fails every login at once would otherwise be asked again every frame. While a new login is
+    /// waiting, a further failure changes nothing.</remarks>
     public void onLoginFailed(ChannelError err)
     {
         showLog("onLoginFailed", "msg: " + err.msg);
+        if (_loginRetry is { IsDone: false })
+        {
+            return;
+        }
+        _loginRetryDelay = _loginRetryDelay == 0 ? FirstLoginRetrySeconds : Math.Min(2 * _loginRetryDelay, MaxLoginRetrySeconds);
+        _loginRetries++;
+        EngineLog.Log(string.Create(CultureInfo.InvariantCulture, $"aggregator login failed; login try {_loginRetries + 1} in {_loginRetryDelay} s"));
+        _loginRetry = EngineHost.Current.Routines.Start(LoginAfter(_loginRetryDelay), _owner);
+    }
+
+    private static IEnumerator LoginAfter(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
         SDKManager.Instance?.OnSDKLogin("OnSDKLogin");
+    }
+
+    private void StopLoginRetry()
+    {
+        _loginRetry?.Stop();
+        _loginRetry = null;
     }
 
     public void onLogoutSuccess()
     {
         showLog("onLogoutSuccess", "");
         AndroidSDKHelper.AndroidLogcat("SDK回调 : 注销账号成功");
+        StopLoginRetry();
         SDKManager.Instance?.OnSDKLogin("OnSDKLogin");
         if (_ports.HasGameStart)
         {

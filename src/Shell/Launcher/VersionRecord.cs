@@ -50,17 +50,26 @@ public static class VersionRecord
         return string.Concat(text.AsSpan(0, from), version, text.AsSpan(end));
     }
 
-    /// <summary>Writes the record to a temporary file beside <paramref name="path"/>, then renames it over the record.</summary>
-    /// <remarks>A crash leaves either the old record or the new one, never a half-written one. Failures are logged.</remarks>
+    /// <summary>Writes the record to a temporary file beside <paramref name="path"/>, flushes it to disk, then renames it
+    /// over the record.</summary>
+    /// <remarks>A crash or a power cut leaves either the old record or the new one, never a half-written or empty one.
+    /// Failures are logged. Callable on any thread.</remarks>
     public static bool Write(string path, string text)
     {
         var temp = path + ".tmp";
-        if (!UtilityGame.SafeWriteAllText(temp, text))
-        {
-            return false;
-        }
         try
         {
+            UtilityGame.CheckFileAndCreateDirWhenNeeded(path);
+            if (File.Exists(temp))
+            {
+                File.SetAttributes(temp, FileAttributes.Normal);
+            }
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(s_utf8.GetBytes(text));
+                // Without this a power cut after the rename can leave the new name over data never written.
+                file.Flush(flushToDisk: true);
+            }
             File.Move(temp, path, overwrite: true);
             return true;
         }
@@ -71,4 +80,6 @@ public static class VersionRecord
             return false;
         }
     }
+
+    private static readonly System.Text.UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 }

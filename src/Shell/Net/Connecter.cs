@@ -173,10 +173,12 @@ public sealed class Connecter
             OnConnectFailure(attempt);
             return;
         }
-        Volatile.Write(ref m_Socket, attempt);
+        // Connected is recorded before the socket is published: the network thread cannot read (and so cannot
+        // report a close or hand over a message) until then, so the scripts always see 3 first.
         m_ConnectSocket = null;
         Logger.Log("OnConnectSuccess");
         _owner.SetConnectState(NetSocket.ConnectState.Connected);
+        Volatile.Write(ref m_Socket, attempt);
         _owner.Wake();
     }
 

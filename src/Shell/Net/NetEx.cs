@@ -5,7 +5,7 @@ namespace Shell.Net;
 /// <summary>The scripts' network functions; main thread. Errors raised here reach the calling script.</summary>
 /// <remarks>State changes that arise inside a call are reported to the scripts before it returns, so a state handler
 /// runs while the script that called is still on the stack, and may call these functions again.</remarks>
-[LuaExport]
+[LuaExport("NetEx")]
 public static class NetEx
 {
     /// <summary>Sets up a connection to an IPv4 address; <paramref name="pDisConnectTime"/> has no effect.</summary>

@@ -8,7 +8,8 @@ namespace Shell.Net;
 /// <summary>Drives the network client once a frame on the main thread and queues the scripts' messages.</summary>
 /// <remarks>
 /// Runs in the frame's Update step, in this order: the waiting state changes are reported; a pending close, the connect
-/// time-out and the cutting of received frames; up to five messages are delivered; what was queued to send is flushed.
+/// time-out and the cutting of received frames; the states that arose meanwhile are reported; up to five messages are
+/// delivered; what was queued to send is flushed.
 /// An error in a step is logged and ends this frame's update; the next frame starts again from the first step.
 /// </remarks>
 public sealed class NetManager : MonoSingleton<NetManager>
@@ -99,6 +100,8 @@ public sealed class NetManager : MonoSingleton<NetManager>
             var socket = NetSocket.instance;
             socket.ReportStates();
             socket.Update(Time.DeltaTime);
+            // A connection can come up while frames are cut; its 3 reaches the scripts before any of its messages.
+            socket.ReportStates();
             NetDataPanel.instance.Update();
             socket.FlushSends();
         }

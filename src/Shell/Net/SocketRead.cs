@@ -19,6 +19,12 @@ public sealed class SocketRead
     /// <summary>Bytes not yet cut above which the next receive waits for the network thread's turn.</summary>
     private const int ChainLimit = 4 * NetConst.maxNetBytes;
 
+    /// <summary>Bytes not yet cut at which no new receive starts: the rest waits in the system's buffers and TCP slows the sender.</summary>
+    public const int MaxHeld = 4 * 1024 * 1024;
+
+    /// <summary>The ring never grows past this: held stays under <see cref="MaxHeld"/> plus one receive, plus the free byte.</summary>
+    public const int MaxCapacity = MaxHeld + 2 * NetConst.maxNetBytes;
+
     private static readonly object m_ReadLock = new();
 
     private readonly NetSocket _owner;
@@ -35,6 +41,8 @@ public sealed class SocketRead
     private int _argsId;
     private Socket? _argsSocket;
     private bool _closed;
+    private bool _heldBack;
+    private int _lengthErrors;
 
     internal SocketRead(NetSocket owner)
     {
@@ -52,6 +60,18 @@ public sealed class SocketRead
             lock (m_ReadLock)
             {
                 return m_CurBufferLen;
+            }
+        }
+    }
+
+    /// <summary>Frames of this connection refused so far for an impossible length (logged once).</summary>
+    public int LengthErrors
+    {
+        get
+        {
+            lock (m_ReadLock)
+            {
+                return _lengthErrors;
             }
         }
     }
@@ -89,6 +109,12 @@ public sealed class SocketRead
         finishedAtOnce = false;
         if (_closed || m_InRead)
         {
+            return false;
+        }
+        if (NetDataHandle.GetLoopBytesLen(m_ReadBuffer, m_ReadStartIndex, m_ReadEndIndex) >= MaxHeld)
+        {
+            // Cutting frames wakes the network thread once the ring has room again.
+            _heldBack = true;
             return false;
         }
         var socket = _owner.socket;
@@ -167,14 +193,15 @@ public sealed class SocketRead
         }
     }
 
+    /// <summary>At least doubles the ring (in 64 KiB steps, up to <see cref="MaxCapacity"/>), so the bytes copied over all growths stay linear.</summary>
     private void Grow(int held, int needed)
     {
         int step = NetConst.maxNetBytes;
-        int capacity = step * ((needed + step - 1) / step);
+        int capacity = Math.Max(step * ((needed + step - 1) / step), Math.Min(2 * m_CurBufferLen, MaxCapacity));
         var ring = new byte[capacity];
-        int start = m_ReadStartIndex;
-        var bytes = NetDataHandle.GetBytesFromLoop(m_ReadBuffer, ref start, held);
-        Buffer.BlockCopy(bytes, 0, ring, 0, held);
+        int first = Math.Min(held, m_CurBufferLen - m_ReadStartIndex);
+        Buffer.BlockCopy(m_ReadBuffer, m_ReadStartIndex, ring, 0, first);
+        Buffer.BlockCopy(m_ReadBuffer, 0, ring, first, held - first);
         m_ReadBuffer = ring;
         m_CurBufferLen = capacity;
         m_ReadStartIndex = 0;
@@ -193,6 +220,11 @@ public sealed class SocketRead
                     break;
                 }
             }
+            if (_heldBack && NetDataHandle.GetLoopBytesLen(m_ReadBuffer, m_ReadStartIndex, m_ReadEndIndex) < MaxHeld)
+            {
+                _heldBack = false;
+                _owner.Wake();
+            }
         }
     }
 
@@ -208,8 +240,12 @@ public sealed class SocketRead
         int len = NetDataHandle.GetUshortFromLoopBytes(m_ReadBuffer, ref index);
         if (len > m_CurBufferLen - 2)
         {
-            // Stays in the ring: once the ring has grown past it, the frame is cut normally.
-            Logger.LogError("net data lenght error");
+            // Stays in the ring: once the ring has grown past it, the frame is cut normally. Logged once per
+            // connection, since it repeats every frame until then; the count follows when the connection closes.
+            if (_lengthErrors++ == 0)
+            {
+                Logger.LogError("net data lenght error");
+            }
             return false;
         }
         if (held - 2 < len)
@@ -229,6 +265,10 @@ public sealed class SocketRead
         {
             m_InRead = false;
             m_ReadId = 0;
+            if (!_closed && _lengthErrors > 1)
+            {
+                Logger.Log("net data lenght error: " + _lengthErrors + " times on this connection");
+            }
             _closed = true;
         }
     }

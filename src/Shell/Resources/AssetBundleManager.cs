@@ -16,7 +16,7 @@ namespace Shell.Resources;
 /// get their first update in the next frame. A bundle is unloaded, keeping its objects, as soon as nobody holds it,
 /// unless it is resident. Main thread only.
 /// </remarks>
-[LuaExport]
+[LuaExport("AssetBundles.AssetBundleManager")]
 public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
 {
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;

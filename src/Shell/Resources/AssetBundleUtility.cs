@@ -7,7 +7,7 @@ namespace Shell.Resources;
 
 /// <summary>Package paths, assets paths, bundle names and bundle file addresses.</summary>
 /// <remarks>Static and stateless; the writable copy of a bundle is looked for at every call. Main thread only.</remarks>
-[LuaExport]
+[LuaExport("AssetBundleUtility")]
 public static class AssetBundleUtility
 {
     /// <summary>The prefix that turns a package path into an assets path.</summary>

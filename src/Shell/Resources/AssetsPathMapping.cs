@@ -10,7 +10,7 @@ namespace Shell.Resources;
 /// read for the rest of the run. A package path on two lines is a fault of the map: the later line wins (the path
 /// moves to the later bundle's list) and the repeat is logged, so that start-up goes on. Main thread only.
 /// </remarks>
-[LuaExport]
+[LuaExport("AssetsPathMapping")]
 public sealed class AssetsPathMapping
 {
     public static string PATTREN = ",";

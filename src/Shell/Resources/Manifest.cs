@@ -5,7 +5,7 @@ using Shell.Core;
 namespace Shell.Resources;
 
 /// <summary>The shell's view of the bundle manifest: dependencies, names and content hashes, empty until loaded.</summary>
-[LuaExport]
+[LuaExport("Manifest")]
 public sealed class Manifest
 {
     public static string assetName = "AssetBundleManifest";

@@ -5,7 +5,7 @@ using Shell.Script;
 namespace Shell.Scenes;
 
 /// <summary>Receives the named events of its object's animation clips and hands them to the script object that owns the model.</summary>
-[LuaExport]
+[LuaExport("AnimationEventListener")]
 public sealed class AnimationEventListener : Behaviour
 {
     private LuaTable? luaTable;

@@ -4,7 +4,7 @@ using LuaBinding;
 namespace Shell.Scenes;
 
 /// <summary>Authored parts of a character model for the scripts: the effect attach points and its two vertex-animation players.</summary>
-[LuaExport]
+[LuaExport("ModelProxy")]
 public sealed class ModelProxy : Behaviour
 {
     public Transform? effectTr;
@@ -14,14 +14,14 @@ public sealed class ModelProxy : Behaviour
 }
 
 /// <summary>One authored curve for the scripts to evaluate.</summary>
-[LuaExport]
+[LuaExport("EffectCurve")]
 public sealed class EffectCurve : Behaviour
 {
     public AnimationCurve? curve;
 }
 
 /// <summary>Authored curves of a camera move for the scripts to evaluate.</summary>
-[LuaExport]
+[LuaExport("CameraAnimation")]
 public sealed class CameraAnimation : Behaviour
 {
     public AnimationCurve[]? curves;

@@ -14,7 +14,7 @@ namespace Shell.Scenes;
 /// hands out only sources that neither play nor are paused, so a later sound cannot take a paused one over.
 /// Main thread only.
 /// </remarks>
-[LuaExport]
+[LuaExport("SoundMgr")]
 public sealed class SoundMgr : MonoSingleton<SoundMgr>
 {
     private string? loadingBgm;

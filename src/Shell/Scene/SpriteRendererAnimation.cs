@@ -13,7 +13,7 @@ namespace Shell.Scenes;
 /// gathered; the pause runs on real time. The pause hides the object by moving it to local z -10000 and shows it
 /// again at local z 0. Main thread only.
 /// </remarks>
-[LuaExport]
+[LuaExport("SpriteRendererAnimation")]
 public sealed class SpriteRendererAnimation : FrameListOwner
 {
     public const float HiddenZ = -10000f;

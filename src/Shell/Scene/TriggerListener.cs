@@ -5,7 +5,7 @@ namespace Shell.Scenes;
 
 /// <summary>Passes the trigger events of its object to listeners the scripts attach.</summary>
 /// <remarks>Listeners run in the order they were added (one added twice runs twice); a listener's error is not caught here.</remarks>
-[LuaExport]
+[LuaExport("TriggerListener")]
 public sealed class TriggerListener : Behaviour
 {
     public delegate void Delegate(Collider other);

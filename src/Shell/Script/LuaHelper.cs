@@ -11,7 +11,7 @@ namespace Shell.Script;
 /// Callables are made only of the public methods that the binding itself exports to scripts, so that no script
 /// reaches further into the program than it could by calling those methods directly.
 /// </remarks>
-[LuaExport]
+[LuaExport("LuaHelper")]
 public static class LuaHelper
 {
     /// <summary>The object's component of that type, added when it has none.</summary>

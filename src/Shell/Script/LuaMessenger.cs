@@ -8,7 +8,7 @@ namespace Shell.Script;
 
 /// <summary>Connects the scripts to the event messenger: listeners made of Lua functions, and broadcasts from Lua.</summary>
 /// <remarks>Main thread only, as the messenger's table is.</remarks>
-[LuaExport]
+[LuaExport("LuaMessenger")]
 public static class LuaMessenger
 {
     private static EngineHost? s_host;
@@ -162,7 +162,7 @@ public static class LuaMessenger
 }
 
 /// <summary>A component that waits for something (a wait instruction or another routine) and then calls back.</summary>
-[LuaExport]
+[LuaExport("CoroutineRunner")]
 public sealed class CoroutineRunner : Behaviour
 {
     /// <summary>Waits for <paramref name="toYield"/> (a routine body runs as a routine of its own), then calls <paramref name="callback"/> once.</summary>

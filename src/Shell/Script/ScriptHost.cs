@@ -14,7 +14,7 @@ namespace Shell.Script;
 /// to this object later, so it updates after it). Releasing the environment while a Lua call on it is running only
 /// marks it; the binding closes it once the outermost call has returned.
 /// </remarks>
-[LuaExport]
+[LuaExport("ScriptHost")]
 public sealed class ScriptHost : MonoSingleton<ScriptHost>
 {
     public const string luaAssetbundleAssetName = "Lua";

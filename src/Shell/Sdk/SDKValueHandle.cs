@@ -5,7 +5,7 @@ namespace Shell.Sdk;
 
 /// <summary>The store of SDK values shared by the launcher and the scripts, and the scripts' entry points to the manager.</summary>
 /// <remarks>Main thread. Before the launcher's SDK start there is no manager and the entry points do nothing.</remarks>
-[LuaExport]
+[LuaExport("SDKValueHandle")]
 public static class SDKValueHandle
 {
     public static string? gameId { get; set; }

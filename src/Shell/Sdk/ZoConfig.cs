@@ -3,12 +3,12 @@ using LuaBinding;
 namespace Shell.Sdk;
 
 /// <summary>The publisher SDK's Java class, orientation values and Java method names.</summary>
-[LuaExport]
+[LuaExport("ZoConfig")]
 public static class ZoConfig
 {
     public const string SDK_JAVA_CLASS = "prj.talvorin.client.sdk.ZoClientSDK";
 
-    [LuaExport]
+    [LuaExport("ZoConfig.Orientation")]
     public static class Orientation
     {
         public const int LANDSCAPE = 6;
@@ -16,7 +16,7 @@ public static class ZoConfig
         public const int SENSOR = 4;
     }
 
-    [LuaExport]
+    [LuaExport("ZoConfig.SdkApi")]
     public static class SdkApi
     {
         public const string INIT = "init";

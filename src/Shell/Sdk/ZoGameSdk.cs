@@ -11,7 +11,7 @@ namespace Shell.Sdk;
 /// Main thread. The SDK answers later with messages to the object the scripts named as "callback" at <see cref="init"/>.
 /// Java errors (a missing class or method) reach the calling script.
 /// </remarks>
-[LuaExport]
+[LuaExport("ZoGameSdk")]
 public static class ZoGameSdk
 {
     private static JavaClass? s_class;

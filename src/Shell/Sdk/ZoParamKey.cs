@@ -3,10 +3,10 @@ using LuaBinding;
 namespace Shell.Sdk;
 
 /// <summary>Keys of the publisher SDK's payloads and answers, and its result codes.</summary>
-[LuaExport]
+[LuaExport("ZoParamKey")]
 public static class ZoParamKey
 {
-    [LuaExport]
+    [LuaExport("ZoParamKey.Init")]
     public static class Init
     {
         public const string ORIENTATION = "orientation";
@@ -15,7 +15,7 @@ public static class ZoParamKey
         public const string CALL_BACK = "callback";
     }
 
-    [LuaExport]
+    [LuaExport("ZoParamKey.Pay")]
     public static class Pay
     {
         public const string CP_ORDER_ID = "cp_order_id";
@@ -35,7 +35,7 @@ public static class ZoParamKey
         public const string NOTIFY_URL = "notify_url";
     }
 
-    [LuaExport]
+    [LuaExport("ZoParamKey.RoleData")]
     public static class RoleData
     {
         public const string UID = "uid";
@@ -50,7 +50,7 @@ public static class ZoParamKey
         public const string ROLE_CTIME = "rctime";
     }
 
-    [LuaExport]
+    [LuaExport("ZoParamKey.Consume")]
     public static class Consume
     {
         public const string FROM_PAY = "isPay";
@@ -64,20 +64,20 @@ public static class ZoParamKey
         public const string ITEM_DESC = "idecs";
     }
 
-    [LuaExport]
+    [LuaExport("ZoParamKey.Callback")]
     public static class Callback
     {
         public const string RESULT_CODE = "retCode";
         public const string MSG = "msg";
 
-        [LuaExport]
+        [LuaExport("ZoParamKey.Callback.LoginInfo")]
         public static class LoginInfo
         {
             public const string SID = "sid";
             public const string EXTRA = "extra";
         }
 
-        [LuaExport]
+        [LuaExport("ZoParamKey.Callback.SdkInfo")]
         public static class SdkInfo
         {
             public const string GAME_ID = "gameID";
@@ -85,14 +85,14 @@ public static class ZoParamKey
             public const string APP_ID = "appID";
         }
 
-        [LuaExport]
+        [LuaExport("ZoParamKey.Callback.UserInfo")]
         public static class UserInfo
         {
             public const string IS_REAL_NAME = "is_real_name";
         }
     }
 
-    [LuaExport]
+    [LuaExport("ZoParamKey.Code")]
     public static class Code
     {
         public const int INIT_OK = 64;

@@ -4,8 +4,11 @@ using Engine;
 namespace Shell.Tools;
 
 /// <summary>Publishes its object and its active descendants as the route every <see cref="FlyCam"/> follows.</summary>
-/// <remarks>The route is shared: the last holder to wake up sets it. Nothing creates it: it acts when a scene carries it.</remarks>
-public sealed class WaypointCam : Behaviour
+/// <remarks>
+/// The route is shared: the last holder to wake up sets it. Nothing creates it: it acts when a scene carries it. While
+/// enabled it shows its markers in the window's scene view.
+/// </remarks>
+public sealed class WaypointCam : Behaviour, ISceneMarkerSource
 {
     /// <summary>Colour of the route markers.</summary>
     public Color WaypointsColor = new(1, 0, 0, 1);
@@ -17,6 +20,12 @@ public sealed class WaypointCam : Behaviour
     public static Transform[]? waypoints { get; set; }
 
     protected override void Awake() => waypoints = Route();
+
+    protected override void OnEnable() => SceneRegistry.Of(GameObject).AddMarkerSource(this);
+
+    protected override void OnDisable() => SceneRegistry.Of(GameObject).RemoveMarkerSource(this);
+
+    void ISceneMarkerSource.AddMarkers(List<SceneMarker> into) => DrawMarkers((c, r, solid, colour) => into.Add(new SceneMarker(c, r, solid, colour)));
 
     private Transform[] Route() => GameObject.GetComponentsInChildren<Transform>().ToArray();
 

@@ -6,7 +6,7 @@ namespace Shell.UI;
 
 /// <summary>Keeps its camera's view inside the aspect band 1366:768 to 1660:768, with black bars outside it.</summary>
 /// <remarks>Adapts in the first frame and whenever the screen size changes; a screen inside the band gets the full viewport back.</remarks>
-[LuaExport]
+[LuaExport("CameraAdapter")]
 public class CameraAdapter : Behaviour
 {
     private const float MinRatio = 768f / 1366f;

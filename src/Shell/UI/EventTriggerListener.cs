@@ -10,7 +10,7 @@ namespace Shell.UI;
 /// relayed kinds the entries configured on the event trigger do not run; the other kinds keep the trigger's behaviour.
 /// Script functions are not guarded here: an error reaches the event dispatch.
 /// </remarks>
-[LuaExport]
+[LuaExport("EventTriggerListener")]
 public class EventTriggerListener : EventTrigger
 {
     public delegate void VoidDelegate(GameObject go);

@@ -6,7 +6,7 @@ namespace Shell.UI;
 
 /// <summary>One named sprite of an <see cref="InlineSpriteAsset"/>: its area in texture coordinates (0 to 1, origin bottom left).</summary>
 [Serializable]
-[LuaExport]
+[LuaExport("SpriteAssetInfo")]
 public class SpriteAssetInfo
 {
     public string name = "";
@@ -16,7 +16,7 @@ public class SpriteAssetInfo
 
 /// <summary>The emoji sprites: one texture and its named rectangles; an animated emoji is the sprites name_0 to name_7.</summary>
 /// <remarks>Stored as a sprite-atlas bundle entry (kind "spriteatlas"); <see cref="FromAtlas"/> turns the loaded atlas into this form.</remarks>
-[LuaExport]
+[LuaExport("InlineSpriteAsset")]
 public class InlineSpriteAsset
 {
     public string Name = "";
@@ -42,7 +42,7 @@ public class InlineSpriteAsset
 /// <summary>One sprite of one rich text as the sprite layer draws it: corners, frame rectangles and the frame clock.</summary>
 /// <remarks>The text owns the record and the layer refers to it, so the frame state survives a re-parse.</remarks>
 [Serializable]
-[LuaExport]
+[LuaExport("SpriteAnimInfo")]
 public class SpriteAnimInfo
 {
     public string Key = "";

@@ -18,7 +18,7 @@ namespace Shell.UI;
 /// the parsed text. Parsing runs when the text is set or the component is enabled, the mesh in the UI rebuild, sprite
 /// repositioning in LateUpdate. Text from other players must be escaped by the scripts: markup in it is honoured.
 /// </remarks>
-[LuaExport]
+[LuaExport("InlineText")]
 public class InlineText : UIText, IPointerClickHandler
 {
     private static readonly StringBuilder mTextBuilder = new();
@@ -46,7 +46,7 @@ public class InlineText : UIText, IPointerClickHandler
     public TextGenerationSettings TextGenerationSettings { get; private set; }
 
     /// <summary>A one-string event: listeners receive the link target.</summary>
-    [LuaExport]
+    [LuaExport("InlineText.HrefClickEvent")]
     public sealed class HrefClickEvent
     {
         private readonly List<Action<string>> _listeners = new();

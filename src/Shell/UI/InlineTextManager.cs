@@ -11,7 +11,7 @@ namespace Shell.UI;
 /// The asset is requested from the resource manager by the first lookup that needs it; exactly one load runs at a time.
 /// A load that yields no sprite asset lets the next check try again; a path the asset map lacks ends loading for the run.
 /// </remarks>
-[LuaExport]
+[LuaExport("InlineTextManager")]
 public class InlineTextManager : Behaviour
 {
     private static InlineTextManager? mInstance;

@@ -11,7 +11,7 @@ namespace Shell.UI;
 /// widen step by step, beyond it they also take the canvas's extra width, and below 16:9 the content becomes a centred
 /// 1366-wide box. Lays out before the first frame and then whenever the aspect ratio changes.
 /// </remarks>
-[LuaExport]
+[LuaExport("ResolutionAdapter")]
 public class ResolutionAdapter : Behaviour
 {
     private const float Left2Inset = 60f;

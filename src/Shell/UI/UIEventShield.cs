@@ -10,7 +10,7 @@ namespace Shell.UI;
 /// children, or to that hit's nearest ancestor with a handler; a shield never receives its own passed event (a child
 /// without a handler would otherwise bubble it back to the shield, without end). Callbacks are not guarded.
 /// </remarks>
-[LuaExport]
+[LuaExport("UIEventShield")]
 public class UIEventShield : Behaviour,
     IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler

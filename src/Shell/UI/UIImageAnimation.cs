@@ -10,7 +10,7 @@ namespace Shell.UI;
 /// <summary>Plays the numbered sprites <c>spritePrefix + 00, 01, ...</c> of an atlas on a UI image at a fixed frame rate.</summary>
 /// <remarks>The frame clock is <see cref="UIFrameClock"/>'s; with <see cref="UIFrameClock.loop"/> the last frame is held
 /// <see cref="loopInterval"/> seconds longer.</remarks>
-[LuaExport]
+[LuaExport("UIImageAnimation")]
 public class UIImageAnimation : UIFrameClock
 {
     public Image? image;

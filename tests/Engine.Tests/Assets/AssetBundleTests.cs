@@ -92,6 +92,8 @@ public sealed class AssetBundleTests : IDisposable
         { "short", "file too short" },
         { "magic", "bad magic" },
         { "empty", "file too short" },
+        { "version1", "format version 1 is no longer read" },
+        { "version9", "unsupported format version 9" },
     };
 
     [Theory]
@@ -105,12 +107,21 @@ public sealed class AssetBundleTests : IDisposable
             "flipped" => Flip(bytes, bytes.Length - 1),
             "short" => bytes[..20],
             "magic" => Flip(bytes, 0),
+            "version1" => WithVersion(bytes, 1),
+            "version9" => WithVersion(bytes, 9),
             _ => [],
         };
         Assert.False(AssetBundle.TryLoadFromMemory(bytes, "x.assetbundle", out var bundle, out var error));
         Assert.Null(bundle);
         Assert.Contains("x.assetbundle", error);
         Assert.Contains(expected, error);
+    }
+
+    private static byte[] WithVersion(byte[] b, ushort version)
+    {
+        var c = (byte[])b.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(c.AsSpan(4), version);
+        return c;
     }
 
     private static byte[] Flip(byte[] b, int at)

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine.Raylib;
+using Engine.UI;
 
 namespace Engine.Tests.Window;
 
@@ -44,6 +46,20 @@ public abstract class WindowTestBase : IDisposable
         Assert.Equal(Width, image!.Width);
         Assert.Equal(Height, image.Height);
         return image;
+    }
+
+    /// <summary>A UI object with a rect transform under <paramref name="parent"/>.</summary>
+    protected static RectTransform Node(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = pos;
+        rt.SizeDelta = size;
+        return rt;
     }
 
     public virtual void Dispose()

@@ -110,19 +110,6 @@ public sealed class WindowTests() : WindowTestBase(W, H, "eng-window")
         Assert.Equal(0, outside);
     }
 
-    private static RectTransform Node(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Vector2? pivot = null)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = pos;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
     private static UIText Label(Transform parent, string name, string text, Vector2 pos, Vector2 size, int fontSize)
     {
         var rt = Node(name, parent, Vector2.Zero, Vector2.Zero, pos, size, Vector2.Zero);

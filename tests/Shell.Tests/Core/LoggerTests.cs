@@ -150,4 +150,25 @@ public class LoggerTests
             Assert.Equal(Enumerable.Range(0, 500), mine);
         }
     }
+
+    [Fact]
+    public void ConsoleLinesOfWorkerThreadsReachTheDaysFile()
+    {
+        using var t = new ShellTestHost(localStart: Day);
+        LoggerHelper.Instance.Startup();
+        var worker = new Thread(() =>
+        {
+            Logger.Log("worker {0}", "info");
+            Logger.LogError("worker failure: {0}", "connection refused");
+            EngineLog.LogWarning("worker warning");
+        });
+        worker.Start();
+        worker.Join();
+        t.Step(0.6);   // handed to the main thread at the start of this frame
+        t.Step(0.6);   // and written at the next flush
+        var text = Read(t);
+        Assert.Contains($"[LOG]|{Stamp}|L|>{Stamp}--worker info\n", text);
+        Assert.Contains($"[LOG]|{Stamp}|E|worker failure: connection refused\n", text);
+        Assert.DoesNotContain("worker warning", text);
+    }
 }

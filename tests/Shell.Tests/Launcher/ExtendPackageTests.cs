@@ -342,9 +342,8 @@ public sealed class ExtendPackageTests : IAsyncLifetime
 
     [Theory]
     [InlineData("installed")]
-    [InlineData("downloaded")]
     [InlineData("running")]
-    public void DownloadPackageIsIgnoredWhenInstalledDownloadedOrBusy(string state)
+    public void DownloadPackageIsIgnoredWhenInstalledOrBusy(string state)
     {
         SmallPackage(7);
         SmallPackage(8);
@@ -352,9 +351,6 @@ public sealed class ExtendPackageTests : IAsyncLifetime
         {
             case "installed":
                 GameConfig.SetExtendsPackageInstall(7);
-                break;
-            case "downloaded":
-                File.WriteAllText(DownloadExtendPackage.dir + "assetbundles_7.zip", "there");
                 break;
             case "running":
                 LargePackage(9);
@@ -536,12 +532,67 @@ public sealed class ExtendPackageTests : IAsyncLifetime
         _comp.UnzipPackage(2);
         _t.Steps(5);
 
-        Assert.Empty(_events.Seen);
+        Assert.Equal(["error 2"], _events.Seen);
+        Assert.True(_comp.error);
         Assert.False(File.Exists(archive));
         Assert.False(File.Exists(archive + ".sig"));
         Assert.False(Directory.Exists(Data("AssetBundles")));
         Assert.False(GameConfig.IsExtendPackageInstall(2));
         Assert.Contains(_t.Errors, e => e.Contains("signature", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("wrong password")]
+    [InlineData("damaged")]
+    public void AnUnpackFailureRaisesTheErrorEventAndRemovesTheArchiveSoALaterRequestFetchesItAgain(string fault)
+    {
+        var entries = new[] { Entry.File("AssetBundles/ext4/a.txt", "a4"), Entry.File("AssetBundles/ext4/b.txt", "b4") };
+        var archive = Path.Combine(Source, DownloadExtendPackage.ArchiveName(4));
+        if (fault == "wrong password")
+        {
+            WithPassword(archive, "not the password", 0, entries);
+        }
+        else
+        {
+            WithPassword(archive, Password, 0, entries);
+            var bytes = File.ReadAllBytes(archive);
+            File.WriteAllBytes(archive, bytes[..(bytes.Length - 30)]);
+        }
+        ArchiveSigner.SignFile(archive, _key);
+        _comp.DownloadPackage(4);
+        _t.RunUntil(() => _comp.error, "the unpack failure is reported");
+
+        Assert.Equal(["finish 4", "error 4"], _events.Seen.Where(e => !e.StartsWith("progress", StringComparison.Ordinal)).Select(e => e.Split(" frame")[0]));
+        Assert.False(_comp.IsExtendPackageDownload(4));
+        Assert.False(File.Exists(DownloadExtendPackage.dir + "assetbundles_4.zip.sig"));
+        Assert.False(GameConfig.IsExtendPackageInstall(4));
+        Assert.Contains(_t.Errors, e => e.Contains("Unpacking extension package 4 failed", StringComparison.Ordinal));
+
+        Package(4, entries);
+        _comp.DownloadPackage(4);
+        _t.RunUntil(() => Installed(4), "installed after a second download");
+        Assert.Equal(2, ArchiveRequests(4).Length);
+        Assert.Equal("b4", File.ReadAllText(Data("AssetBundles/ext4/b.txt")));
+        Assert.True(GameConfig.IsExtendPackageInstall(4));
+        Assert.False(_comp.error);
+    }
+
+    [Fact]
+    public void AnArchiveDownloadedButNotInstalledIsCheckedAndInstalledOnTheNextRequest()
+    {
+        // A run killed between the download and the install leaves the archive and its signature in dir.
+        SmallPackage(5, DownloadExtendPackage.dir);
+        _comp.DownloadPackage(5);
+        _comp.DownloadPackage(5);   // a second request while it unpacks starts nothing more
+        _t.RunUntil(() => Installed(5), "installed");
+        _t.Steps(3);
+
+        Assert.Empty(ArchiveRequests(5));
+        Assert.Equal(["unzip 5 installed=False"], _events.Seen);
+        Assert.Equal("b5", File.ReadAllText(Data("AssetBundles/ext5/b.txt")));
+        Assert.True(GameConfig.IsExtendPackageInstall(5));
+        Assert.Contains("Extends=" + GameConfig.extendPackageInstall + "\n", File.ReadAllText(Data("version.cfg")));
+        Assert.Empty(_t.Errors);
     }
 
     [Fact]
@@ -590,9 +641,9 @@ public sealed class ExtendPackageScriptTests
             seen[#seen + 1] = string.format('unzip %d finish=%s percent=%s', id, tostring(pkg.finish), tostring(pkg.percent))
         end
         function StartPackage(id)
-            pkg = Shell.Launcher.DownloadExtendPackage.Get(Engine.GameObject('packages'))
+            pkg = DownloadExtendPackage.Get(Engine.GameObject('packages'))
             pkg:DownloadPackage(id)
-            return pkg.downloading, Shell.Launcher.DownloadExtendPackage.dir
+            return pkg.downloading, DownloadExtendPackage.dir
         end
         """;
 

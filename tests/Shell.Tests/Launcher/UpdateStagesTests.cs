@@ -358,4 +358,128 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
         Assert.Equal(_server.UrlOf("res/"), URLSetting.SERVER_RESOURCE_URL);
     }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("refused")]
+    [InlineData("no entries")]
+    public void AFirstInstallThatGetsNoContentEndsWithTheFatalNoticeInsteadOfABlankClient(string fault)
+    {
+        Builtin("1.0.0.0", 0);
+        RemoteVersion("1.0.0.3");
+        if (fault == "refused")
+        {
+            SignedArchive("assetbundles.zip", "full.txt");
+            File.WriteAllBytes(Path.Combine(Res, "assetbundles.zip.sig"), new byte[64]);
+        }
+        else if (fault == "no entries")
+        {
+            ArchiveSigner.SignFile(Plain(Path.Combine(Res, "assetbundles.zip"), Entry.Folder("AssetBundles")), _key);
+        }
+        StartScene.Register(_t.Host.Scenes);
+        _t.Host.Scenes.LoadScene(StartScene.Name);
+        var launcher = GameObject.FindObjectOfType<GameLaunch>()!;
+        _t.RunUntil(() => launcher.StartUpFinished || launcher.StartUpFailed, "the start-up ends");
+
+        Assert.True(launcher.StartUpFailed);
+        Assert.False(launcher.StartUpFinished);
+        Assert.DoesNotContain(_t.Lines, l => l.Text.Contains("module 'Common.Main' not found"));
+        Assert.Contains(_t.Errors, e => e.Contains("No main script to run"));
+        AssertFatal(ScriptStartup.NoMainModuleMessage);
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("checksum")]
+    public void AnArchiveRefusedPartWayLeavesNothingOnDisk(string fault)
+    {
+        Builtin("1.0.0.0", 0);
+        RemoteVersion("1.0.0.3");
+        var path = Path.Combine(Res, "assetbundles.zip");
+        using (var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            zip.CreateEntry("AssetBundles/");
+            foreach (var (name, text) in new[] { ("AssetBundles/a.txt", "first"), ("AssetBundles/b.txt", "second"),
+                         (fault == "escape" ? "../escaped.txt" : "AssetBundles/c.txt", "BROKEN-LATER") })
+            {
+                using var w = new StreamWriter(zip.CreateEntry(name, System.IO.Compression.CompressionLevel.NoCompression).Open());
+                w.Write(text);
+            }
+        }
+        if (fault == "checksum")
+        {
+            var bytes = File.ReadAllBytes(path);
+            var at = bytes.AsSpan().IndexOf("BROKEN-LATER"u8);
+            bytes[at] = (byte)'X';
+            File.WriteAllBytes(path, bytes);
+        }
+        ArchiveSigner.SignFile(path, _key);
+        var launcher = RunStartUp();
+
+        Assert.True(launcher.StartUpFailed);
+        Assert.False(File.Exists(Data("AssetBundles/a.txt")));
+        Assert.False(File.Exists(Data("AssetBundles/b.txt")));
+        Assert.False(File.Exists(Path.Combine(_t.Root, "escaped.txt")));
+        Assert.False(Directory.Exists(Data(StagedInstall.FolderName)));
+        Assert.False(File.Exists(Data("version.cfg")));
+        AssertFatal(GameLaunch.UnpackFailedMessage);
+    }
+
+    [Fact]
+    public void TheNextStartRemovesAStaleStagingFolderAndPartlyWrittenFiles()
+    {
+        Builtin("1.0.0.0", 3);
+        Installed("1.0.0.3");
+        RemoteVersion("1.0.0.3");
+        WriteText(Data("AssetBundles/kept.txt"), "old");
+        WriteText(Data(".staging/files/AssetBundles/kept.txt"), "new, never committed");
+        WriteText(Data(".staging/archive.zip"), "half a download");
+        WriteText(Data("AssetBundles/.0123abcd.unpacking"), "cut short");
+        WriteText(Data("AssetBundles/deep/.4567.unpacking"), "cut short");
+        WriteText(Data(".top.unpacking"), "cut short");
+        var launcher = RunStartUp();
+
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
+        Assert.False(Directory.Exists(Data(".staging")));
+        Assert.Empty(Directory.GetFiles(_t.DataPath, "*.unpacking", SearchOption.AllDirectories));
+        Assert.Equal("old", File.ReadAllText(Data("AssetBundles/kept.txt")));
+        Assert.Equal("1.0.0.3", RecordedResources());
+    }
+
+    [Fact]
+    public void TheDownloadIsStreamedIntoTheStagingFolderAndTheUnpackRunsWhileFramesGoOn()
+    {
+        Builtin("1.0.0.0", 0);
+        RemoteVersion("1.0.0.3");
+        var entries = new List<Entry> { Entry.Folder("AssetBundles") };
+        var random = new Random(3);
+        for (int i = 0; i < 40; i++)
+        {
+            var bytes = new byte[256 * 1024];
+            random.NextBytes(bytes);
+            entries.Add(new Entry($"AssetBundles/bulk{i}.bin", bytes));
+        }
+        ArchiveSigner.SignFile(Plain(Path.Combine(Res, "assetbundles.zip"), [.. entries]), _key);
+        StartScene.Register(_t.Host.Scenes);
+        _t.Host.Scenes.LoadScene(StartScene.Name);
+        var launcher = GameObject.FindObjectOfType<GameLaunch>()!;
+        bool sawStagedArchive = false;
+        int unpackFrames = 0;
+        _t.RunUntil(() =>
+        {
+            sawStagedArchive |= File.Exists(StagedInstall.ArchivePath(_t.DataPath));
+            if (launcher.uiLaunch?.CenterText == "Đang giải phóng tài nguyên...")
+            {
+                unpackFrames++;
+            }
+            return launcher.ContentUpdated || launcher.StartUpFailed;
+        }, "the update stage ends");
+
+        Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
+        Assert.True(sawStagedArchive);
+        Assert.True(unpackFrames > 0);
+        Assert.Equal(40, Directory.GetFiles(Data("AssetBundles"), "bulk*.bin").Length);
+        Assert.False(Directory.Exists(Data(StagedInstall.FolderName)));
+        Assert.Equal("1.0.0.3", RecordedResources());
+    }
 }

@@ -168,6 +168,27 @@ public sealed class ConnectionStateTests
         Assert.False(NetTestRig.Socket.connected);
     }
 
+    [Theory]
+    [InlineData(GameServerMode.Close)]
+    [InlineData(GameServerMode.Reset)]
+    [InlineData(GameServerMode.Coalesce)]
+    public void With_a_slow_console_state_3_still_comes_before_any_message_and_any_1(GameServerMode mode)
+    {
+        using var server = GameServer.Start(new GameServerOptions { Mode = mode });
+        for (int run = 0; run < 6; run++)
+        {
+            using var rig = new NetTestRig(console: new SlowConsole("OnConnectSuccess", TimeSpan.FromMilliseconds(30)));
+            NetEx.NetInit("127.0.0.1", server.Port, 5, 0);
+            bool closes = mode != GameServerMode.Coalesce;
+            rig.RunUntil(() => closes ? rig.Sink.States.Contains(1) : rig.Sink.Messages.Count == 7, "the server's end");
+            rig.RunFor(0.05);
+
+            string[] expected = closes ? ["7", "2", "3", "1"] : ["7", "2", "3", "m", "m", "m", "m", "m", "m", "m"];
+            Assert.Equal(expected, rig.Sink.Events);
+            Assert.Equal(closes ? NetSocket.ConnectState.Disconnect : NetSocket.ConnectState.Connected, NetTestRig.Socket.connectState);
+        }
+    }
+
     [Fact]
     public void CloseConnect_during_a_receive_reports_6_only_and_once()
     {

@@ -187,15 +187,51 @@ public sealed class FramingTests
 
         session.SendRaw(bytes[..1002]);
         NetTestRig.WaitReal(() => Held == 1002, "head arrived");
-        rig.Step();
-        rig.Step();
-        Assert.Equal(2, rig.ErrorCount("net data lenght error"));
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Step();
+        }
+        Assert.Equal(1, rig.ErrorCount("net data lenght error"));
+        Assert.Equal(30, NetTestRig.Socket.CurrentRead!.LengthErrors);
 
         session.SendRaw(bytes[1002..]);
         rig.RunUntil(() => rig.Sink.Messages.Count == 1, "big frame delivered");
 
         Assert.Equal(big, rig.Sink.Messages[0]);
         Assert.Equal(131072, NetTestRig.Socket.CurrentRead!.Capacity);
+        int refused = NetTestRig.Socket.CurrentRead!.LengthErrors;
+        NetEx.CloseConnect();
+        Assert.Equal(1, rig.ErrorCount("net data lenght error"));
+        Assert.Single(rig.Lines, l => l.EndsWith($"net data lenght error: {refused} times on this connection", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_flooding_server_is_held_back_at_the_ring_bound_and_every_message_arrives_in_order()
+    {
+        var (rig, server, session) = Connect();
+        using var _ = rig;
+        using var __ = server;
+        // 16.8 MB, four times the bound, sent as fast as the client takes it while nothing is cut.
+        var payloads = Enumerable.Range(0, 280).Select(i => Payload(i, 60_000)).ToArray();
+        var sending = Task.Run(async () =>
+        {
+            foreach (var chunk in payloads.Chunk(8))
+            {
+                await session.SendFramesAsync(chunk);
+            }
+        });
+
+        NetTestRig.WaitReal(() => Held >= SocketRead.MaxHeld - NetConst.maxNetBytes, "ring filled to its bound");
+        Thread.Sleep(300);
+        Assert.InRange(Held, 0, SocketRead.MaxHeld + NetConst.maxNetBytes);
+        Assert.InRange(NetTestRig.Socket.CurrentRead!.Capacity, 0, SocketRead.MaxCapacity);
+        Assert.False(sending.IsCompleted);
+
+        rig.RunUntil(() => rig.Sink.Messages.Count == payloads.Length, "flood delivered", realSeconds: 30);
+        NetTestRig.WaitReal(() => sending.IsCompleted, "flood sent");
+        Assert.Equal(TaskStatus.RanToCompletion, sending.Status);
+        Assert.Equal(payloads, rig.Sink.Messages);
+        Assert.InRange(NetTestRig.Socket.CurrentRead!.Capacity, 0, SocketRead.MaxCapacity);
     }
 
     [Fact]

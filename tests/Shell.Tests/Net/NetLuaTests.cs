@@ -14,7 +14,7 @@ public sealed class NetLuaTests
 
     private const string Main = """
         states, msgs = {}, {}
-        NetEx = Shell.Net.NetEx
+        NetEx = NetEx
         UtilityCSCallLua = {}
         function UtilityCSCallLua.OnNetConnectStateChanged(state)
             states[#states + 1] = state

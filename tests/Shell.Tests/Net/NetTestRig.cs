@@ -10,15 +10,16 @@ internal sealed class NetTestRig : IDisposable
     private readonly string _dataPath;
     private readonly object _linesLock = new();
     private readonly List<string> _errors = new();
+    private readonly List<string> _lines = new();
 
-    public NetTestRig(ISocketFactory? sockets = null, IReachabilitySource? reachability = null)
+    public NetTestRig(ISocketFactory? sockets = null, IReachabilitySource? reachability = null, TextWriter? console = null)
     {
         _dataPath = Path.Combine(Path.GetTempPath(), "net-tests-" + Guid.NewGuid().ToString("N"));
         Host = new EngineHost(new EngineOptions
         {
             Clock = Clock,
             DataPath = _dataPath,
-            ConsoleOut = null,
+            ConsoleOut = console,
             SocketFactory = sockets ?? SystemSocketFactory.Instance,
             Reachability = reachability ?? new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork),
         });
@@ -97,10 +98,26 @@ internal sealed class NetTestRig : IDisposable
         }
     }
 
+    /// <summary>Every line logged, of any level.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_linesLock)
+            {
+                return _lines.ToArray();
+            }
+        }
+    }
+
     public int ErrorCount(string text) => Errors.Count(e => e.Contains(text, StringComparison.Ordinal));
 
     private void OnLog(string condition, string stackTrace, LogType type)
     {
+        lock (_linesLock)
+        {
+            _lines.Add(condition);
+        }
         if (type is LogType.Error or LogType.Exception or LogType.Assert)
         {
             lock (_linesLock)
@@ -136,6 +153,9 @@ internal sealed class RecordingSink : INetScriptSink
 
     public List<byte[]> Messages { get; } = new();
 
+    /// <summary>States ("3") and messages ("m") in the order they reached the scripts.</summary>
+    public List<string> Events { get; } = new();
+
     /// <summary>Runs after a state is recorded; may call the network API again.</summary>
     public Action<int>? OnState { get; set; }
 
@@ -145,6 +165,7 @@ internal sealed class RecordingSink : INetScriptSink
     public void OnNetConnectStateChanged(int state)
     {
         States.Add(state);
+        Events.Add(state.ToString(System.Globalization.CultureInfo.InvariantCulture));
         OnState?.Invoke(state);
     }
 
@@ -159,7 +180,26 @@ internal sealed class RecordingSink : INetScriptSink
             return false;
         }
         Messages.Add(payload);
+        Events.Add("m");
         OnMessage?.Invoke(payload);
         return true;
+    }
+}
+
+/// <summary>A console that takes <paramref name="delay"/> to write lines containing <paramref name="slowText"/>, as a slow terminal does.</summary>
+internal sealed class SlowConsole(string slowText, TimeSpan delay) : TextWriter
+{
+    public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+    public override void Write(char value)
+    {
+    }
+
+    public override void WriteLine(string? value)
+    {
+        if (value is not null && value.Contains(slowText, StringComparison.Ordinal))
+        {
+            Thread.Sleep(delay);
+        }
     }
 }

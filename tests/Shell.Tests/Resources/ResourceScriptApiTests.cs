@@ -16,10 +16,10 @@ public sealed class ResourceScriptApiTests : IDisposable
         LuaTypeCatalog.RegisterAssembly(typeof(AssetBundleManager).Assembly);
         using var lua = new LuaState();
         var r = lua.Execute("""
-            local m = Shell.Resources.AssetBundleManager.Instance
+            local m = AssetBundles.AssetBundleManager.Instance
             local ok, bundle, path = m:MapAssetPath("Three/b.txt")
             local missing = m:MapAssetPath("Nope")
-            local name = Shell.Resources.AssetBundleUtility.AssetBundlePathToAssetBundleName("My Atlas.Big")
+            local name = AssetBundleUtility.AssetBundlePathToAssetBundleName("My Atlas.Big")
             local loader = m:LoadAssetAsync("Three/a.txt")
             return ok, bundle, path, missing, name, loader:IsDone(), m.IsProsessRunning
             """);

@@ -111,7 +111,7 @@ public sealed class SceneComponentTests
         var env = f.Script.GetLuaEnv()!;
         env["zone"] = zone;
         f.Script.SafeDoString("""
-            local l = Shell.Scenes.TriggerListener.Get(zone)
+            local l = TriggerListener.Get(zone)
             l:AddOnEnterListener(function(other) entered[#entered + 1] = other.Name end)
             """);
         var unit = GameObject.Find("unit")!;
@@ -157,7 +157,7 @@ public sealed class SceneComponentTests
         f.Script.GetLuaEnv()!["holder"] = holder;
         f.Script.SafeDoString("""
             value = holder.curve:Evaluate(1)
-            local s = Shell.Scenes.SoundMgr.Instance
+            local s = SoundMgr.Instance
             s:PlaySound('Sounds/none.wav', 'none', false, false)
             playing = s:IsPlaying('none', false)
             """);

@@ -5,8 +5,8 @@ namespace Shell.Tests.Script;
 public sealed class LuaMessengerTests
 {
     private const string Prelude = """
-        M = Shell.Script.LuaMessenger
-        H = Shell.Script.LuaHelper
+        M = LuaMessenger
+        H = LuaHelper
         seen = {}
         function record(...) local t = table.pack(...); for i = 1, t.n do seen[#seen + 1] = string.format('%s:%s', math.type(t[i]) or type(t[i]), tostring(t[i])) end end
         """;
@@ -68,7 +68,7 @@ public sealed class LuaMessengerTests
     {
         using var rig = Rig();
         var error = rig.ErrorOf("""
-            local id = Shell.Core.MessageName.OnOpenWinUi
+            local id = MessageName.OnOpenWinUi
             M.AddListener(id, M.CreateDelegate(id, record))
             M.Broadcast(id, 5)
             """);
@@ -99,7 +99,7 @@ public sealed class LuaMessengerTests
     {
         using var rig = Rig();
         Assert.Equal("Callback nil", rig.Run("""
-            local d = M.CreateDelegate(Shell.Core.MessageName.OnOpenWinUi, record)
+            local d = M.CreateDelegate(MessageName.OnOpenWinUi, record)
             return tostring(d):match('Callback') .. ' ' .. tostring(M.CreateDelegate(31337, record))
             """));
         Assert.Equal("You should register eventType : 31337 first!", Assert.Single(rig.Errors));
@@ -111,7 +111,7 @@ public sealed class LuaMessengerTests
         using var rig = Rig();
         Assert.Equal("nil", rig.Run("""
             M.MessageNameTypeMap = { [5] = H.MakeGenericCallbackType(nil) }
-            return tostring(M.CreateDelegate(Shell.Core.MessageName.OnOpenWinUi, record))
+            return tostring(M.CreateDelegate(MessageName.OnOpenWinUi, record))
             """));
         rig.Run("M.AddListener(5, M.CreateDelegate(5, function() record('five') end))");
         Messenger.Broadcast(5);
@@ -124,7 +124,7 @@ public sealed class LuaMessengerTests
         using var rig = Rig();
         var error = rig.ErrorOf("""
             M.MessageNameTypeMap:Add(11, H.MakeGenericCallbackType({System.Int32}))
-            f0 = M.CreateDelegate(Shell.Core.MessageName.OnOpenWinUi, record)
+            f0 = M.CreateDelegate(MessageName.OnOpenWinUi, record)
             f1 = M.CreateDelegate(11, record)
             M.AddListener(11, f1)
             M.AddListener(11, f0)
@@ -188,8 +188,8 @@ public sealed class LuaMessengerTests
         using var rig = Rig();
         Assert.Equal("true 1", rig.Run("""
             local go = Engine.GameObject('g')
-            local a = go:AddMissingComponent(Shell.Script.CoroutineRunner)
-            local b = H.AddMissingComponent(go, Shell.Script.CoroutineRunner)
+            local a = go:AddMissingComponent(CoroutineRunner)
+            local b = H.AddMissingComponent(go, CoroutineRunner)
             return tostring(a == b) .. ' ' .. go.Components.Count - 1
             """));
     }
@@ -209,7 +209,7 @@ public sealed class LuaMessengerTests
             """));
 
         Assert.Contains("no exported", rig.ErrorOf("H.CreateActionDelegate(Engine.GameObject('g'), 'AddComponentCore', {Engine.Transform})"));
-        Assert.Contains("no exported", rig.ErrorOf("H.CreateActionDelegate(Shell.Script.LuaHelper, 'Bind')"));
+        Assert.Contains("no exported", rig.ErrorOf("H.CreateActionDelegate(LuaHelper, 'Bind')"));
         Assert.Contains("no exported", rig.ErrorOf("H.CreateActionDelegate(Shell.Core.Logger, 'Log')"));
     }
 
@@ -218,10 +218,10 @@ public sealed class LuaMessengerTests
     {
         using var rig = Rig();
         rig.Run("""
-            runner = Engine.GameObject('r'):AddComponent(Shell.Script.CoroutineRunner)
+            runner = Engine.GameObject('r'):AddComponent(CoroutineRunner)
             calls = 0
             runner:YieldAndCallback(nil, function() calls = calls + 1 end)
-            other = Engine.GameObject('o'):AddComponent(Shell.Script.CoroutineRunner)
+            other = Engine.GameObject('o'):AddComponent(CoroutineRunner)
             other:YieldAndCallback(nil, function() calls = calls + 100 end)
             other.GameObject:SetActive(false)
             """);
@@ -237,7 +237,7 @@ public sealed class LuaMessengerTests
     {
         using var rig = Rig();
         rig.Run("""
-            runner = Engine.GameObject('r'):AddComponent(Shell.Script.CoroutineRunner)
+            runner = Engine.GameObject('r'):AddComponent(CoroutineRunner)
             done = false
             runner:YieldAndCallback(Engine.WaitForSeconds(0.5), function() done = true end)
             """);

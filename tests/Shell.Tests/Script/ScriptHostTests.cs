@@ -240,7 +240,7 @@ public sealed class ScriptHostTests
         f.StartScripts();
         var first = f.Script.GetLuaEnv()!;
 
-        f.Script.SafeDoString("Shell.Script.ScriptHost.Instance:Restart(); afterRestart = true");
+        f.Script.SafeDoString("ScriptHost.Instance:Restart(); afterRestart = true");
 
         Assert.True(first.IsClosed);
         Assert.Empty(f.Errors);

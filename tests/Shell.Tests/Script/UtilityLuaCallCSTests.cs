@@ -34,7 +34,7 @@ public sealed class UtilityLuaCallCSTests
     [InlineData("return U.GetVerticalStr('a\U0001F600b')", "a\n\U0001F600\nb")]
     [InlineData("return U.GetSting2Hash('')", "371857150")]
     [InlineData("return U.GetSting2Hash('abc')", "1099313834")]
-    [InlineData("return tostring(U.GetSting2Hash('OnOpenWinUi') == Shell.Core.MessageName.OnOpenWinUi)", "true")]
+    [InlineData("return tostring(U.GetSting2Hash('OnOpenWinUi') == MessageName.OnOpenWinUi)", "true")]
     [InlineData("local ok, v = U.GetPlayerPrefsInt('missing', 17); return tostring(ok) .. ' ' .. v", "false 17")]
     [InlineData("U.SetPlayerPrefsInt('n', 5); local ok, v = U.GetPlayerPrefsInt('n', 0); return tostring(ok) .. ' ' .. v", "true 5")]
     [InlineData("U.SetPlayerPrefsFloat('f', 0.5); local ok, v = U.GetPlayerPrefsFloat('f', 0); return tostring(ok) .. ' ' .. v", "true 0.5")]

@@ -27,7 +27,7 @@ public sealed class GameLaunchLuaTests : IDisposable
     private const string Hotfix = """
         HotfixMain = {}
         function HotfixMain.Start()
-            if publisherRoad then Shell.Sdk.ZoGameSdk.init({ callback = 'GameLaunch', gameVersion = '2.0' }) end
+            if publisherRoad then ZoGameSdk.init({ callback = 'GameLaunch', gameVersion = '2.0' }) end
         end
         function HotfixMain.Stop() end
         """;
@@ -101,7 +101,7 @@ public sealed class GameLaunchLuaTests : IDisposable
 
         // The scripts may call the aggregator's events on the launcher themselves.
         f.Script.SafeDoString("""
-            local gl = Engine.GameObject.Find('GameLaunch'):GetComponent(Shell.Launcher.GameLaunch)
+            local gl = Engine.GameObject.Find('GameLaunch'):GetComponent(GameLaunch)
             gl:onSwitchAccountSuccess(Shell.Sdk.Aggregator.ChannelUser('2', 'tok-2', 'second', ''))
             gl:onPayCancel(Shell.Sdk.Aggregator.ChannelPay('o', 'p', 'x'))
             """);
@@ -122,16 +122,16 @@ public sealed class GameLaunchLuaTests : IDisposable
         f.Steps(2);
         Assert.True(launcher.initSdk);
 
-        f.Script.SafeDoString("Shell.Sdk.ZoGameSdk.login()");
+        f.Script.SafeDoString("ZoGameSdk.login()");
         f.Steps(1);
         Assert.Equal(["start"], Seen(f));
         Assert.Equal("s-1", ZoGameSdk.sid);
 
         f.Script.SafeDoString("""
-            local gl = Engine.GameObject.Find('GameLaunch'):GetComponent(Shell.Launcher.GameLaunch)
-            local response = gl:CreatePostHttpResponse(Shell.Sdk.ZoGameSdk.sid, Shell.Sdk.ZoGameSdk.extra)
+            local gl = Engine.GameObject.Find('GameLaunch'):GetComponent(GameLaunch)
+            local response = gl:CreatePostHttpResponse(ZoGameSdk.sid, ZoGameSdk.extra)
             tokenAnswer = gl:GetResponseString(response)
-            Shell.Sdk.ZoGameSdk.loginRsp(tokenAnswer)
+            ZoGameSdk.loginRsp(tokenAnswer)
             """);
         f.Steps(1);
 
@@ -174,8 +174,8 @@ public sealed class GameLaunchLuaTests : IDisposable
         launcher.StartSDK();
         f.Steps(2);
         f.Script.SafeDoString("""
-            who = Shell.Sdk.SDKValueHandle.uname
-            code = Shell.Sdk.ZoParamKey.Code.LOGIN_RSP_SUCCESS
+            who = SDKValueHandle.uname
+            code = ZoParamKey.Code.LOGIN_RSP_SUCCESS
             GameChannel.ChannelManager.instance:Init('Test')
             product = GameChannel.ChannelManager.instance:GetProductName()
             """);

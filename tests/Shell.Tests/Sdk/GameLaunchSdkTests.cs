@@ -194,19 +194,30 @@ public class GameLaunchSdkTests
         Assert.Single(f.Ports.Events, e => e == "LoginRsp:7");
     }
 
-    [Fact]
-    public void FailedAggregatorInitOnlyLogsAndAFailedLoginAsksAgainInALaterFrame()
+    [Theory]
+    [InlineData(StandInOutcome.Succeed, new[] { "Logout:8", "Logout:21" })]
+    [InlineData(StandInOutcome.Fail, new[] { "Logout:8" })]
+    public void FailedSecondVerificationInARunningGameReachesTheScriptsAsALogout(StandInOutcome platformLogout, string[] heard)
     {
-        using var f = new SdkFixture(Road(StandInRoad.Aggregator));
-        f.Settings.SetOutcome("aggregator.login", StandInOutcome.Fail);
+        using var f = new SdkFixture(Road(StandInRoad.Both));
+        f.Settings.SetOutcome("aggregator.logout", platformLogout);
         f.Sdk.StartSDK();
+        f.PublisherInit();
+        ZoGameSdk.login();
         f.Frames(3);
-        // One new request per frame: init answer, then two failures each asking again.
-        Assert.Equal(3, f.CallCount("SDKLogin"));
-        f.Settings.SetOutcome("aggregator.login", StandInOutcome.Succeed);
-        f.Frames(2);
         Assert.Equal(1, f.Ports.Starts);
 
+        f.Settings.SetOutcome("publisher.loginRsp", StandInOutcome.Fail);
+        ZoGameSdk.loginRsp("{}");
+        f.Frames(3);
+
+        Assert.Equal(1, f.CallCount("SDKLogout"));
+        Assert.Equal(heard, f.Ports.LuaCalls.Where(c => c.StartsWith("Logout:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void FailedAggregatorInitOnlyLogs()
+    {
         using var g = new SdkFixture(Road(StandInRoad.Aggregator));
         g.Settings.SetOutcome("aggregator.init", StandInOutcome.Fail);
         g.Sdk.StartSDK();
@@ -214,6 +225,47 @@ public class GameLaunchSdkTests
         Assert.Contains(g.Log, l => l.Text == "GameLaunchtitle: onInitFailed, message: msg: init failed");
         Assert.Empty(g.Ports.Events);
         Assert.Equal(0, g.CallCount("SDKLogin"));
+    }
+
+    [Fact]
+    public void FailedAggregatorLoginsAskAgainAfter1sDoublingTo30sLoggedOncePerTryUntilOneSucceeds()
+    {
+        using var f = new SdkFixture(Road(StandInRoad.Aggregator));
+        f.Settings.SetOutcome("aggregator.login", StandInOutcome.Fail);
+        var logins = new List<double>();
+        double now = 0;
+        f.Phone.CallReceived += c =>
+        {
+            if (c.Method == "SDKLogin")
+            {
+                logins.Add(Math.Round(now, 1));
+            }
+        };
+        f.Sdk.StartSDK();
+        for (; now < 125; now += 0.1)
+        {
+            f.Host.Step(0.1);
+        }
+
+        // Each failure is answered a frame after its request; the next request waits 1, 2, 4, ... 30, 30 s after that.
+        double[] gaps = logins.Zip(logins.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
+        Assert.Equal([1, 2, 4, 8, 16, 30, 30, 30], gaps);
+        Assert.Equal(logins.Count, f.Log.Count(l => l.Text.StartsWith("aggregator login failed; login try ", StringComparison.Ordinal)));
+        Assert.Contains(f.Log, l => l.Text == "aggregator login failed; login try 10 in 30 s");
+        Assert.Empty(f.Ports.Events);
+
+        f.Settings.SetOutcome("aggregator.login", StandInOutcome.Succeed);
+        for (int i = 0; i < 310 && f.Ports.Starts == 0; i++)
+        {
+            f.Host.Step(0.1);
+        }
+        Assert.Equal(1, f.Ports.Starts);
+
+        // After a success the wait starts again from 1 s.
+        f.Settings.SetOutcome("aggregator.login", StandInOutcome.Fail);
+        SDKManager.Instance!.OnSDKLogin("OnSDKLogin");
+        f.Frames(2);
+        Assert.Contains("aggregator login failed; login try 2 in 1 s", f.Log.Select(l => l.Text));
     }
 
     [Fact]

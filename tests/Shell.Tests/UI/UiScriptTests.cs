@@ -34,7 +34,7 @@ public sealed class UiScriptTests : IDisposable
         _lua["label"] = text;
         _lua.Execute("""
             seen = {}
-            local l = Shell.UI.EventTriggerListener.Get(target)
+            local l = EventTriggerListener.Get(target)
             local first = function(o) seen[#seen + 1] = "first:" .. o.Name end
             l:AddClick(first)
             l:AddClick(function(o) seen[#seen + 1] = "second" end)

@@ -11,7 +11,7 @@ namespace Shell.Sdk.Aggregator;
 /// the plug-in answers logins and payments as events to the launcher (<see cref="ChannelListenerRelay"/>). Nothing is
 /// caught: a Java error reaches the calling script. The component's per-frame step does no work.
 /// </remarks>
-[LuaExport]
+[LuaExport("ChannelSdkEventHandle")]
 public sealed class ChannelSdkEventHandle : Behaviour
 {
     /// <summary>Numbered plug-in functions.</summary>
