@@ -64,7 +64,7 @@ public sealed class FontAsset : EngineObject
             }
             catch (InvalidDataException e)
             {
-                _error = $"Font '{Name}' is refused: {e.Message}";
+                _error = "Font " + e.Message;
                 throw new InvalidDataException(_error, e);
             }
         }

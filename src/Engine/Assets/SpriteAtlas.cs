@@ -49,6 +49,7 @@ public sealed class SpriteAtlas : EngineObject
         return bytes;
     }
 
+    /// <summary>Reads the bundle form; null when it is too short, and an <see cref="InvalidDataException"/> naming the fault when its image is refused.</summary>
     internal static SpriteAtlas? Decode(byte[] bytes, string name)
     {
         if (bytes.Length < 4)
@@ -60,10 +61,9 @@ public sealed class SpriteAtlas : EngineObject
         {
             return null;
         }
-        var texture = Texture2D.FromImageBytes(bytes[(4 + (int)jsonLength)..], name);
-        if (texture is null)
+        if (!Texture2D.TryFromImageBytes(bytes[(4 + (int)jsonLength)..], name, out var texture, out var error))
         {
-            return null;
+            throw new InvalidDataException($"the atlas image is refused: {error}");
         }
         using var doc = JsonDocument.Parse(bytes.AsMemory(4, (int)jsonLength));
         var sprites = new List<Sprite>();

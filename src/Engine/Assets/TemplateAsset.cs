@@ -191,8 +191,7 @@ public sealed class TemplateAsset : EngineObject
             }
             if (v.TryGetProperty("asset", out var asset))
             {
-                var path = asset.GetString() ?? "";
-                return assets(path, type) ?? throw new FormatException($"{where}: no {type.Name} resource at '{path}'.");
+                return Resolve(asset.GetString() ?? "", type, assets, where);
             }
             throw new FormatException($"{where}: an object value needs \"ref\" or \"asset\".");
         }
@@ -247,10 +246,24 @@ public sealed class TemplateAsset : EngineObject
         }
         if (v.ValueKind == JsonValueKind.String && typeof(EngineObject).IsAssignableFrom(type))
         {
-            var path = v.GetString()!;
-            return assets(path, type) ?? throw new FormatException($"{where}: no {type.Name} resource at '{path}'.");
+            return Resolve(v.GetString()!, type, assets, where);
         }
         throw new FormatException($"{where}: values of type {type.Name} cannot be written in a template.");
+    }
+
+    private static object Resolve(string path, Type type, Func<string, Type, object?> assets, string where)
+    {
+        if (assets(path, type) is { } found)
+        {
+            return found;
+        }
+        if (typeof(UI.Font).IsAssignableFrom(type))
+        {
+            // A text whose font bundle is not loaded still shows, in the default font.
+            EngineLog.LogWarning($"{where}: no font '{path}' is loaded; the default font is used.");
+            return null!;
+        }
+        throw new FormatException($"{where}: no {type.Name} resource at '{path}'.");
     }
 
     private static float[] Floats(JsonElement v, int min)

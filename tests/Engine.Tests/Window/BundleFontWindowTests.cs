@@ -94,13 +94,18 @@ public sealed class BundleFontWindowTests() : WindowTestBase(W, H, "eng-font-win
     }
 
     [Fact]
-    public void AFontFileThatIsNoFontLeavesTheTemplateUnreadWithTheReason()
+    public void AFontThatIsNoFontOrIsNotLoadedLeavesTheTextInTheDefaultFontWithTheReason()
     {
+        var lines = new List<string>();
+        Host.Log.LogMessageReceived += (text, _, _) => lines.Add(text);
         var bundle = FontBundle("Assets/Res/fontsnew/broken.ttf", new byte[64]);
         try
         {
-            var e = Assert.Throws<FormatException>(() => TemplateAsset.Parse("t", TextTemplate("T", 0, "fontsnew/broken.ttf")));
-            Assert.Contains("fontsnew/broken.ttf", e.Message);
+            var text = TemplateAsset.Parse("t", TextTemplate("T", 0, "fontsnew/broken.ttf")).Root.GetComponent<UIText>()!;
+            Assert.Null(text.Font);
+            Assert.Contains(lines, l => l.Contains("Font 'broken' is refused: the file is not a TrueType font", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.Contains("no font 'fontsnew/broken.ttf' is loaded", StringComparison.Ordinal));
+            Assert.Null(TemplateAsset.Parse("u", TextTemplate("U", 0, "fontsnew/absent.ttf")).Root.GetComponent<UIText>()!.Font);
         }
         finally
         {
