@@ -87,6 +87,9 @@ public class InlineText : UIText, IPointerClickHandler
         public Vector2 Size;
         public float Offset;
 
+        /// <summary>The sprite name <see cref="Key"/> was made from.</summary>
+        internal string? KeyName;
+
         public void Reset() => Key = "";
 
         public bool IsValid => !string.IsNullOrEmpty(Key);
@@ -466,9 +469,17 @@ public class InlineText : UIText, IPointerClickHandler
                 mAnimSpiteTagList.Add(new SpriteTagInfo());
             }
             var rec = mAnimSpiteTagList[n];
-            rec.Key = GenerateKey(name, n);
-            rec.Names.Clear();
-            rec.Names.AddRange(names);
+            // A record that held this emoji at this slot before keeps its key and frame names (a re-parse allocates no more).
+            if (!rec.IsValid || !ReferenceEquals(rec.KeyName, name) && rec.KeyName != name)
+            {
+                rec.Key = GenerateKey(name, n);
+                rec.KeyName = name;
+            }
+            if (!rec.Names.SequenceEqual(names))
+            {
+                rec.Names.Clear();
+                rec.Names.AddRange(names);
+            }
             rec.VertextIndex = m.Index;
             rec.Size = new Vector2(size, size);
             rec.Offset = width > 1 ? (width - 1) * 0.5f : 0;
