@@ -28,6 +28,7 @@ public static class Program
     {
         int mb = Arg(args, "--mb", 50);
         int runs = Arg(args, "--runs", 3);
+        s_profile = args.Contains("--profile");
         var root = Path.Combine(Path.GetTempPath(), "startup-times-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -57,7 +58,9 @@ public static class Program
             for (int i = 0; i <= runs; i++)
             {
                 var data = Path.Combine(root, "data" + i);
+                Settle();
                 var a = Run(package, data);
+                Settle();
                 var b = Run(package, data);
                 var pa = await Plain(server.BaseAddress, Path.Combine(root, "plain" + i), true, package);
                 var pb = await Plain(server.BaseAddress, Path.Combine(root, "plain" + i), false, package);
@@ -71,6 +74,14 @@ public static class Program
             }
             Print("first install", first, plainFirst);
             Print("up-to-date start", current, plainCurrent);
+            Console.WriteLine();
+            Console.WriteLine($"{"frames and memory (median)",-28} {"first install",14} {"up to date",11}");
+            foreach (var m in new[] { MaxUpdateFrame, MaxFrame, PeakWorkingSet, Frames, FrameWork })
+            {
+                Console.WriteLine($"{m,-28} {Median(first.Select(d => d[m])),14:F1} {Median(current.Select(d => d[m])),11:F1}");
+            }
+            var above = first.Zip(current, (f, c) => f[PeakWorkingSet] - c[PeakWorkingSet]).ToList();
+            Console.WriteLine($"{"peak above up to date (MB)",-28} {Median(above),14:F1}   (goal: at most 64; longest update frame at most 50 ms)");
             return 0;
         }
         finally
@@ -87,6 +98,23 @@ public static class Program
 
     private static readonly string[] s_stages =
         ["InitLocalVersion", "InitChannel", "InitCdnUrlVersion", "InitRemoteVersion", "StartUpdate", "Resources and preloads", "ProtocolStage", "ScriptHost StartHotfix", "total"];
+
+    /// <summary>With "--profile": one line per frame (time, time inside the frame, the launch screen's text).</summary>
+    private static bool s_profile;
+
+    private const string MaxFrame = "longest frame (ms)";
+    private const string MaxUpdateFrame = "longest update frame (ms)";
+    private const string PeakWorkingSet = "peak working set (MB)";
+    private const string Frames = "frames";
+    private const string FrameWork = "time inside frames (ms)";
+
+    /// <summary>Drops the garbage of earlier runs so each run's peak working set is its own.</summary>
+    private static void Settle()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     /// <summary>One headless start-up; stage times from the timing lines, the stages without one timed by their flags.</summary>
     private static Dictionary<string, double> Run(string package, string data)
@@ -108,15 +136,35 @@ public static class Program
         };
         GameLaunch? launcher = null;
         double updateDone = -1, protocolStart = -1;
+        double maxFrame = 0, maxUpdateFrame = 0, work = 0;
+        int frames = 0;
+        long peak = 0;
+        var process = Process.GetCurrentProcess();
+        var frame = new Stopwatch();
         var total = Stopwatch.StartNew();
         while (!(launcher?.StartUpFinished ?? false))
         {
-            if (launcher?.StartUpFailed == true || total.Elapsed.TotalSeconds > 120)
+            if (launcher?.StartUpFailed == true || total.Elapsed.TotalSeconds > 300)
             {
                 throw new InvalidOperationException("the start-up did not finish");
             }
+            frame.Restart();
             host.RunFrame();
+            double ms = frame.Elapsed.TotalMilliseconds;
+            maxFrame = Math.Max(maxFrame, ms);
+            frames++;
+            work += ms;
+            if (launcher is { downloadingResPack: true })
+            {
+                maxUpdateFrame = Math.Max(maxUpdateFrame, ms);
+            }
+            process.Refresh();
+            peak = Math.Max(peak, process.WorkingSet64);
             launcher ??= GameObject.FindObjectOfType<GameLaunch>();
+            if (s_profile)
+            {
+                Console.WriteLine($"frame {frames,3} at {total.Elapsed.TotalMilliseconds,7:F1} ms: {ms,6:F2} ms inside; {launcher?.uiLaunch?.CenterText}");
+            }
             if (launcher is { ContentUpdated: true } && updateDone < 0)
             {
                 updateDone = watch.Elapsed.TotalMilliseconds;
@@ -125,13 +173,19 @@ public static class Program
             {
                 protocolStart = watch.Elapsed.TotalMilliseconds;
             }
-            Thread.Sleep(1);
+            // As the headless client waits between frames.
+            host.WaitBetweenFrames(TimeSpan.FromMilliseconds(1));
         }
         double scriptStart = watch.Elapsed.TotalMilliseconds - times.GetValueOrDefault("ScriptHost StartHotfix");
         times["StartUpdate"] = updateDone;
         times["Resources and preloads"] = protocolStart - updateDone;
         times["ProtocolStage"] = Math.Max(0, scriptStart - protocolStart);
         times["total"] = total.Elapsed.TotalMilliseconds;
+        times[MaxFrame] = maxFrame;
+        times[MaxUpdateFrame] = maxUpdateFrame;
+        times[PeakWorkingSet] = peak / 1e6;
+        times[Frames] = frames;
+        times[FrameWork] = work;
         _ = ScriptHost.HasInstance;
         return times;
     }

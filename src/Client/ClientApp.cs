@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
 using Shell.Launcher;
@@ -47,6 +48,8 @@ public static class ClientApp
         return host;
     }
 
+    private static readonly TimeSpan s_frameWait = TimeSpan.FromMilliseconds(1);
+
     /// <summary>Runs frames as fast as possible until the application quits or the time limit passes.</summary>
     public static int RunHeadless(EngineHost host, double timeLimitSeconds)
     {
@@ -60,15 +63,60 @@ public static class ClientApp
                 host.Shutdown();
                 return TimedOut;
             }
-            // Frames run back to back; a short yield lets network and download threads make progress.
-            Thread.Sleep(1);
+            // Nothing paces headless frames: wait at most a millisecond, less when another thread hands work over, not
+            // at all while loads move a step a frame.
+            host.WaitBetweenFrames(s_frameWait);
         }
         return host.ExitCode;
+    }
+
+    /// <summary>Exit status of a run ended by a signal: 128 plus the signal's number, as shells report it.</summary>
+    public static int SignalStatus(PosixSignal signal) => 128 + signal switch
+    {
+        PosixSignal.SIGHUP => 1,
+        PosixSignal.SIGINT => 2,
+        PosixSignal.SIGQUIT => 3,
+        _ => 15,
+    };
+
+    /// <summary>SIGTERM, SIGINT and SIGHUP ask the host to quit through its normal path (quit hooks, log flush) instead
+    /// of ending the process where it stands.</summary>
+    public static IDisposable[] QuitOnSignals(EngineHost host)
+    {
+        PosixSignalRegistration Register(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            int status = SignalStatus(context.Signal);
+            host.Dispatcher.Post(() =>
+            {
+                EngineLog.Log($"Quitting on signal {context.Signal}.");
+                Application.Quit(status);
+            });
+        });
+        return OperatingSystem.IsWindows()
+            ? [Register(PosixSignal.SIGINT), Register(PosixSignal.SIGTERM)]
+            : [Register(PosixSignal.SIGTERM), Register(PosixSignal.SIGINT), Register(PosixSignal.SIGHUP)];
     }
 
     public static int Run(ClientOptions o)
     {
         using var host = CreateHost(o);
+        var signals = QuitOnSignals(host);
+        try
+        {
+            return RunHost(host, o);
+        }
+        finally
+        {
+            foreach (var s in signals)
+            {
+                s.Dispose();
+            }
+        }
+    }
+
+    private static int RunHost(EngineHost host, ClientOptions o)
+    {
         if (o.Headless)
         {
             return RunHeadless(host, o.TimeLimitSeconds);

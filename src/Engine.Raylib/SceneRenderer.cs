@@ -462,6 +462,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // Main thread only: reused so a frame of particles allocates nothing once it has grown.
     private static (float Depth, int Index)[] s_particleOrder = [];
+    private static readonly Comparer<(float Depth, int Index)> s_farFirst = Comparer<(float Depth, int Index)>.Create(static (a, b) => b.Depth.CompareTo(a.Depth));
 
     /// <summary>The live particles as squares facing the camera, each its current size and colour times the tint, far to near.</summary>
     private static void DrawParticles(ParticleSystemRenderer r, Matrix4x4 view, uint texture, EngineColor tint, bool flipped)
@@ -480,7 +481,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             s_particleOrder[i] = (Vector3.Transform(particles[i].Position, view).Z, i);
         }
-        Array.Sort(s_particleOrder, 0, n, Comparer<(float Depth, int Index)>.Create(static (a, b) => b.Depth.CompareTo(a.Depth)));
+        Array.Sort(s_particleOrder, 0, n, s_farFirst);
         float v0 = flipped ? 1f : 0f, v1 = flipped ? 0f : 1f;
         Rlgl.SetTexture(texture);
         Rlgl.Begin(Triangles);

@@ -166,6 +166,7 @@ public sealed class WindowHost : IDisposable
         Present(null);
         if (RL.WindowShouldClose())
         {
+            Host.Log.Log("The window was closed.");
             Host.Dispatcher.Post(Application.Quit);
             // The quit runs with the next frame, so shut-down callbacks still see a live host.
             Host.RunFrame();

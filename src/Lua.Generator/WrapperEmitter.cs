@@ -54,13 +54,15 @@ namespace LuaBinding.Generator
         private readonly StringBuilder _functions = new StringBuilder();
         private readonly List<string> _members = new List<string>();
         private readonly bool _isStruct;
+        private readonly bool _namedExplicitly;
         private int _fnCount;
 
         private WrapperEmitter(INamedTypeSymbol type, string? luaName, IEnumerable<string> excludes, Location? attributeLocation, Func<INamedTypeSymbol, bool> isExported)
         {
             _type = type;
             _fq = type.ToDisplayString(s_fq);
-            _luaName = string.IsNullOrEmpty(luaName) ? LuaPath(type) : luaName!;
+            _namedExplicitly = !string.IsNullOrEmpty(luaName);
+            _luaName = _namedExplicitly ? luaName! : LuaPath(type);
             _className = "__Lua_" + Sanitize(_luaName);
             _fallbackLocation = attributeLocation;
             _isExported = isExported;
@@ -77,9 +79,12 @@ namespace LuaBinding.Generator
         private TypeOutput Run()
         {
             var hint = "LuaExport." + Sanitize(_luaName) + ".g.cs";
-            if (_type.IsGenericType || _type.IsRefLikeType || _type.TypeKind == TypeKind.Delegate)
+            // A closed generic type (EngineEvent<float>) is exported like any class under the Lua name it is given; an open
+            // one, or a closed one without a name of its own, would need one table per instantiation and is refused.
+            bool badGeneric = _type.IsGenericType && (!_namedExplicitly || _type.IsUnboundGenericType || _type.TypeArguments.Any(t => t is ITypeParameterSymbol));
+            if (badGeneric || _type.IsRefLikeType || _type.TypeKind == TypeKind.Delegate)
             {
-                string why = _type.IsGenericType ? "generic types are not supported" : _type.IsRefLikeType ? "ref structs cannot be held by Lua" : "only classes, structs, enums and interfaces can be exported";
+                string why = badGeneric ? "generic types are not supported unless closed and given a LuaName" : _type.IsRefLikeType ? "ref structs cannot be held by Lua" : "only classes, structs, enums and interfaces can be exported";
                 _diagnostics.Add(new DiagnosticInfo(Diagnostics.UnsupportedKind, Where(_type), _type.ToDisplayString(), why));
                 return new TypeOutput(hint, "", "", new EquatableArray<DiagnosticInfo>(_diagnostics));
             }
@@ -424,6 +429,16 @@ namespace LuaBinding.Generator
             sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
             sb.AppendLine($"        private static int {fn}(nint L)");
             sb.AppendLine("        {");
+            bool lends = ordered.Any(m => m.Parameters.Any(Lends));
+            // While the callee runs, Lua allocations must not fail (the error would unwind through its frames).
+            sb.AppendLine("            bool scriptFrame = global::LuaBinding.LuaMarshal.EnterNative();");
+            if (lends)
+            {
+                // Table and function arguments are lent for the call: released when it returns unless the callee kept them.
+                sb.AppendLine("            int lentMark = global::LuaBinding.LuaMarshal.LentMark(L);");
+            }
+            sb.AppendLine("            try");
+            sb.AppendLine("            {");
             sb.AppendLine("            try");
             sb.AppendLine("            {");
             sb.AppendLine("                int top = global::LuaBinding.LuaMarshal.Top(L);");
@@ -446,6 +461,15 @@ namespace LuaBinding.Generator
             sb.AppendLine("            catch (global::System.Exception e)");
             sb.AppendLine("            {");
             sb.AppendLine($"                return global::LuaBinding.LuaMarshal.Fail(L, e, {Quote(memberName)});");
+            sb.AppendLine("            }");
+            sb.AppendLine("            }");
+            sb.AppendLine("            finally");
+            sb.AppendLine("            {");
+            if (lends)
+            {
+                sb.AppendLine("                global::LuaBinding.LuaMarshal.ReleaseLent(L, lentMark);");
+            }
+            sb.AppendLine("                global::LuaBinding.LuaMarshal.LeaveNative(scriptFrame);");
             sb.AppendLine("            }");
             sb.AppendLine("        }");
 
@@ -535,17 +559,18 @@ namespace LuaBinding.Generator
                 }
                 luaIndex++;
                 string read;
+                bool lend = Lends(p);
                 if (p.IsParams && p.Type is IArrayTypeSymbol arr)
                 {
-                    read = $"global::LuaBinding.LuaMarshal.GetParams<{arr.ElementType.ToDisplayString(s_fq)}>(L, {luaIndex})";
+                    read = $"global::LuaBinding.LuaMarshal.{(lend ? "LendParams" : "GetParams")}<{arr.ElementType.ToDisplayString(s_fq)}>(L, {luaIndex})";
                 }
                 else if (p.IsOptional)
                 {
-                    read = $"top >= {luaIndex} && !global::LuaBinding.LuaMarshal.IsNoneOrNil(L, {luaIndex}) ? {Read(p.Type, luaIndex.ToString())} : {DefaultLiteral(p)}";
+                    read = $"top >= {luaIndex} && !global::LuaBinding.LuaMarshal.IsNoneOrNil(L, {luaIndex}) ? {ReadArgument(p, luaIndex.ToString())} : {DefaultLiteral(p)}";
                 }
                 else
                 {
-                    read = Read(p.Type, luaIndex.ToString());
+                    read = ReadArgument(p, luaIndex.ToString());
                 }
                 sb.AppendLine($"{indent}{pt} {local} = {read};");
                 switch (p.RefKind)
@@ -773,6 +798,30 @@ namespace LuaBinding.Generator
                     return t.TypeKind == TypeKind.Enum;
             }
         }
+
+        /// <summary>A parameter whose value may hold table or function handles that the callee does not keep.</summary>
+        private static bool Lends(IParameterSymbol p) =>
+            p.RefKind != RefKind.Out && !HasAttribute(p, "LuaBinding.LuaKeepAttribute") && MayHoldHandles(p.Type);
+
+        private static bool MayHoldHandles(ITypeSymbol t)
+        {
+            switch (t)
+            {
+                case IArrayTypeSymbol a:
+                    return MayHoldHandles(a.ElementType);
+                case INamedTypeSymbol n when n.SpecialType == SpecialType.System_Object:
+                    return true;
+                case INamedTypeSymbol n when n.IsGenericType:
+                    string def = n.ConstructedFrom.ToDisplayString(s_fq);
+                    return (def == "global::System.Collections.Generic.List<T>" || def == "global::System.Collections.Generic.Dictionary<TKey, TValue>")
+                        && n.TypeArguments.Any(MayHoldHandles);
+            }
+            string fq = t.ToDisplayString(s_fq);
+            return fq == "global::LuaBinding.LuaTable" || fq == "global::LuaBinding.LuaFunction";
+        }
+
+        private static string ReadArgument(IParameterSymbol p, string idx) =>
+            Lends(p) ? $"global::LuaBinding.LuaMarshal.Lend<{p.Type.ToDisplayString(s_fq)}>(L, {idx})" : Read(p.Type, idx);
 
         private static string Read(ITypeSymbol t, string idx)
         {

@@ -45,3 +45,13 @@ public sealed class LuaExportTypeAttribute : Attribute
 public sealed class LuaHideAttribute : Attribute
 {
 }
+
+/// <summary>The method keeps this table or function argument after it returns (stores it, registers it).</summary>
+/// <remarks>Without it a <see cref="LuaTable"/> or <see cref="LuaFunction"/> made for an argument (also inside an
+/// <c>object</c>, array, list or dictionary argument) is lent for the call and released when the call returns, so a
+/// script calling the method every frame leaves no reference behind. A method that decides at run time calls
+/// <see cref="LuaReference.Keep"/> instead. Delegates made from Lua functions always keep their function.</remarks>
+[AttributeUsage(AttributeTargets.Parameter)]
+public sealed class LuaKeepAttribute : Attribute
+{
+}

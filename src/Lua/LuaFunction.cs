@@ -257,12 +257,18 @@ internal static class LuaDelegates
     private static readonly ConditionalWeakTable<Delegate, LuaFunction> s_functionOf = new();
     private static readonly MethodInfo s_call = typeof(LuaFunction).GetMethod(nameof(LuaFunction.CallForDelegate), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
+    // Engine listener lists remove "the same listener": two delegates made from one Lua function are the same.
+    static LuaDelegates() => Engine.ListenerIdentity.Register(static (a, b) =>
+        FunctionOf(a) is { } x && FunctionOf(b) is { } y && x.RawEquals(y));
+
     public static Delegate Create(Type delegateType, LuaFunction function)
     {
         if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType == typeof(Delegate) || delegateType == typeof(MulticastDelegate))
         {
             throw new ArgumentException($"{delegateType} is not a delegate type.", nameof(delegateType));
         }
+        // The delegate holds the function for as long as it lives (a listener): an argument it was made from is kept.
+        function.Keep();
         var d = s_factories.GetOrAdd(delegateType, Build)(function);
         s_functionOf.AddOrUpdate(d, function);
         return d;

@@ -245,8 +245,14 @@ public static unsafe class LuaMarshal
         int t = lua_type(L, idx);
         if (t == LUA_TTABLE)
         {
+            var st = LuaState.FromL(L);
             lua_pushvalue(L, idx);
-            return new LuaTable(LuaState.FromL(L), luaL_ref(L, LUA_REGISTRYINDEX));
+            var table = new LuaTable(st, luaL_ref(L, LUA_REGISTRYINDEX));
+            if (st.LendDepth > 0)
+            {
+                st.AddLent(table);
+            }
+            return table;
         }
         if (t <= LUA_TNIL)
         {
@@ -261,8 +267,14 @@ public static unsafe class LuaMarshal
         int t = lua_type(L, idx);
         if (t == LUA_TFUNCTION)
         {
+            var st = LuaState.FromL(L);
             lua_pushvalue(L, idx);
-            return new LuaFunction(LuaState.FromL(L), luaL_ref(L, LUA_REGISTRYINDEX));
+            var function = new LuaFunction(st, luaL_ref(L, LUA_REGISTRYINDEX));
+            if (st.LendDepth > 0)
+            {
+                st.AddLent(function);
+            }
+            return function;
         }
         if (t <= LUA_TNIL)
         {
@@ -369,6 +381,62 @@ public static unsafe class LuaMarshal
             result[i - from] = Get<T>(L, i);
         }
         return result;
+    }
+
+    // ---- native calls ----
+
+    /// <summary>At the start of a native call: Lua allocations made while it runs must not fail. Answers what to restore.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool EnterNative() => LuaState.EnterNativeAllocation();
+
+    /// <summary>At the end of a native call, with what <see cref="EnterNative"/> answered.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void LeaveNative(bool scriptFrame) => LuaState.LeaveNativeAllocation(scriptFrame);
+
+    // ---- arguments lent to a call ----
+
+    /// <summary>Where the handles lent to this native call will start; see <see cref="ReleaseLent"/>.</summary>
+    public static int LentMark(nint L) => LuaState.FromL(L).LentMark;
+
+    /// <summary>At the end of a native call: releases the table and function handles its arguments were read into,
+    /// except those the callee kept (<see cref="LuaReference.Keep"/>).</summary>
+    public static void ReleaseLent(nint L, int mark)
+    {
+        var st = LuaState.FromL(L);
+        if (st.LentMark > mark)
+        {
+            st.ReleaseLent(mark);
+        }
+    }
+
+    /// <summary>An argument as <typeparamref name="T"/>, every table and function handle in it lent to the call.</summary>
+    public static T Lend<T>(nint L, int idx)
+    {
+        var st = LuaState.FromL(L);
+        st.LendDepth++;
+        try
+        {
+            return Get<T>(L, idx);
+        }
+        finally
+        {
+            st.LendDepth--;
+        }
+    }
+
+    /// <summary>The params arguments from <paramref name="from"/>, every table and function handle in them lent to the call.</summary>
+    public static T[] LendParams<T>(nint L, int from)
+    {
+        var st = LuaState.FromL(L);
+        st.LendDepth++;
+        try
+        {
+            return GetParams<T>(L, from);
+        }
+        finally
+        {
+            st.LendDepth--;
+        }
     }
 
     /// <summary>Any value as <typeparamref name="T"/>.</summary>

@@ -11,6 +11,8 @@ public abstract class LuaReference : IDisposable
 {
     private int _reference;
     private readonly bool _pinned;
+    private bool _lent;
+    private bool _releasedAsLent;
 
     private protected LuaReference(LuaState state, int reference, bool pinned = false)
     {
@@ -41,6 +43,40 @@ public abstract class LuaReference : IDisposable
     /// <summary>The registry reference (for raw KeraLua use).</summary>
     public int Reference => _reference;
 
+    /// <summary>True while the handle is an argument lent to an exported method for the length of one call.</summary>
+    public bool IsLent => _lent;
+
+    /// <summary>Keeps a handle that came as an argument valid after the call returns (until disposed or collected).</summary>
+    /// <remarks>Arguments are lent for the call only and released when it returns; a method that stores one (in a
+    /// field, a listener list, an object that lives on) keeps it with this call or marks the parameter
+    /// <see cref="LuaKeepAttribute"/>. Does nothing on a handle that is not lent.</remarks>
+    public void Keep()
+    {
+        if (_lent)
+        {
+            _lent = false;
+            GC.ReRegisterForFinalize(this);
+        }
+    }
+
+    /// <summary>Marks a new handle as lent for the running call; lent handles need no finalizer.</summary>
+    internal void Lend()
+    {
+        _lent = true;
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Releases a handle still lent when its call returns.</summary>
+    internal void ReleaseIfLent()
+    {
+        if (_lent)
+        {
+            _lent = false;
+            _releasedAsLent = true;
+            Release(fromFinalizer: false);
+        }
+    }
+
     /// <summary>Releases the value; the environment's own handles (<see cref="LuaState.Globals"/>) ignore it.</summary>
     public void Dispose()
     {
@@ -67,13 +103,20 @@ public abstract class LuaReference : IDisposable
         int r = _reference;
         if (r == 0)
         {
-            throw new ObjectDisposedException(GetType().Name, "The Lua handle has been released.");
+            ThrowReleased();
         }
         if (!ReferenceEquals(LuaState.FromL(L), State))
         {
             throw new InvalidOperationException("A Lua handle belongs to another environment.");
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+    }
+
+    private protected void ThrowReleased()
+    {
+        throw new ObjectDisposedException(GetType().Name, _releasedAsLent
+            ? "The Lua handle was an argument lent for one call and was released when the call returned; a method that keeps it calls Keep() or marks the parameter [LuaKeep]."
+            : "The Lua handle has been released.");
     }
 
     /// <summary>Pushes the value on the main stack; answers the stack top before the push.</summary>

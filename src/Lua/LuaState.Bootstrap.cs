@@ -41,14 +41,21 @@ public sealed unsafe partial class LuaState
           return fac(f, E, error)
         end
 
+        -- Getters, setters and fallbacks answer one value (or none) on success and (E, message, level) on failure,
+        -- so a set second result is the error: a test, cheaper than comparing with E. Properties are looked up
+        -- before methods: reading a property is the common case of an __index that calls out.
         function M.index(methods, getters, fallback)
           return function(o, k)
+            local g = getters[k]
+            if g then
+              local v, e, l = g(o)
+              if e then error(e, l) end
+              return v
+            end
             local m = methods[k]
             if m ~= nil then return m end
-            local g = getters[k]
-            local v, e, l
-            if g ~= nil then v, e, l = g(o) else v, e, l = fallback(o, k) end
-            if v == E then error(e, l) end
+            local v, e, l = fallback(o, k)
+            if e then error(e, l) end
             return v
           end
         end
@@ -57,8 +64,8 @@ public sealed unsafe partial class LuaState
           return function(o, k, v)
             local s = setters[k]
             local r, e, l
-            if s ~= nil then r, e, l = s(o, v) else r, e, l = fallback(o, k, v) end
-            if r == E then error(e, l) end
+            if s then r, e, l = s(o, v) else r, e, l = fallback(o, k, v) end
+            if e then error(e, l) end
           end
         end
 

@@ -58,6 +58,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _options = options ?? new LuaStateOptions();
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         MainL = _lua.Handle;
+        InstallAllocator(_options.MemoryLimit);
         _key = *(nint*)(MainL - sizeof(nint));
         _ownerThread = Environment.CurrentManagedThreadId;
         Secret = Random.Shared.Next(1, int.MaxValue);
@@ -99,7 +100,7 @@ public sealed unsafe partial class LuaState : IDisposable
         get
         {
             ThrowIfClosed();
-            return lua_gc(MainL, LUA_GCCOUNT, 0) * 1024L + lua_gc(MainL, 4, 0);
+            return lua_gc(MainL, LUA_GCCOUNT, 0) * 1024L + lua_gc(MainL, LUA_GCCOUNTB, 0);
         }
     }
 
@@ -284,6 +285,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(L, funcIndex);
         _callDepth++;
+        bool script = EnterScript();
         int status;
         try
         {
@@ -291,6 +293,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
+            LeaveScript(script);
             _callDepth--;
         }
         first = funcIndex + 1;
@@ -353,7 +356,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal LuaError? GuardedCallKeepingResults(int nargs, int nresults, int top)
     {
         _callDepth++;
+        bool script = EnterScript();
         int status = lua_pcallk(MainL, nargs, nresults, top + 1, 0, 0);
+        LeaveScript(script);
         _callDepth--;
         return status == LUA_OK ? null : GuardedCallFailed(top);
     }
@@ -495,6 +500,7 @@ public sealed unsafe partial class LuaState : IDisposable
             _callDepth--;
         }
         IsClosed = true;
+        FreeAllocator();
         lock (s_states)
         {
             s_states.Remove(_key);
@@ -508,6 +514,37 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal void AddHandle() => Interlocked.Increment(ref _handleCount);
+
+    private LuaReference?[] _lentHandles = new LuaReference?[8];
+    private int _lentCount;
+
+    /// <summary>Above 0 while a native function reads its arguments: the handles made then are lent to the call.</summary>
+    internal int LendDepth;
+
+    /// <summary>Where the handles lent to the running native call start.</summary>
+    internal int LentMark => _lentCount;
+
+    internal void AddLent(LuaReference handle)
+    {
+        if (_lentCount == _lentHandles.Length)
+        {
+            Array.Resize(ref _lentHandles, _lentCount * 2);
+        }
+        _lentHandles[_lentCount++] = handle;
+        handle.Lend();
+    }
+
+    /// <summary>Releases the handles lent since <paramref name="mark"/> that the callee did not keep.</summary>
+    internal void ReleaseLent(int mark)
+    {
+        for (int i = _lentCount - 1; i >= mark; i--)
+        {
+            var handle = _lentHandles[i]!;
+            _lentHandles[i] = null;
+            handle.ReleaseIfLent();
+        }
+        _lentCount = mark;
+    }
 
     /// <summary>Drops a registry reference now on the owner thread, else queues it for the next tick.</summary>
     internal void ReleaseRef(int reference, bool fromFinalizer)

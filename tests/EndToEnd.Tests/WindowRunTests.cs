@@ -81,4 +81,64 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "Window test skipped: " + reason;
         }
     }
+
+    /// <summary>The test finds windows with xdotool: skipped, with the reason, without it.</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool"))))
+            {
+                Skip = "Window test skipped: xdotool is not installed (.ci/run installs it).";
+            }
+        }
+    }
+}
+
+/// <summary>The client as a process in a real window: the window manager's close request runs the quit path.</summary>
+public sealed class WindowCloseTests(PlayWorld world) : IClassFixture<PlayWorld>
+{
+    [WindowFact(NeedsXdotool = true)]
+    public void ClosingTheWindowRunsTheQuitPathAndExitsCleanly()
+    {
+        var run = world.NewRun();
+        var client = ClientProcess.Start(ClientProcess.Built("src/Client", "Client.dll"),
+            "--package", run.PackageDir, "--data", run.DataPath, "--size", "640x360");
+        using var _ = client;
+        client.WaitForLine("game server time");
+        var id = FindWindow(client.Process.Id);
+        WindowManagerMessage.RequestClose(id);
+
+        Assert.Equal(0, client.WaitForExit());
+        Assert.Contains(client.Lines, l => l.Contains("The window was closed.", StringComparison.Ordinal));
+        // The scripts' quit hook ran and its line reached the day's log file, written at shut-down.
+        var log = Assert.Single(Directory.GetFiles(run.DataPath, "log-*.txt"));
+        var text = File.ReadAllText(log);
+        Assert.Contains("GameMain.OnApplicationQuit", text);
+        Assert.Contains("The window was closed.", text);
+    }
+
+    /// <summary>The X id of the window a process opened (GLFW names the process in _NET_WM_PID).</summary>
+    private static nint FindWindow(int pid)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "search", "--onlyvisible", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            {
+                start.ArgumentList.Add(a);
+            }
+            using var p = System.Diagnostics.Process.Start(start)!;
+            var first = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            p.WaitForExit();
+            if (first is not null)
+            {
+                return nint.Parse(first, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            Assert.True(DateTime.UtcNow < limit, "the client's window was not found");
+            Thread.Sleep(100);
+        }
+    }
 }

@@ -87,6 +87,32 @@ public static class Samples
 
     public static object? Call(LuaFunction f, int v) => f.Call(v)[0];
 
+    /// <summary>Reads a message table the way a send does, keeping nothing.</summary>
+    public static long Send(LuaTable message) => message.Get<long>("_id");
+
+    public static int CountTables(List<object> items) => items.Count(i => i is LuaTable);
+
+    public static LuaTable? Kept;
+
+    public static LuaFunction? KeptFunction;
+
+    public static Action? KeptListener;
+
+    public static LuaTable? Stashed;
+
+    public static void Keep([LuaKeep] LuaTable table) => Kept = table;
+
+    public static void KeepFunction(LuaFunction f)
+    {
+        f.Keep();
+        KeptFunction = f;
+    }
+
+    public static void Listen(Action listener) => KeptListener = listener;
+
+    /// <summary>Stores an argument without keeping it: the handle is released when the call returns.</summary>
+    public static void Stash(LuaTable table) => Stashed = table;
+
     /// <summary>A guarded call made from inside a native call whose stack already holds the padding arguments.</summary>
     public static string TryCall(LuaFunction f, params object[] padding) => f.TryInvoke(padding.Length, 2.5)?.Message ?? "ok";
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace DevServer;
 
 /// <summary>
@@ -26,6 +28,19 @@ public static class Program
             Usage();
             return args.Length == 0 ? 0 : 2;
         }
+        using var stop = new CancellationTokenSource();
+        System.Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        // SIGTERM (a service manager, `kill`): the same orderly stop as Ctrl+C, so every server closes before the exit.
+        // Taken before any server starts, so a signal during the start-up is an orderly stop too.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stop.Cancel();
+        });
         var running = new List<IAsyncDisposable>();
         try
         {
@@ -38,13 +53,6 @@ public static class Program
                 }
                 running.Add(await Servers[segment[0]].Start(options, System.Console.Out).ConfigureAwait(false));
             }
-            using var stop = new CancellationTokenSource();
-            System.Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Cancel();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
@@ -52,6 +60,7 @@ public static class Program
             catch (OperationCanceledException)
             {
             }
+            System.Console.Out.WriteLine("stopping");
             return 0;
         }
         finally

@@ -15,9 +15,23 @@ public enum AudioDataLoadState
     Failed,
 }
 
+/// <summary>How a backend turns a clip into sound.</summary>
+public enum AudioClipLoadType
+{
+    /// <summary>Decoded whole on its first play and kept decoded until its audio data is unloaded.</summary>
+    DecompressOnLoad,
+
+    /// <summary>Decoded a little at a time while it plays, each voice on its own stream; loops without a gap.</summary>
+    Streaming,
+}
+
 /// <summary>A sound as its encoded file bytes; the audio backend decodes it once its data is loaded.</summary>
 public sealed class AudioClip : EngineObject
 {
+    /// <summary>Raised when a clip's decoded audio should go (<see cref="UnloadAudioData"/> or destruction), so a
+    /// backend frees what it decoded once no voice plays the clip any more. Main thread.</summary>
+    public static event Action<AudioClip>? AudioDataUnloaded;
+
     public AudioClip(string name, byte[] bytes, AudioFormat format)
     {
         Name = name;
@@ -36,6 +50,9 @@ public sealed class AudioClip : EngineObject
 
     public AudioDataLoadState LoadState { get; private set; }
 
+    /// <summary>Whole decode on first play, or a stream (music); read by the backend at each play.</summary>
+    public AudioClipLoadType LoadType { get; set; }
+
     /// <summary>What a backend keeps for this clip (a decoded sound).</summary>
     public object? NativeHandle { get; set; }
 
@@ -46,10 +63,12 @@ public sealed class AudioClip : EngineObject
         return LoadState == AudioDataLoadState.Loaded;
     }
 
+    /// <summary>Lets the backend free the decoded audio; the encoded bytes stay, so a later play decodes again.</summary>
     public void UnloadAudioData()
     {
         LoadState = AudioDataLoadState.Unloaded;
         NativeHandle = null;
+        AudioDataUnloaded?.Invoke(this);
     }
 
     /// <summary>The format a file name's extension names.</summary>
@@ -65,5 +84,6 @@ public sealed class AudioClip : EngineObject
     {
         NativeHandle = null;
         MarkDestroyed();
+        AudioDataUnloaded?.Invoke(this);
     }
 }

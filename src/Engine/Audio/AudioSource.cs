@@ -4,7 +4,8 @@ namespace Engine;
 /// <remarks>
 /// The playing state is the engine's own: a source plays from <see cref="Play"/> until its clip's length of real time
 /// has passed (a looping one until it is stopped), and a paused source does not play but remembers where it was.
-/// A clip of unknown length (0) ends at once unless it loops. Main thread only.
+/// A clip of unknown length (0) ends at once unless it loops. A looping decoded clip is played again on the backend
+/// at each end; a looping streamed clip is left to the backend, which reads <see cref="Loop"/>. Main thread only.
 /// </remarks>
 public sealed class AudioSource : Behaviour
 {
@@ -190,7 +191,11 @@ public sealed class AudioSource : Behaviour
         if (length > 0 && Elapsed(now) >= length)
         {
             _startedAt += Math.Floor(Elapsed(now) / length) * length;
-            Call(b => b.Play(this, _clip!, EffectiveVolume));
+            // A stream loops on its own, without the gap a restart would leave.
+            if (_clip.LoadType != AudioClipLoadType.Streaming)
+            {
+                Call(b => b.Play(this, _clip!, EffectiveVolume));
+            }
         }
         return true;
     }

@@ -6,6 +6,8 @@ namespace Engine;
 public interface IAudioBackend
 {
     /// <summary>Starts <paramref name="clip"/> on the source's voice from the beginning, replacing what the voice played.</summary>
+    /// <remarks>A clip whose <see cref="AudioClip.LoadType"/> is streaming loops by itself while <see cref="AudioSource.Loop"/>
+    /// is set; any other clip is played again by the engine at its end.</remarks>
     void Play(AudioSource source, AudioClip clip, float volume);
 
     void Stop(AudioSource source);
@@ -22,7 +24,7 @@ public interface IAudioBackend
     /// <summary>The listener's master volume, 0 to 1.</summary>
     void SetMasterVolume(float volume);
 
-    /// <summary>Once a frame, on the main thread.</summary>
+    /// <summary>Once a frame, on the main thread: where streams are fed.</summary>
     void Update();
 }
 

@@ -64,6 +64,31 @@ public sealed class EngineHost : IDisposable
 
     public MainThreadDispatcher Dispatcher { get; }
 
+    private bool _immediateFrame;
+
+    /// <summary>Asks a loop that paces frames itself (the headless one) to run the next frame without waiting: work that
+    /// moves one step a frame (bundle and asset loads) would otherwise spend most of its time in the pauses.</summary>
+    /// <remarks>Main thread. A display-paced loop ignores it.</remarks>
+    public void RequestImmediateFrame() => _immediateFrame = true;
+
+    /// <summary>Answers whether the next frame was asked to run without a wait, and clears the request.</summary>
+    public bool TakeImmediateFrameRequest()
+    {
+        bool asked = _immediateFrame;
+        _immediateFrame = false;
+        return asked;
+    }
+
+    /// <summary>Between two frames of a loop that paces itself: no wait when an immediate frame was asked for, else until
+    /// another thread hands work over, at most <paramref name="longest"/>.</summary>
+    public void WaitBetweenFrames(TimeSpan longest)
+    {
+        if (!TakeImmediateFrameRequest())
+        {
+            Dispatcher.WaitForWork(longest);
+        }
+    }
+
     public RoutineRunner Routines { get; }
 
     public SceneManager Scenes { get; }

@@ -27,6 +27,22 @@ public sealed class MainThreadDispatcher
         {
             _queue.Add(action);
         }
+        _posted.Set();
+    }
+
+    private readonly ManualResetEventSlim _posted = new(false);
+
+    /// <summary>Blocks the calling thread until work is queued or <paramref name="timeout"/> passes; true when work is queued.</summary>
+    /// <remarks>For a loop that runs frames without a display to pace it: a frame waiting on another thread's result runs
+    /// as soon as that result is handed over, instead of after a fixed sleep.</remarks>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        _posted.Reset();
+        if (PendingCount > 0)
+        {
+            return true;
+        }
+        return _posted.Wait(timeout);
     }
 
     public int PendingCount

@@ -21,7 +21,7 @@ public sealed class EngineEvent
 
     public void RemoveListener(Action listener)
     {
-        int i = _listeners.LastIndexOf(listener);
+        int i = ListenerIdentity.LastIndexOf(_listeners, listener);
         if (i >= 0)
         {
             _listeners.RemoveAt(i);
@@ -62,7 +62,7 @@ public sealed class EngineEvent<T0>
 
     public void RemoveListener(Action<T0> listener)
     {
-        int i = _listeners.LastIndexOf(listener);
+        int i = ListenerIdentity.LastIndexOf(_listeners, listener);
         if (i >= 0)
         {
             _listeners.RemoveAt(i);

@@ -71,6 +71,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         _headers["Range"] = to is { } t ? $"bytes={from}-{t}" : $"bytes={from}-";
     }
 
+    private System.Security.Cryptography.IncrementalHash? _bodyHash;
+
+    /// <summary>Feeds the body's bytes to <paramref name="hash"/> as they arrive (after anything the caller appended to
+    /// it first), so that a download into a file is hashed without being read again; read the hash once done.</summary>
+    /// <remarks>Only the bytes of this transfer: with <see cref="AppendToFile"/> the bytes already in the file are not in it.
+    /// The hash is used by the transfer's thread until the request is done.</remarks>
+    public void HashBody(System.Security.Cryptography.IncrementalHash hash)
+    {
+        ThrowIfSent();
+        _bodyHash = hash ?? throw new ArgumentNullException(nameof(hash));
+    }
+
     public void SetRequestHeader(string name, string value)
     {
         ThrowIfSent();
@@ -325,6 +337,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 break;
             }
             await target.WriteAsync(buffer.AsMemory(0, take), token).ConfigureAwait(false);
+            _bodyHash?.AppendData(buffer, 0, take);
             total += take;
             Interlocked.Exchange(ref _downloaded, total);
             if (length >= 0 && total >= length)

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Engine;
+using LuaBinding;
 
 namespace Shell.Core;
 
 /// <summary>Conversions between byte channels, hexadecimal colour texts and engine colours.</summary>
+[LuaExport("ColorUtil")]
 public static class ColorUtil
 {
     /// <summary>Each channel divided by 255, unclamped.</summary>
@@ -48,6 +50,7 @@ public static class ColorUtil
 }
 
 /// <summary>Named forms of the binary writer's writes, so scripts can say which binary form they want.</summary>
+[LuaExport("BinaryWriterExtentions")]
 public static class BinaryWriterExtentions
 {
     public static void WriteBool(this BinaryWriter w, bool v) => w.Write(v);

@@ -55,9 +55,11 @@ public static class Logger
     private static void HandOver(int type, string msg)
     {
         // The writer is made first at start-up; a line handed over before or after its life goes to the console.
-        if (LoggerHelper.HasInstance)
+        // One read: this runs on any thread, and asking for Instance after the writer went would make a new one there.
+        var writer = LoggerHelper.Existing;
+        if (writer is not null)
         {
-            LoggerHelper.Instance.LogToMainThread(type, msg);
+            writer.LogToMainThread(type, msg);
         }
         else
         {

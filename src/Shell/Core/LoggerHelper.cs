@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
+using LuaBinding;
 
 namespace Shell.Core;
 
@@ -10,6 +11,7 @@ namespace Shell.Core;
 /// Per-frame work runs in Update. <see cref="LogToMainThread"/> may be called from any thread; everything else runs on
 /// the main thread. The day's file is chosen once, at creation.
 /// </remarks>
+[LuaExport("LoggerHelper")]
 public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
 {
     public const int MAX_LOG_FILE_CNT = 7;
@@ -28,6 +30,7 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     private bool _openFailed;
 
     /// <summary>Full path of the day's file, or null when it could not be opened.</summary>
+    [LuaHide]
     public string? FilePath { get; private set; }
 
     protected override void Init()
@@ -97,6 +100,7 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     }
 
     /// <summary>The engine's log callback: every message but warnings is queued for the next flush.</summary>
+    [LuaHide]
     public void LogHandler(string condition, string stackTrace, LogType type)
     {
         if (type == LogType.Warning)
@@ -106,9 +110,10 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
         logInfos.Add(new log_info((int)type, condition, stackTrace));
     }
 
-    /// <summary>Queues a line from any thread.</summary>
+    /// <summary>Queues a line from any thread; scripts pass the log type as its number.</summary>
     public void LogToMainThread(int type, string msg)
     {
+        msg ??= "";
         lock (_lock)
         {
             backList.Add(new log_info(type, msg, null));

@@ -38,7 +38,19 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, n
     }
 
     /// <summary>True when an instance is recorded and alive; never creates one.</summary>
-    public static bool HasInstance => EngineObject.IsAlive(mInstance);
+    public static bool HasInstance => Existing is not null;
+
+    /// <summary>The recorded instance when it is alive, else null; never creates one, so any thread may ask.</summary>
+    /// <remarks>Reads the record once: use the answer instead of testing <see cref="HasInstance"/> and then reading
+    /// <see cref="Instance"/>, which could make a new object if the instance went in between.</remarks>
+    public static T? Existing
+    {
+        get
+        {
+            var recorded = Volatile.Read(ref mInstance);
+            return EngineObject.IsAlive(recorded) ? recorded : null;
+        }
+    }
 
     /// <summary>Does nothing: callers use it to force the singleton into being at a chosen moment.</summary>
     public void Startup()

@@ -30,6 +30,12 @@ public sealed class ShellSettings
     /// <summary>The password of the extension archives; a secret, never logged.</summary>
     public const string ExtendPackagePassword = "extend_package_password";
 
+    /// <summary>Mebibytes the Lua environment may hold (default 1024; 0: no limit). Past it a script's allocation
+    /// fails with "not enough memory" and the shell goes on.</summary>
+    public const string LuaMemoryLimitMb = "lua_memory_limit_mb";
+
+    public const long DefaultLuaMemoryLimitMb = 1024;
+
     private static ShellSettings? s_current;
     private static EngineHost? s_currentHost;
 
@@ -132,6 +138,15 @@ public sealed class ShellSettings
             return File.Exists(path) ? File.ReadAllText(path) : null;
         }
         return null;
+    }
+
+    /// <summary>The Lua memory limit in bytes (0: none); a value that is not a whole number of mebibytes from 0 to
+    /// 1,048,576 (1 TiB) is the default.</summary>
+    public long LuaMemoryLimitBytes()
+    {
+        long mb = long.TryParse(Get(LuaMemoryLimitMb), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            && v <= 1L << 20 ? v : DefaultLuaMemoryLimitMb;
+        return mb << 20;
     }
 
     // Environment names come upper case with "_"; file keys are lower case.

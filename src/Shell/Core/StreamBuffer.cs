@@ -1,7 +1,10 @@
+using LuaBinding;
+
 namespace CustomDataStruct;
 
 /// <summary>A fixed-size byte buffer with stream, reader and writer views made on first use.</summary>
 /// <remarks>One owner at a time; not locked.</remarks>
+[LuaExport]
 public sealed class StreamBuffer : IDisposable
 {
     private byte[]? mBuffer;
@@ -121,6 +124,7 @@ public sealed class StreamBuffer : IDisposable
 }
 
 /// <summary>Recycled stream buffers and byte arrays, pooled by exact size; safe from any thread.</summary>
+[LuaExport]
 public static class StreamBufferPool
 {
     public const int BUFFER_POOL_SIZE = 500;

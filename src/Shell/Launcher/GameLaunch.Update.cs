@@ -169,7 +169,11 @@ public sealed partial class GameLaunch
                     ShowFatalNotice(UnpackFailedMessage);
                     yield break;
                 }
-                zipRequest = WebRequest.GetToFile(address, StagedInstall.ArchivePath(data)).Send();
+                // Hashed as it streams to disk, so the check does not read the archive again.
+                using var archiveHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                zipRequest = WebRequest.GetToFile(address, StagedInstall.ArchivePath(data));
+                zipRequest.HashBody(archiveHash);
+                zipRequest.Send();
                 yield return zipRequest;
                 if (Failed(zipRequest))
                 {
@@ -192,7 +196,8 @@ public sealed partial class GameLaunch
                 uiLaunch?.SetCenterText("Đang giải phóng tài nguyên...");
                 var record = VersionRecord.ReplaceResources(resText, target);
                 var signatureBytes = signature.Bytes;
-                job = StagedInstall.Start(data, URLSetting.VERSION_URL, record, file => ArchiveSignature.VerifyFile(file, signatureBytes, key));
+                var digest = archiveHash.GetHashAndReset();
+                job = StagedInstall.Start(data, URLSetting.VERSION_URL, record, _ => VerifyDigest(digest, signatureBytes, key));
                 _install = job;
                 while (!job.IsDone)
                 {
@@ -228,6 +233,23 @@ public sealed partial class GameLaunch
 
     /// <summary>The install job of the archive being unpacked, whose progress the bar shows.</summary>
     private StagedInstall? _install;
+
+    /// <summary>True when the signature (64 bytes r||s) signs the message whose SHA-256 is <paramref name="digest"/>.</summary>
+    private static bool VerifyDigest(byte[] digest, byte[] signature, ECDsa? key)
+    {
+        if (key is null || signature.Length != ArchiveSignature.SignatureLength)
+        {
+            return false;
+        }
+        try
+        {
+            return key.VerifyHash(digest, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
 
     private static ECDsa? LoadContentKey()
     {

@@ -27,7 +27,15 @@ public sealed class ProtocolStage
     /// <param name="takeAsset">Reads a done load's asset and disposes the load.</param>
     public IEnumerator Load(Func<string, IAsyncOperation?> loadAssetAsync, Func<IAsyncOperation, object?> takeAsset)
     {
-        var inner = ProtocolMgr.instance.LoadProtocolFile(loadAssetAsync, takeAsset);
+        ProtocolMgr.instance.LoadAsset = loadAssetAsync;
+        ProtocolMgr.instance.TakeAsset = takeAsset;
+        return Load();
+    }
+
+    /// <summary>Runs <see cref="ProtocolMgr.LoadProtocolFile()"/> with the loading functions already set on it.</summary>
+    public IEnumerator Load()
+    {
+        var inner = ProtocolMgr.instance.LoadProtocolFile();
         while (true)
         {
             object? current;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.UI;
+using LuaBinding;
 using Shell.Core;
 
 namespace Shell.Launcher;
@@ -12,6 +13,7 @@ namespace Shell.Launcher;
 /// (0), middle (1), right (2). A click runs the button's callback, records its index, then hides the dialog and removes
 /// every click handler, so a notice shown from inside a callback is hidden again as soon as that callback returns.
 /// </remarks>
+[LuaExport("UINoticeTip")]
 public sealed class UINoticeTip : MonoSingleton<UINoticeTip>, IAsyncOperation
 {
     public const string TitlePath = "BgRoot/BgParent/WinTitle";
@@ -113,6 +115,7 @@ public sealed class UINoticeTip : MonoSingleton<UINoticeTip>, IAsyncOperation
     public void HideTip() => go?.SetActive(false);
 
     /// <summary>Ends in the first frame in which a click has been recorded.</summary>
+    [LuaHide]
     public IEnumerator WaitForResponse()
     {
         while (LastClickIndex == -1)

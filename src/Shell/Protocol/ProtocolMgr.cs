@@ -48,6 +48,28 @@ public sealed partial class ProtocolMgr : Singleton<ProtocolMgr>
     /// <exception cref="ProtocolException">A section or record cannot be read (logged); sections read before it keep their new values.</exception>
     public void Init(string? pJsonText) => m_Catalog.Init(pJsonText);
 
+    /// <summary>The asynchronous asset load <see cref="LoadProtocolFile()"/> uses: none for a path that is not in the
+    /// asset map. The launcher sets it (and <see cref="TakeAsset"/>) from the resource manager before start-up loads the
+    /// catalogue.</summary>
+    public Func<string, IAsyncOperation?>? LoadAsset { get; set; }
+
+    /// <summary>Reads a done load's asset and disposes the load, for <see cref="LoadProtocolFile()"/>.</summary>
+    public Func<IAsyncOperation, object?>? TakeAsset { get; set; }
+
+    /// <summary>Loads "Config/ptcl.json" through <see cref="LoadAsset"/> and <see cref="TakeAsset"/>.</summary>
+    /// <exception cref="InvalidOperationException">The loading functions have not been set.</exception>
+    public IEnumerator LoadProtocolFile()
+    {
+        var load = LoadAsset ?? throw new InvalidOperationException("LoadProtocolFile needs LoadAsset to be set first.");
+        var take = TakeAsset ?? throw new InvalidOperationException("LoadProtocolFile needs TakeAsset to be set first.");
+        // Stepped here rather than yielded as a nested routine, so a load failure surfaces from this routine's own step.
+        var inner = LoadProtocolFile(load, take);
+        while (inner.MoveNext())
+        {
+            yield return inner.Current;
+        }
+    }
+
     /// <summary>Loads "Config/ptcl.json" through the given asset load and runs <see cref="Init"/> with its text; the
     /// caller runs the routine to its end.</summary>
     /// <param name="loadAssetAsync">Starts the asynchronous load of a package path; none when the path is not in the

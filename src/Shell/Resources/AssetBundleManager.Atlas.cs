@@ -99,8 +99,14 @@ public sealed partial class AssetBundleManager
     }
 
     /// <summary>Fetches an image of the package's assets folder into a raw image, on a routine of the manager's own object.</summary>
+    /// <exception cref="ArgumentNullException">No image, or a destroyed one: the caller's fault, reported to the caller
+    /// (a script gets a Lua error) instead of failing later inside the routine.</exception>
     public void RawImageSetTexture(RawImage image, string name)
     {
+        if (!EngineObject.IsAlive(image))
+        {
+            throw new ArgumentNullException(nameof(image), "RawImageSetTexture needs an image.");
+        }
         StartRoutine(LoadPackageImage(image, name));
     }
 

@@ -26,6 +26,8 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     private readonly HashSet<string> assetbundleResident = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundle?> assetbundlesCaching = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> assetbundleRefCount = new(StringComparer.Ordinal);
+    // Bundles whose own load holds one count on each of their dependencies, given back when they are unloaded.
+    private readonly HashSet<string> dependencyHolders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, EngineObject?> assetsCaching = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ResourceWebRequester> webRequesting = new(StringComparer.Ordinal);
     private readonly Queue<ResourceWebRequester> webRequesterQueue = new();
@@ -111,6 +113,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         }
         assetbundlesCaching.Clear();
         assetbundleRefCount.Clear();
+        dependencyHolders.Clear();
         assetbundleResident.Clear();
     }
 
@@ -129,6 +132,20 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         OnProsessingAssetBundleAsyncLoader();
         OnProsessingAssetAsyncLoader();
         OnProsessingBundleAssetLoaders();
+        // Loads move one step a frame: a self-paced loop should not pause between those frames.
+        if (IsProsessRunning || webRequesterQueue.Count > 0 || bundleAssetbLoaders.Count > 0)
+        {
+            WorkQueued();
+        }
+    }
+
+    /// <summary>New or running work moves on at the next frame's update: asks that frame to come without a pause.</summary>
+    private static void WorkQueued()
+    {
+        if (EngineHost.HasCurrent)
+        {
+            EngineHost.Current.RequestImmediateFrame();
+        }
     }
 
     private void OnProsessingWebRequester()
@@ -262,6 +279,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         }
         var loader = AssetAsyncLoader.Get();
         prosessingAssetAsyncLoader.Add(loader);
+        WorkQueued();
         if (IsAssetLoaded(assetPath))
         {
             loader.Init(assetPath, GetAssetCache(assetPath));
@@ -279,10 +297,12 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     {
         var loader = AssetBundleAsyncLoader.Get();
         prosessingAssetBundleAsyncLoader.Add(loader);
-        // Dependencies are held once for the bundle while it is loaded or requested, not once per load: the bundle's
-        // single unload gives one count back on each, so overlapping loads cannot pin a dependency for ever.
-        bool holdDependencies = !IsAssetBundleLoaded(assetbundleName) && !IsOwnRequestPending(assetbundleName);
+        WorkQueued();
+        // Dependencies are held once for the bundle while it is loaded or requested, not once per load, and whichever
+        // way the bundle is later unloaded (its own loader, or as another bundle's dependency) it gives one count back
+        // on each: so neither overlapping loads nor chains of dependencies can pin a bundle for ever.
         var dependancies = manifest?.GetAllDependencies(assetbundleName) ?? [];
+        bool holdDependencies = dependancies.Length > 0 && dependencyHolders.Add(assetbundleName);
         foreach (var dependance in dependancies)
         {
             if (!string.IsNullOrEmpty(dependance) && dependance != assetbundleName)
@@ -350,6 +370,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
             var all = AssetBundleAssetAsyncLoader.Get();
             all.Init(assetbundleName, null, assetbundle, true);
             bundleAssetbLoaders.Add(all);
+            WorkQueued();
             return;
         }
         foreach (var assetPath in allAssetNames)
@@ -370,6 +391,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
             var loader = AssetBundleAssetAsyncLoader.Get();
             loader.Init(assetPath, AssetBundleUtility.PackagePathToAssetsPath(assetPath), assetbundle, false);
             bundleAssetbLoaders.Add(loader);
+            WorkQueued();
         }
     }
 
@@ -444,6 +466,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         creater.Init(name, url, true, isAssetBundle);
         webRequesting.TryAdd(name, creater);
         webRequesterQueue.Enqueue(creater);
+        WorkQueued();
         return creater;
     }
 
@@ -556,6 +579,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         creater.Init(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), false, true);
         webRequesting[assetbundleName] = creater;
         webRequesterQueue.Enqueue(creater);
+        WorkQueued();
         IncreaseReferenceCount(assetbundleName);
         return true;
     }
@@ -605,13 +629,16 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
             bundle.Unload(unloadAllLoadedObjects);
         }
         RemoveAssetBundleCache(assetbundleName);
-        if (unloadDependencies && manifest is not null)
+        // Only a bundle whose load took counts on its dependencies gives them back; one loaded only as another's
+        // dependency holds none (that other bundle holds them all, transitive ones included).
+        bool holder = dependencyHolders.Remove(assetbundleName);
+        if (unloadDependencies && holder && manifest is not null)
         {
             foreach (var dependance in manifest.GetAllDependencies(assetbundleName))
             {
                 if (!string.IsNullOrEmpty(dependance) && dependance != assetbundleName && DecreaseReferenceCount(dependance) <= 0)
                 {
-                    UnloadAssetBundle(dependance, unloadResident, unloadAllLoadedObjects, false);
+                    UnloadAssetBundle(dependance, unloadResident, unloadAllLoadedObjects, true);
                 }
             }
         }

@@ -13,7 +13,7 @@ public sealed class AnimationEventListener : Behaviour
     [LuaHide]
     public bool HasLuaTable => luaTable is not null;
 
-    public void SetLuaTable(LuaTable? table)
+    public void SetLuaTable([LuaKeep] LuaTable? table)
     {
         if (!ReferenceEquals(luaTable, table))
         {

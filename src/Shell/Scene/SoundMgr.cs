@@ -68,6 +68,8 @@ public sealed class SoundMgr : MonoSingleton<SoundMgr>
         }
         if (clip is not null && loadingBgm == assetPath && EngineObject.IsAlive(_MusicSource))
         {
+            // Music streams: a long track is not decoded whole and loops without a gap.
+            clip.LoadType = AudioClipLoadType.Streaming;
             _MusicSource!.Clip = clip;
             _MusicSource.Loop = isLoop;
             _MusicSource.Play();
@@ -191,6 +193,14 @@ public sealed class SoundMgr : MonoSingleton<SoundMgr>
         if (EngineObject.IsAlive(_MusicSource))
         {
             _MusicSource!.Clip = null;
+        }
+        // The backend frees what it decoded of each clip once no voice plays it.
+        foreach (var clip in clips.Values)
+        {
+            if (EngineObject.IsAlive(clip))
+            {
+                clip.UnloadAudioData();
+            }
         }
         clips.Clear();
     }

@@ -55,7 +55,8 @@ public sealed class ScriptHost : MonoSingleton<ScriptHost>
         HasGameStart = false;
         try
         {
-            luaEnv = new LuaState();
+            // Files through io and os stay inside the data folder (reading also the package folder): the engine's folders.
+            luaEnv = new LuaState(new LuaStateOptions { MemoryLimit = ShellSettings.Current.LuaMemoryLimitBytes() });
         }
         catch (Exception e)
         {

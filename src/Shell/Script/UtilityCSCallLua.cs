@@ -8,14 +8,10 @@ namespace Shell.Script;
 /// <remarks>
 /// Main thread only. Each handler is looked up at the moment of the call, nothing is cached, so a script may set or
 /// remove one at any time. An error inside a handler is not caught here: it reaches the caller as an exception.
-/// A missing handler is logged as an error once per path (until a handler is seen there again), and the event is
-/// skipped.
+/// A missing handler is skipped without a line: a game fills in only the callbacks it cares about.
 /// </remarks>
 public sealed class UtilityCSCallLua
 {
-    private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
-    private static WeakReference<LuaState>? s_reportedFor;
-
     public static bool OnNetReceiveNetData(LuaTable dataLuaTable)
     {
         Find("UtilityCSCallLua.OnNetReceiveNetData")?.InvokeOnce(dataLuaTable);
@@ -88,35 +84,19 @@ public sealed class UtilityCSCallLua
     public static void SDKExitGame(int code) =>
         Find("UtilityCSCallLua.SDKExitGame")?.InvokeOnce(code);
 
-    /// <summary>The handler at a path, looked up now; null (reported) when there is none.</summary>
+    /// <summary>The handler at a path, looked up now; null when there is none (or what is there is no function).</summary>
     private static LuaFunction? Find(string path)
     {
-        if (!ScriptHost.HasInstance || ScriptHost.Instance.GetLuaEnv() is not { IsClosed: false } env)
+        if (ScriptHost.Existing?.GetLuaEnv() is not { IsClosed: false } env)
         {
             return null;
         }
         var value = env.GetPath(path);
         if (value is LuaFunction handler)
         {
-            s_reported.Remove(path);
             return handler;
         }
         (value as IDisposable)?.Dispose();
-        ReportMissing(env, path);
         return null;
-    }
-
-    // Once per path and environment, so an event that fires every frame does not fill the log.
-    private static void ReportMissing(LuaState env, string path)
-    {
-        if (s_reportedFor is null || !s_reportedFor.TryGetTarget(out var last) || !ReferenceEquals(last, env))
-        {
-            s_reported.Clear();
-            s_reportedFor = new WeakReference<LuaState>(env);
-        }
-        if (s_reported.Add(path))
-        {
-            Logger.LogError(path + " is not a Lua function: the event is skipped");
-        }
     }
 }

@@ -151,6 +151,9 @@ public class InlineText : UIText, IPointerClickHandler
         }
     }
 
+    /// <summary><see cref="Text"/> under the name the game's scripts use.</summary>
+    public string text { get => Text; set => Text = value; }
+
     public HrefClickEvent onHrefClick { get => m_onHrefClick; set => m_onHrefClick = value ?? new HrefClickEvent(); }
 
     public List<SpriteAnimInfo>? AnimSpriteInfoList => mAnimSpriteInfoList;

@@ -26,6 +26,30 @@ public class ServicesTests
     }
 
     [Fact]
+    public void ASelfPacedLoopWakesForWorkHandedOverAndSkipsTheWaitWhenAskedTo()
+    {
+        using var t = new TestHost();
+        var host = t.Host;
+        Assert.False(host.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1)));
+
+        var worker = new Thread(() =>
+        {
+            Thread.Sleep(20);
+            host.Dispatcher.Post(() => { });
+        });
+        worker.Start();
+        Assert.True(host.Dispatcher.WaitForWork(TimeSpan.FromSeconds(60)));   // woken by the post, not the time-out
+        worker.Join();
+        Assert.True(host.Dispatcher.WaitForWork(TimeSpan.Zero));              // still queued until a frame runs it
+        t.Step();
+        Assert.False(host.Dispatcher.WaitForWork(TimeSpan.Zero));
+
+        host.RequestImmediateFrame();
+        Assert.True(host.TakeImmediateFrameRequest());
+        Assert.False(host.TakeImmediateFrameRequest());
+    }
+
+    [Fact]
     public void ConsoleMessagesFromAWorkerThreadArriveOnTheMainThreadNextFrame()
     {
         using var t = new TestHost();

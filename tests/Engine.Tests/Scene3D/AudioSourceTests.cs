@@ -69,6 +69,23 @@ public sealed class AudioSourceTests
         Assert.Equal("Release", backend.Calls[^1].Call);
     }
 
+    [Theory]
+    [InlineData(AudioClipLoadType.DecompressOnLoad, 3)]
+    [InlineData(AudioClipLoadType.Streaming, 1)] // a stream loops on the backend, without a restart's gap
+    public void A_looping_clip_is_played_again_at_each_end_unless_it_streams(AudioClipLoadType loadType, int plays)
+    {
+        using var t = new TestHost();
+        var backend = (NullAudioBackend)AudioSystem.Of(t.Host).Backend;
+        var source = new GameObject("s").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("one", Wav(8000, 1, 8, 1.0), AudioFormat.Wav) { LoadType = loadType };
+        source.Loop = true;
+        source.Play();
+        t.Steps(5, 0.5);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.5f, source.Time, 3);
+        Assert.Equal(plays, backend.Calls.Count(c => c.Call == "Play one"));
+    }
+
     [Fact]
     public void A_copy_of_a_playing_source_starts_stopped_and_a_copied_renderer_gets_its_own_material()
     {

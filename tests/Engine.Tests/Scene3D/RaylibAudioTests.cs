@@ -1,11 +1,140 @@
+using System.Diagnostics;
 using Engine.Raylib;
 
 namespace Engine.Tests.Scene3D;
 
-/// <summary>The raylib sound device, which may be missing on a test machine: then the host stays silent and says so once.</summary>
+/// <summary>The raylib sound device, which may be missing on a test machine: then the host stays silent and says so once.
+/// With a device (a null sink in CI) the backend's own paths run: sounds, streams, pause, volume, freeing.</summary>
 [Collection("Window")]
 public sealed class RaylibAudioTests
 {
+    /// <summary>Runs frames on the host's clock in step with the wall clock (the device plays in real time) until
+    /// <paramref name="done"/> holds or <paramref name="seconds"/> have gone by; whether it held.</summary>
+    private static bool RunFor(TestHost t, double seconds, Func<bool>? done = null)
+    {
+        var wall = Stopwatch.StartNew();
+        double last = 0;
+        while (wall.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(10);
+            double now = wall.Elapsed.TotalSeconds;
+            t.Step(now - last);
+            last = now;
+            if (done?.Invoke() == true)
+            {
+                return true;
+            }
+        }
+        return done is null;
+    }
+
+    private static (TestHost Host, RaylibAudioBackend Backend, AudioSource Source) Device(AudioClip clip, bool loop)
+    {
+        var t = new TestHost();
+        var backend = RaylibAudioBackend.Install(t.Host);
+        Assert.NotNull(backend);
+        var source = new GameObject("s").AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = clip;
+        source.Loop = loop;
+        return (t, backend!, source);
+    }
+
+    [SoundDeviceFact]
+    public void A_sound_plays_pauses_resumes_and_takes_a_volume_on_the_device()
+    {
+        var (t, backend, source) = Device(new AudioClip("tone", AudioSourceTests.Wav(22050, 1, 16, 1.0), AudioFormat.Wav), false);
+        using (t)
+        using (backend)
+        {
+            source.Play();
+            Assert.True(backend.IsVoicePlaying(source));
+            Assert.False(backend.IsStreaming(source));
+            Assert.Equal(1, backend.DecodedClipCount);
+            source.Volume = 0.25f;
+            source.Pause();
+            Assert.False(backend.IsVoicePlaying(source));
+            source.UnPause();
+            Assert.True(backend.IsVoicePlaying(source));
+            // Played out on the device, not only by the engine's count.
+            Assert.True(RunFor(t, 5, () => !backend.IsVoicePlaying(source)), "the sound did not end on the device");
+            Assert.False(source.IsPlaying);
+        }
+    }
+
+    [SoundDeviceFact]
+    public void Music_streams_without_a_whole_decode_is_fed_each_frame_and_pauses()
+    {
+        var clip = new AudioClip("music", AudioSourceTests.Wav(22050, 1, 16, 3.0), AudioFormat.Wav) { LoadType = AudioClipLoadType.Streaming };
+        var (t, backend, source) = Device(clip, false);
+        using (t)
+        using (backend)
+        {
+            source.Play();
+            Assert.True(backend.IsStreaming(source));
+            Assert.Equal(0, backend.DecodedClipCount);
+            Assert.True(backend.IsVoicePlaying(source));
+            // The first buffers last a fraction of a second: beyond them only the frames' feeding keeps it going.
+            Assert.True(RunFor(t, 6, () => backend.StreamTimePlayed(source) > 0.6f), $"the stream stalled at {backend.StreamTimePlayed(source)} s");
+            source.Volume = 0.5f;
+            source.Pause();
+            Assert.False(backend.IsVoicePlaying(source));
+            float at = backend.StreamTimePlayed(source);
+            RunFor(t, 0.2);
+            Assert.Equal(at, backend.StreamTimePlayed(source), 2);
+            source.UnPause();
+            Assert.True(backend.IsVoicePlaying(source));
+        }
+    }
+
+    [SoundDeviceFact]
+    public void A_looping_stream_goes_round_past_its_end_on_its_own()
+    {
+        var clip = new AudioClip("loop", AudioSourceTests.Wav(22050, 1, 16, 0.8), AudioFormat.Wav) { LoadType = AudioClipLoadType.Streaming };
+        var (t, backend, source) = Device(clip, true);
+        using (t)
+        using (backend)
+        {
+            source.Play();
+            float most = 0;
+            // Nearly three times its length: a stream that did not loop by itself would have ended on the device.
+            RunFor(t, 2.2, () =>
+            {
+                most = Math.Max(most, backend.StreamTimePlayed(source));
+                return false;
+            });
+            Assert.True(most > 0.1f, $"the stream did not play ({most} s)");
+            Assert.True(backend.IsVoicePlaying(source) && source.IsPlaying);
+            source.Loop = false;
+            Assert.True(RunFor(t, 3, () => !backend.IsVoicePlaying(source)), "a stream no longer looping did not end");
+        }
+    }
+
+    [SoundDeviceFact]
+    public void Unloading_a_clips_audio_frees_its_decoded_sound_once_no_source_holds_it()
+    {
+        var clip = new AudioClip("hit", AudioSourceTests.Wav(22050, 1, 16, 0.2), AudioFormat.Wav);
+        var (t, backend, source) = Device(clip, false);
+        using (t)
+        using (backend)
+        {
+            var other = new GameObject("o").AddComponent<AudioSource>();
+            other.Clip = clip;
+            source.Play();
+            other.Play();
+            Assert.Equal(1, backend.DecodedClipCount);
+            source.Clip = null;
+            clip.UnloadAudioData();
+            Assert.Equal(1, backend.DecodedClipCount); // the other source still plays it
+            EngineObject.DestroyImmediate(other);
+            Assert.Equal(0, backend.DecodedClipCount);
+            source.Clip = clip;
+            source.Play();
+            Assert.Equal(1, backend.DecodedClipCount); // decoded again from the clip's bytes
+            Assert.True(backend.IsVoicePlaying(source));
+        }
+    }
+
     [Fact]
     public void Sources_play_through_the_device_or_stay_silent_without_one()
     {

@@ -149,6 +149,35 @@ public sealed class SceneDrawWindowTests() : WindowTestBase(W, H, "eng-scene-dra
         Assert.Equal(255, At(Shot(window, "big"), 1.2f, 0).R);
     }
 
+    [WindowFact]
+    public void A_particle_shows_its_materials_main_texture_upright()
+    {
+        using var window = OpenWindow("particle texture");
+        using var scene = SceneRenderer.Attach(window);
+        EyeCamera();
+        // Top row (row 0) red and green, bottom row blue and white.
+        var texture = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+        texture.SetPixel(0, 0, new Color32(255, 0, 0, 255));
+        texture.SetPixel(1, 0, new Color32(0, 255, 0, 255));
+        texture.SetPixel(0, 1, new Color32(0, 0, 255, 255));
+        texture.SetPixel(1, 1, new Color32(255, 255, 255, 255));
+        texture.Apply();
+        var go = new GameObject("flake");
+        go.Transform.Position = new Vector3(0, 0, 10);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Stop(); // it played on waking: only the particle emitted here is wanted
+        ps.StartSpeed = 0;
+        ps.StartSize = 4;
+        var material = new Material(s_alpha) { MainTexture = texture };
+        go.AddComponent<ParticleSystemRenderer>().SharedMaterial = material;
+        ps.Emit(1);
+        Step(window, 1e-4);
+        var shot = Shot(window, "textured");
+        Assert.Equal(
+            [new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255), new Color32(255, 255, 255, 255)],
+            new[] { At(shot, -1, 1), At(shot, 1, 1), At(shot, -1, -1), At(shot, 1, -1) }.Select(c => c with { A = 255 }).ToArray());
+    }
+
     /// <summary>A half-transparent red particle in front of a half-transparent blue square, the particle enabled first.</summary>
     [WindowTheory]
     [InlineData(0, 128, 64)] // same order: far to near, the near particle blends over the square

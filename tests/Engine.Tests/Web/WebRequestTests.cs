@@ -102,6 +102,26 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(s_big, File.ReadAllBytes(path));
     }
 
+    [Theory]
+    [InlineData("http", false)]
+    [InlineData("http", true)]
+    [InlineData("file", false)]
+    public void ABodyStreamedToAFileIsHashedAsItArrives(string scheme, bool prefix)
+    {
+        var path = Path.Combine(_root, "data", "hashed.bin");
+        var url = scheme == "http" ? _server.UrlOf("sub/big.bin") : "file://" + Path.Combine(_root, "www", "sub", "big.bin");
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        byte[] head = prefix ? "message head\n"u8.ToArray() : [];
+        hash.AppendData(head);
+        using var request = WebRequest.GetToFile(url, path);
+        request.HashBody(hash);
+        request.Send();
+        RunUntilDone(request);
+        Assert.Null(request.Error);
+        Assert.Equal(System.Security.Cryptography.SHA256.HashData([.. head, .. s_big]), hash.GetHashAndReset());
+        Assert.Equal(s_big, File.ReadAllBytes(path));
+    }
+
     public static TheoryData<string, bool, bool, string> Failures => new()
     {
         // address (relative to the server, or a full one), network error, HTTP error, error text starts with

@@ -11,10 +11,12 @@ public sealed class PointerTests() : WindowTestBase(W, H, "eng-pointer")
 {
     private const int W = 320, H = 240;
 
-    private (WindowHost Window, string Id) Open()
+    private (WindowHost Window, string Id) Open(bool resizable = false)
     {
         var title = "pointer " + Guid.NewGuid().ToString("N")[..8];
-        var window = OpenWindow(title);
+        var window = resizable
+            ? WindowHost.Open(Host, new WindowOptions { Width = W, Height = H, Title = title, Resizable = true, TargetFrameRate = 0 })
+            : OpenWindow(title);
         Frames(window, 2);
         return (window, Xdo.FindWindow(title));
     }
@@ -90,6 +92,53 @@ public sealed class PointerTests() : WindowTestBase(W, H, "eng-pointer")
         float step = notches * row * sensitivity;
         Assert.Equal(step, content.AnchoredPosition.Y, 1);
         Assert.Equal(before + step, MarkerTop(Shot(window, "after")), 1);
+    }
+
+    [PointerFact]
+    public void AResizedWindowLaysTheScreenOutAgainWithoutStretchingOrCutting()
+    {
+        var (window, id) = Open(resizable: true);
+        using var _ = window;
+        // Laid out for 320x240, scaled to the screen's width.
+        var canvas = Canvas.Create("UI", new Vector2(W, H));
+        var root = canvas.Transform;
+        Node("BG", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Image>().Color = new Color(0, 0, 1, 1);
+        Node("Square", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40)).GameObject.AddComponent<Image>().Color = new Color(0, 1, 0, 1);
+        Node("Corner", root, Vector2.One, Vector2.One, new Vector2(-10, -10), new Vector2(30, 30), Vector2.One).GameObject.AddComponent<Image>().Color = new Color(1, 0, 0, 1);
+
+        foreach (var (w, h) in new[] { (W, H), (480, 200), (200, 300) })
+        {
+            Xdo.Run("windowsize", id, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
+            for (int i = 0; i < 50 && (Screen.Width, Screen.Height) != (w, h); i++)
+            {
+                Frames(window, 1);
+                Thread.Sleep(10);
+            }
+            Frames(window, 2);
+            Assert.Equal((w, h), (Screen.Width, Screen.Height));
+            var path = Path.Combine(Dir, "shots", $"{w}x{h}.png");
+            window.SaveScreenshot(path);
+            var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+            Assert.Equal((w, h), (shot.Width, shot.Height));
+            Color32 At(int x, int y) => shot.GetPixel(x, h - 1 - y);
+            bool Is(Color32 c, int r, int g, int b) => Math.Abs(c.R - r) < 40 && Math.Abs(c.G - g) < 40 && Math.Abs(c.B - b) < 40;
+            float k = (float)w / W;
+
+            // The background fills the whole new window: no cut edge, no stale strip.
+            foreach (var (x, y) in new[] { (1, 1), (w - 2, 1), (1, h - 2), (w / 2, 1) })
+            {
+                Assert.True(Is(At(x, y), 0, 0, 255), $"{w}x{h}: background missing at ({x}, {y}): {At(x, y)}");
+            }
+            // The square stays square at the scaled size, in the middle.
+            int across = Enumerable.Range(0, w).Count(x => Is(At(x, h / 2), 0, 255, 0));
+            int down = Enumerable.Range(0, h).Count(y => Is(At(w / 2, y), 0, 255, 0));
+            Assert.InRange(across, 40 * k - 2, 40 * k + 2);
+            Assert.InRange(down, 40 * k - 2, 40 * k + 2);
+            // The corner box keeps its margin from the new top-right corner.
+            int inset = (int)(10 * k), size = (int)(30 * k);
+            Assert.True(Is(At(w - inset - size / 2, h - inset - size / 2), 255, 0, 0), $"{w}x{h}: the corner box moved");
+            Assert.True(Is(At(w - inset / 2 - 1, h - inset / 2 - 1), 0, 0, 255), $"{w}x{h}: the corner box is not inset");
+        }
     }
 
     /// <summary>The top edge (y up) of the red run in the list's middle column.</summary>

@@ -241,4 +241,38 @@ public sealed class LaunchUiTests : IDisposable
         Assert.False(ui.img_bg.GameObject.ActiveSelf); // the package holds no picture here
         Assert.Empty(_t.Errors);
     }
+
+    [Fact]
+    public void ScriptsAskTheirOwnQuestionsThroughTheNoticeDialog()
+    {
+        var n = Notice();
+        LuaBinding.LuaTypeCatalog.RegisterAssembly(typeof(UINoticeTip).Assembly);
+        using var lua = new LuaBinding.LuaState();
+        try
+        {
+            lua.Execute("""
+                answers = {}
+                local tip = UINoticeTip.Instance
+                tip:ShowTwoButtonTip('Hỏi', 'Tải gói mở rộng?', 'Có', 'Không',
+                    function() answers[#answers + 1] = 'yes' end, function() answers[#answers + 1] = 'no' end)
+                waiting = tostring(tip.isDone) .. ',' .. UINoticeTip.LastClickIndex .. ',' .. tostring(tip.IsShowing)
+                """);
+            Assert.Equal("false,-1,true", lua["waiting"]);
+            Assert.Equal((true, "Tải gói mở rộng?"), (n.UIGameObject!.ActiveSelf, n.Content));
+            n.Click(Slot.Right);
+            var after = lua.Execute("""
+                local tip = UINoticeTip.Instance
+                local state = table.concat(answers, ',') .. ':' .. UINoticeTip.LastClickIndex .. ':' .. tostring(tip.isDone)
+                tip:ShowOneButtonTip('t', 'c', 'ok', nil)
+                tip:HideTip()
+                return state, tostring(tip.IsShowing), tostring(tip.UIGameObject.ActiveSelf)
+                """);
+            Assert.Equal(new object?[] { "no:1:true", "true", "false" }, after);
+            Assert.Contains("WaitForResponse", lua.DoString("return UINoticeTip.Instance:WaitForResponse()", "case")!.Message);
+        }
+        finally
+        {
+            lua.Close();
+        }
+    }
 }

@@ -140,4 +140,26 @@ public sealed class ProtocolStageTests : IDisposable
         Assert.IsType<ProtocolException>(routine.Error);
         Assert.Empty(reached);
     }
+
+    [Fact]
+    public void LoadProtocolFile_without_arguments_uses_the_loading_functions_set_on_the_manager()
+    {
+        const string text = """{"struct":{},"encode":{"1001":{"name":"string"}},"decode":{}}""";
+        var missing = _host.Routines.Start(ProtocolMgr.instance.LoadProtocolFile());
+        _host.RunUntil(() => missing.IsDone, 5);
+        Assert.IsType<InvalidOperationException>(missing.Error);
+
+        var asked = new List<string>();
+        ProtocolMgr.instance.LoadAsset = path =>
+        {
+            asked.Add(path);
+            return new FakeLoad(2, null);
+        };
+        ProtocolMgr.instance.TakeAsset = _ => new TextAsset("ptcl", text);
+        var routine = _host.Routines.Start(ProtocolMgr.instance.LoadProtocolFile());
+        _host.RunUntil(() => routine.IsDone, 10);
+        Assert.Null(routine.Error);
+        Assert.Equal(["Config/ptcl.json"], asked);
+        Assert.Equal([1001], ProtocolMgr.instance.m_Cts!.Keys);
+    }
 }

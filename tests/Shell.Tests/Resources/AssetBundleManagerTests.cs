@@ -42,6 +42,25 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void WhileLoadsRunEveryFrameAsksForTheNextWithoutAPause()
+    {
+        _f.BuildAndInitialize();
+        _f.Host.TakeImmediateFrameRequest();
+        var loader = M.LoadAssetAsync("Three/b.txt")!;
+        Assert.True(_f.Host.TakeImmediateFrameRequest());   // asked as the load is queued
+        var asked = new List<bool>();
+        while (!loader.IsDone())
+        {
+            _f.Host.RunFrame();
+            asked.Add(_f.Host.TakeImmediateFrameRequest());
+        }
+        Assert.All(asked.SkipLast(1), Assert.True);
+        _f.Host.RunFrame();
+        _f.Host.RunFrame();
+        Assert.False(_f.Host.TakeImmediateFrameRequest());  // idle again: the loop may pause
+    }
+
+    [Fact]
     public void OneAssetLoadsAndCachesItsWholeBundleThenUnloadsIt()
     {
         _f.BuildAndInitialize();

@@ -156,7 +156,21 @@ public sealed class SoundMgrTests : IDisposable
         Frames();
         S.PlaySound("Sounds/hit.wav", "hit", false, false);
         var pooled = S.SoundSources[0];
-        S.ClearAudioClip();
+        // Music streams; sounds are decoded whole.
+        Assert.Equal((AudioClipLoadType.Streaming, AudioClipLoadType.DecompressOnLoad), (S.MusicSource!.Clip!.LoadType, pooled.Clip!.LoadType));
+        var unloaded = new List<string>();
+        void OnUnloaded(AudioClip c) => unloaded.Add(c.Name);
+        AudioClip.AudioDataUnloaded += OnUnloaded;
+        try
+        {
+            S.ClearAudioClip();
+        }
+        finally
+        {
+            AudioClip.AudioDataUnloaded -= OnUnloaded;
+        }
+        // Their decoded audio may go: no source holds them any more.
+        Assert.Equal(["bgm1", "hit"], unloaded.Order());
         Assert.Empty(S.SoundSources);
         Assert.False(EngineObject.IsAlive(pooled));
         Assert.Null(S.MusicSource!.Clip);

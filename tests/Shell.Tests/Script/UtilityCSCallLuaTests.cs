@@ -50,14 +50,16 @@ public sealed class UtilityCSCallLuaTests
     }
 
     [Fact]
-    public void A_missing_handler_is_a_logged_error_once_and_a_later_handler_is_seen_at_once()
+    public void A_missing_handler_is_skipped_without_a_line_and_a_later_handler_is_seen_at_once()
     {
-        using var f = new ScriptFixture(ScriptSamples.With("Common/Main.lua", Table));
+        using var f = new ScriptFixture(ScriptSamples.With("Common/Main.lua", Table + "\nUtilityCSCallLua.SDKPayCallback = 'not a function'"));
         f.StartScripts();
+        int linesBefore = f.Logs.Count() + f.Errors.Count();
 
         UtilityCSCallLua.SDKLoginRspCallback(1);
         UtilityCSCallLua.SDKLoginRspCallback(1);
-        Assert.Equal(new[] { "UtilityCSCallLua.SDKLoginRspCallback is not a Lua function: the event is skipped" }, f.Errors);
+        UtilityCSCallLua.SDKPayCallback(1);
+        Assert.Equal(linesBefore, f.Logs.Count() + f.Errors.Count());
 
         f.Script.SafeDoString("function UtilityCSCallLua.SDKLoginRspCallback(code) seen[#seen + 1] = 'login ' .. code end");
         UtilityCSCallLua.SDKLoginRspCallback(7);
@@ -65,7 +67,7 @@ public sealed class UtilityCSCallLuaTests
         UtilityCSCallLua.SDKLoginRspCallback(7);
 
         Assert.Equal(new[] { "login 7" }, Seen(f));
-        Assert.Equal(2, f.Errors.Count());
+        Assert.Empty(f.Errors);
     }
 
     [Fact]
@@ -78,7 +80,7 @@ public sealed class UtilityCSCallLuaTests
         Assert.False(UtilityCSCallLua.MapEditSetMapProperty(10, 20));
         UtilityCSCallLua.UnZipExtendPackageFinish(2);
 
-        Assert.Equal(3, f.Errors.Count());
+        Assert.Empty(f.Errors);
     }
 
     [Fact]

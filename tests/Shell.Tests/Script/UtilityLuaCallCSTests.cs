@@ -52,12 +52,16 @@ public sealed class UtilityLuaCallCSTests
     [InlineData("U.GetVerticalStr(nil)")]
     [InlineData("U.SetGoLayer(nil, 3)")]
     [InlineData("U.SetTextOverflow(nil, 0, true)")]
+    [InlineData("U.RawImageSetTexture(nil, 'tx_loadingBg.jpg', 1366, 768)")]
+    [InlineData("local gone = GameObject('g'):AddComponent(Engine.UI.RawImage); Engine.EngineObject.DestroyImmediate(gone.GameObject); U.RawImageSetTexture(gone, 'a.jpg', 1, 1)")]
     public void Untested_arguments_fail_in_the_calling_script(string call)
     {
         using var rig = new LuaRig();
         var message = rig.ErrorOf(call);
         Assert.NotNull(message);
         Assert.Contains("Util.UtilityLuaCallCS", message);
+        rig.Test.Steps(3);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]

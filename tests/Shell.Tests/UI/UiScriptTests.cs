@@ -39,7 +39,7 @@ public sealed class UiScriptTests : IDisposable
             l:AddClick(first)
             l:AddClick(function(o) seen[#seen + 1] = "second" end)
             l:RemoveClick(first)
-            label.Text = "<a href=item_12>Sword</a>"
+            label.text = "<a href=item_12>Sword</a>"
             local onLink = function(target) seen[#seen + 1] = "link:" .. target end
             label.onHrefClick:AddListener(onLink)
             label.onHrefClick:AddListener(function(target) seen[#seen + 1] = "kept:" .. target end)
@@ -50,5 +50,39 @@ public sealed class UiScriptTests : IDisposable
         text.onHrefClick.Invoke("x");
         var seen = _lua.Execute("return table.concat(seen, ',')")[0];
         Assert.Equal("second,kept:x", seen);
+    }
+
+    [Fact]
+    public void ScriptsListenToValueChangesWithLuaFunctions()
+    {
+        var slider = _ui.Add<Slider>("Slider");
+        var toggle = _ui.Add<Toggle>("Toggle");
+        var dropdown = _ui.Add<Dropdown>("Dropdown");
+        dropdown.Options.Add(new DropdownOption("a"));
+        dropdown.Options.Add(new DropdownOption("b"));
+        var input = _ui.Add<InputField>("Input");
+        _lua["slider"] = slider;
+        _lua["toggle"] = toggle;
+        _lua["dropdown"] = dropdown;
+        _lua["input"] = input;
+        _lua.Execute("""
+            seen = {}
+            local function listen(name, event)
+                local dropped = function(v) seen[#seen + 1] = name .. ":dropped" end
+                event:AddListener(function(v) seen[#seen + 1] = name .. ":" .. tostring(v) end)
+                event:AddListener(dropped)
+                event:RemoveListener(dropped)
+            end
+            listen("slider", slider.OnValueChanged)
+            listen("toggle", toggle.OnValueChanged)
+            listen("dropdown", dropdown.OnValueChanged)
+            listen("input", input.OnValueChanged)
+            slider.Value = 0.5
+            toggle.IsOn = not toggle.IsOn
+            dropdown.Value = 1
+            input.Text = "hi"
+            """);
+        var seen = _lua.Execute("return table.concat(seen, ',')")[0];
+        Assert.Equal($"slider:0.5,toggle:{(toggle.IsOn ? "true" : "false")},dropdown:1,input:hi", seen);
     }
 }

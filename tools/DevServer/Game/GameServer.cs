@@ -6,8 +6,10 @@ namespace DevServer.Game;
 
 /// <summary>The local game server: TCP on 127.0.0.1 that reads the handshake and frames and answers through a responder.</summary>
 /// <remarks>
-/// Loopback only and bounded (connections, kept frames, flood size). <see cref="Start"/> answers once the port is bound;
-/// dispose to stop: the listener and every connection close.
+/// Loopback only and bounded: connections (at the limit a new one closes the one idle longest, so idle peers cannot lock
+/// clients out), handshake and idle time-outs, frames kept per connection, sessions kept for <see cref="NextSession"/>,
+/// flood size. Ended connections are dropped from the server's table. <see cref="Start"/> answers once the port is
+/// bound; dispose to stop: the listener and every connection close.
 /// </remarks>
 public sealed class GameServer : IAsyncDisposable, IDisposable
 {
@@ -15,9 +17,11 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private readonly Socket _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, GameSession> _sessions = new();
-    private readonly BlockingCollection<GameSession> _accepted = new();
+    private readonly Queue<GameSession> _accepted = new();
     private readonly List<Task> _tasks = new();
     private readonly Task _acceptLoop;
+    private readonly Task _idleWatch = Task.CompletedTask;
+    private long _framesOfEnded;
     private int _nextId;
     private int _disposed;
 
@@ -35,7 +39,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                 _acceptLoop = Task.CompletedTask;
                 return;
             }
-            _listener.Listen(options.MaxConnections);
+            _listener.Listen(Math.Max(options.MaxConnections, 16));
         }
         catch
         {
@@ -43,6 +47,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             throw;
         }
         _acceptLoop = Task.Run(AcceptLoopAsync);
+        _idleWatch = Task.Run(IdleWatchAsync);
     }
 
     /// <summary>Starts a server; the answer is already listening (or, for <see cref="GameServerMode.Refuse"/>, bound).</summary>
@@ -57,9 +62,30 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     public int AcceptedCount => Volatile.Read(ref _nextId);
 
     /// <summary>The next accepted connection, waiting up to <paramref name="timeout"/>; null when none came.</summary>
-    public GameSession? NextSession(TimeSpan timeout) => _accepted.TryTake(out var s, timeout) ? s : null;
+    public GameSession? NextSession(TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_accepted)
+        {
+            while (_accepted.Count == 0)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    return null;
+                }
+                Monitor.Wait(_accepted, (int)Math.Min(left, int.MaxValue));
+            }
+            return _accepted.Dequeue();
+        }
+    }
 
-    /// <summary>The command line's entry: --port N (0 or none: a free port), --mode NAME, --ptcl FILE, --flood N.</summary>
+    /// <summary>Connections in the server's table: accepted and not ended.</summary>
+    public int LiveSessionCount => _sessions.Count;
+
+    /// <summary>The command line's entry: --port N (0 or none: a free port), --mode NAME, --ptcl FILE, --flood N,
+    /// --max-connections N, --handshake-timeout S, --idle-timeout S.</summary>
+    /// <remarks>Nothing takes sessions or frames from a command-line server, so it keeps none.</remarks>
     internal static async Task<IAsyncDisposable> StartFromOptions(ServerOptions options, TextWriter output)
     {
         var ptcl = options.Get("ptcl") ?? Path.Combine("content", "Config", "ptcl.json");
@@ -69,6 +95,11 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             Port = options.GetInt("port", 0),
             Mode = mode,
             FloodCount = options.GetInt("flood", 1000),
+            MaxConnections = options.GetInt("max-connections", 16),
+            HandshakeTimeout = TimeSpan.FromSeconds(options.GetInt("handshake-timeout", 5)),
+            IdleTimeout = TimeSpan.FromSeconds(options.GetInt("idle-timeout", 300)),
+            MaxKeptFrames = 0,
+            MaxQueuedSessions = 0,
             Responder = SampleGameResponder.FromFile(ptcl, output),
             Log = output,
         });
@@ -78,7 +109,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Frames received over every connection.</summary>
-    public long FramesReceived => _sessions.Values.Sum(s => s.FramesReceived);
+    public long FramesReceived => Interlocked.Read(ref _framesOfEnded) + _sessions.Values.Sum(s => s.FramesReceived);
 
     private async Task AcceptLoopAsync()
     {
@@ -94,12 +125,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             {
                 return;
             }
-            int live = _sessions.Values.Count(s => !s.Ended);
-            if (live >= _options.MaxConnections)
+            var live = _sessions.Values.Where(s => !s.Ended).ToList();
+            if (live.Count >= Math.Max(1, _options.MaxConnections))
             {
-                _options.Log?.WriteLine("game: too many connections; one closed on accept");
-                client.Dispose();
-                continue;
+                var idlest = live.MinBy(s => s.LastActivity)!;
+                _options.Log?.WriteLine($"game: at {live.Count} connections; connection {idlest.Id}, idle longest, closed");
+                idlest.Dispose();
             }
             client.NoDelay = true;
             var session = new GameSession(Interlocked.Increment(ref _nextId), client, _options);
@@ -108,9 +139,65 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             lock (_tasks)
             {
                 _tasks.RemoveAll(t => t.IsCompleted);
-                _tasks.Add(Task.Run(() => session.RunAsync(token)));
+                _tasks.Add(Task.Run(async () =>
+                {
+                    await session.RunAsync(token).ConfigureAwait(false);
+                    Retire(session);
+                }));
             }
-            _accepted.Add(session, CancellationToken.None);
+            Queue(session);
+        }
+    }
+
+    private void Queue(GameSession session)
+    {
+        lock (_accepted)
+        {
+            if (_options.MaxQueuedSessions <= 0)
+            {
+                return;
+            }
+            while (_accepted.Count >= _options.MaxQueuedSessions)
+            {
+                _accepted.Dequeue();
+            }
+            _accepted.Enqueue(session);
+            Monitor.PulseAll(_accepted);
+        }
+    }
+
+    /// <summary>Drops an ended connection from the table; its frame count stays in the total.</summary>
+    private void Retire(GameSession session)
+    {
+        if (_sessions.TryRemove(session.Id, out _))
+        {
+            Interlocked.Add(ref _framesOfEnded, session.FramesReceived);
+        }
+    }
+
+    /// <summary>Closes connections that have been idle for the idle time-out.</summary>
+    private async Task IdleWatchAsync()
+    {
+        var idle = _options.IdleTimeout;
+        var period = TimeSpan.FromTicks(Math.Clamp(idle.Ticks / 4, TimeSpan.FromMilliseconds(10).Ticks, TimeSpan.FromSeconds(1).Ticks));
+        using var timer = new PeriodicTimer(period);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                long now = Environment.TickCount64;
+                foreach (var s in _sessions.Values)
+                {
+                    if (!s.Ended && now - s.LastActivity >= idle.TotalMilliseconds)
+                    {
+                        _options.Log?.WriteLine($"game: connection {s.Id} idle for {idle.TotalSeconds:0.###} s; closed");
+                        s.Dispose();
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 
@@ -129,7 +216,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         Task[] tasks;
         lock (_tasks)
         {
-            tasks = [.. _tasks, _acceptLoop];
+            tasks = [.. _tasks, _acceptLoop, _idleWatch];
         }
         try
         {

@@ -15,6 +15,8 @@ public sealed class GameSession : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private long _framesReceived;
     private long _bytesReceived;
+    private long _keptBytes;
+    private long _lastActivity = Environment.TickCount64;
     private int _ended;
     private volatile bool _stalled;
     private volatile bool _finSent;
@@ -39,6 +41,17 @@ public sealed class GameSession : IDisposable
 
     public long BytesReceived => Interlocked.Read(ref _bytesReceived);
 
+    /// <summary>Payload bytes kept and not taken yet.</summary>
+    public long KeptBytes => Interlocked.Read(ref _keptBytes);
+
+    /// <summary>True once the handshake was read and was right.</summary>
+    public bool Handshaken => _handshake.Task.IsCompletedSuccessfully && _handshake.Task.Result;
+
+    /// <summary><see cref="Environment.TickCount64"/> of the last byte received or sent.</summary>
+    internal long LastActivity => Interlocked.Read(ref _lastActivity);
+
+    private void Touch() => Interlocked.Exchange(ref _lastActivity, Environment.TickCount64);
+
     /// <summary>True once the client closed its side or the connection failed.</summary>
     public bool Ended => Volatile.Read(ref _ended) != 0;
 
@@ -48,7 +61,15 @@ public sealed class GameSession : IDisposable
     public void Resume() => _stalled = false;
 
     /// <summary>The oldest received payload not taken yet, waiting up to <paramref name="timeout"/>.</summary>
-    public byte[]? TakeFrame(TimeSpan timeout) => _frames.TryTake(out var f, timeout) ? f : null;
+    public byte[]? TakeFrame(TimeSpan timeout)
+    {
+        if (!_frames.TryTake(out var f, timeout))
+        {
+            return null;
+        }
+        Interlocked.Add(ref _keptBytes, -f.Length);
+        return f;
+    }
 
     /// <summary>Sends raw bytes in one write.</summary>
     public async Task SendRawAsync(byte[] bytes)
@@ -57,6 +78,7 @@ public sealed class GameSession : IDisposable
         try
         {
             await _socket.SendAsync(bytes, SocketFlags.None, _stop.Token).ConfigureAwait(false);
+            Touch();
         }
         finally
         {
@@ -125,7 +147,7 @@ public sealed class GameSession : IDisposable
             var hs = new byte[GameFrames.Handshake.Length];
             using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(token))
             {
-                timeout.CancelAfter(TimeSpan.FromSeconds(10));
+                timeout.CancelAfter(_options.HandshakeTimeout);
                 if (!await ReadExactly(hs, timeout.Token).ConfigureAwait(false) || !hs.AsSpan().SequenceEqual(GameFrames.Handshake))
                 {
                     _handshake.TrySetResult(false);
@@ -154,6 +176,7 @@ public sealed class GameSession : IDisposable
                 {
                     return;
                 }
+                Touch();
                 Interlocked.Add(ref _bytesReceived, n);
                 held += n;
                 int at = 0;
@@ -167,8 +190,9 @@ public sealed class GameSession : IDisposable
                     var payload = buffer.AsSpan(at + 2, len).ToArray();
                     at += 2 + len;
                     Interlocked.Increment(ref _framesReceived);
-                    if (_frames.Count < _options.MaxKeptFrames)
+                    if (_frames.Count < _options.MaxKeptFrames && KeptBytes + payload.Length <= _options.MaxKeptBytes)
                     {
+                        Interlocked.Add(ref _keptBytes, payload.Length);
                         _frames.Add(payload, CancellationToken.None);
                     }
                     if (!_finSent)
@@ -263,6 +287,7 @@ public sealed class GameSession : IDisposable
                 return false;
             }
             got += n;
+            Touch();
             Interlocked.Add(ref _bytesReceived, n);
         }
         return true;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using ContentBuilder;
 using DevServer.Content;
 using DevServer.Game;
@@ -18,6 +19,9 @@ namespace DevServer.Play;
 /// </remarks>
 internal static class PlayCommand
 {
+    /// <summary>How long a signalled client may take over its quit path.</summary>
+    private static readonly TimeSpan ClientQuitTime = TimeSpan.FromSeconds(15);
+
     public const string Help = "runs the servers on free ports and the client against them: --client Client.dll [--content DIR] [--work DIR] [--keep-data] [-- client args]";
 
     public static async Task<int> RunAsync(string[] args)
@@ -82,13 +86,16 @@ internal static class PlayCommand
             start.ArgumentList.Add(a);
         }
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the client could not be started");
-        void Stop(object? sender, ConsoleCancelEventArgs e)
+        // A signal to this process alone (kill, a service manager) would leave the client running: hand it on, give the
+        // client time for its quit path, and only then end it by force. The servers stop after the client either way.
+        using var forced = new CancellationTokenSource();
+        void Forward(PosixSignalContext context)
         {
-            // The servers stop after the client: end the client first, then let the awaits below unwind.
-            e.Cancel = true;
+            context.Cancel = true;
+            output.WriteLine($"play: {context.Signal}: stopping the client");
             try
             {
-                if (!process.HasExited)
+                if (!process.HasExited && !ClientSignal.Send(process.Id, context.Signal))
                 {
                     process.Kill(entireProcessTree: true);
                 }
@@ -96,15 +103,26 @@ internal static class PlayCommand
             catch (InvalidOperationException)
             {
             }
+            forced.CancelAfter(ClientQuitTime);
         }
-        System.Console.CancelKeyPress += Stop;
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Forward);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Forward);
+        using var onHup = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGHUP, Forward);
         try
         {
-            await process.WaitForExitAsync().ConfigureAwait(false);
+            await process.WaitForExitAsync(forced.Token).ConfigureAwait(false);
         }
-        finally
+        catch (OperationCanceledException)
         {
-            System.Console.CancelKeyPress -= Stop;
+            output.WriteLine($"play: the client did not quit within {ClientQuitTime.TotalSeconds:0} s; ending it");
+            try
+            {
+                process.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            await process.WaitForExitAsync().ConfigureAwait(false);
         }
         output.WriteLine($"play: the client ended with status {process.ExitCode}; servers stopped; log files in {data}");
         return process.ExitCode;

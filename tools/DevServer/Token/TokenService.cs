@@ -18,7 +18,7 @@ namespace DevServer.Token;
 /// Listens on 127.0.0.1 only. The signature is the MD5 (32 lower-case hexadecimal digits) of
 /// "appId=…channelId=…extra=…gameId=…sid=…" followed by the signing key. Answers: 200 with
 /// {"code":0,"token":"…","expiresIn":3600}; 403 with {"code":1,"msg":"bad signature"}; 400 with {"code":2,"msg":…} for a
-/// request that is not a form or lacks "sign"; 405 for any method but POST. Nothing it receives or issues is logged.
+/// request that is not a form, breaks the form reader's limits (over 1,024 fields) or lacks "sign"; 405 for any method but POST. Nothing it receives or issues is logged.
 /// </remarks>
 public sealed class TokenService : IAsyncDisposable
 {
@@ -89,7 +89,17 @@ public sealed class TokenService : IAsyncDisposable
             await AnswerAsync(context, StatusCodes.Status400BadRequest, new { code = 2, msg = "expected a form" }).ConfigureAwait(false);
             return;
         }
-        var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        IFormCollection form;
+        try
+        {
+            form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
+        {
+            // Past the form reader's limits (1,024 fields, field and body sizes) or not form-encoded after all.
+            await AnswerAsync(context, StatusCodes.Status400BadRequest, new { code = 2, msg = "bad form" }).ConfigureAwait(false);
+            return;
+        }
         string F(string name) => form.TryGetValue(name, out var v) ? v.ToString() : "";
         var sign = F("sign");
         if (sign.Length == 0)

@@ -1,0 +1,48 @@
+using LuaBinding;
+
+namespace Lua.Tests;
+
+/// <summary>A script that takes more memory than the limit gets "not enough memory"; the environment goes on.</summary>
+public class MemoryLimitTests : LuaFixture
+{
+    private const long Limit = 48L << 20;
+
+    [Theory]
+    [InlineData("for i = 1, 1e9 do t[i] = string.rep('x', 1000) .. i end")]
+    [InlineData("local s = string.rep('x', 1 << 29)")]
+    [InlineData("for i = 1, 1e9 do t[i] = Lua.Tests.Api.Samples.Echo(string.rep('y', 200) .. i) end")]
+    [InlineData("for i = 1, 1e9 do t[i] = Lua.Tests.Api.Samples.Names() end")]
+    [InlineData("for i = 1, 1e9 do t[i] = coroutine.wrap(function() local big = {} for j = 1, 100 do big[j] = {j} end coroutine.yield(big) end)() end")]
+    public void PastTheLimitAScriptGetsNotEnoughMemory(string fill)
+    {
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = Limit });
+        Assert.Equal(Limit, lua.MemoryLimit);
+        var r = lua.Execute("t = {} local ok, e = pcall(function() " + fill + " end) return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("not enough memory", (string)r[1]!);
+        // What native calls allocate is never refused (it cannot be raised there), so the limit can be passed by that much.
+        Assert.InRange(lua.MemoryUsed, 0, Limit + (1L << 20));
+        lua.Execute("t = nil collectgarbage() collectgarbage()");
+        Assert.InRange(lua.MemoryUsed, 0, Limit / 2);
+        Assert.Equal(3.0, lua.Execute("return Lua.Tests.Api.Samples.Add(1, 2)")[0]);
+    }
+
+    [Fact]
+    public void AnUncaughtMemoryErrorIsTheCallsError()
+    {
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = Limit });
+        var error = lua.DoString("local t = {} for i = 1, 1e9 do t[i] = {} end");
+        Assert.NotNull(error);
+        Assert.Contains("not enough memory", error.Message);
+        Assert.Null(lua.DoString("x = string.rep('z', 1000)"));
+    }
+
+    [Fact]
+    public void TheDefaultLimitIsOneGibibyte()
+    {
+        Assert.Equal(1L << 30, Lua.MemoryLimit);
+        Assert.Equal(LuaStateOptions.DefaultMemoryLimit, Lua.MemoryLimit);
+        using var unlimited = new LuaState(new LuaStateOptions { MemoryLimit = 0 });
+        Assert.Equal(0, unlimited.MemoryLimit);
+    }
+}
