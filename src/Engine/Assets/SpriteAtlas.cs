@@ -128,7 +128,7 @@ public static class SpriteAtlasManager
     public static SpriteAtlas? RequestAtlas(string tag)
     {
         SpriteAtlas? answer = null;
-        s_handlers?.Invoke(tag, a => answer = a);
+        s_handlers?.Invoke(tag, a => answer ??= a);
         if (answer is not null)
         {
             s_loaded[tag] = answer;
@@ -171,27 +171,41 @@ public static class SpriteAtlasManager
         return null;
     }
 
+    /// <summary>Asks each handler in turn until one answers with an atlas; the waiting requests get the first atlas, or null once every handler said null.</summary>
     private static void Raise(string tag)
     {
-        bool answered = false;
-        s_handlers?.Invoke(tag, atlas =>
+        var handlers = s_handlers?.GetInvocationList();
+        if (handlers is null)
         {
-            if (answered)
+            return;
+        }
+        int silent = handlers.Length;
+        bool done = false;
+        foreach (var h in handlers)
+        {
+            if (done)
             {
-                return;
+                break;
             }
-            answered = true;
-            if (atlas is not null)
+            ((Action<string, Action<SpriteAtlas?>>)h)(tag, atlas =>
             {
-                s_loaded[tag] = atlas;
-            }
-            if (s_waiting.Remove(tag, out var waiting))
-            {
-                foreach (var w in waiting)
+                if (done || (atlas is null && --silent > 0))
                 {
-                    w(atlas);
+                    return;
                 }
-            }
-        });
+                done = true;
+                if (atlas is not null)
+                {
+                    s_loaded[tag] = atlas;
+                }
+                if (s_waiting.Remove(tag, out var waiting))
+                {
+                    foreach (var w in waiting)
+                    {
+                        w(atlas);
+                    }
+                }
+            });
+        }
     }
 }

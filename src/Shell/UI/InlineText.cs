@@ -38,6 +38,7 @@ public class InlineText : UIText, IPointerClickHandler
     [NonCloned] private List<UIVertex>? mSpriteVertPositionList;
     [NonCloned] private TextGenerator? _underlineGenerator;
     [NonCloned] private bool _reportedNoManager;
+    [NonCloned] private bool _waitingForSprites;
     [NonCloned] private Vector3 _lastWorldPosition = new(float.NaN);
     [NonCloned] private Rect _lastRect;
 
@@ -267,6 +268,11 @@ public class InlineText : UIText, IPointerClickHandler
                 Register();
             }
         }
+        if (_waitingForSprites && InlineTextManager.Instance.HasSpriteAsset)
+        {
+            ParseText();
+            SetVerticesDirty();
+        }
         var rt = RectTransform;
         var pos = rt.Position;
         var rect = rt.Rect;
@@ -431,6 +437,7 @@ public class InlineText : UIText, IPointerClickHandler
 
     private void ParseSpriteTags(string s)
     {
+        _waitingForSprites = false;
         if (mInlineSprite is null)
         {
             return;
@@ -465,6 +472,8 @@ public class InlineText : UIText, IPointerClickHandler
             var names = lastNames;
             if (names is null || names.Count == 0)
             {
+                // Before the emoji asset has arrived no name has frames: parse again once it is there.
+                _waitingForSprites |= !InlineTextManager.Instance.HasSpriteAsset;
                 continue;
             }
             if (n == mAnimSpiteTagList.Count)
