@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.RegularExpressions;
 using Client;
 using ContentBuilder;
@@ -203,18 +204,25 @@ public static class Program
         var config = await http.GetStringAsync(new Uri(server, "config.cfg"));
         t["InitCdnUrlVersion"] = Lap(w);
         var res = new Uri(config.Split('\n')[0].Split('=')[1].Trim());
-        await http.GetStringAsync(new Uri(res, "version.cfg"));
+        using var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(Path.Combine(package, "content_public_key.pem")));
+        // Each signature covers "shell-content-v2\n" + path + "\n" + target + "\n" + the file's bytes.
+        void Check(string path, string target, byte[] bytes, byte[] sig)
+        {
+            var message = Encoding.UTF8.GetBytes("shell-content-v2\n" + path + "\n" + target + "\n").Concat(bytes).ToArray();
+            if (!key.VerifyData(message, sig, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+            {
+                throw new InvalidDataException("signature of " + path);
+            }
+        }
+        var record = await http.GetByteArrayAsync(new Uri(res, "version.cfg"));
+        Check("version.cfg", "", record, await http.GetByteArrayAsync(new Uri(res, "version.cfg.sig")));
+        var remote = Encoding.UTF8.GetString(record).Split('\n')[1].Trim().Split('=')[1];
         t["InitRemoteVersion"] = Lap(w);
         if (install)
         {
             var zip = await http.GetByteArrayAsync(new Uri(res, "assetbundles.zip"));
-            var sig = await http.GetByteArrayAsync(new Uri(res, "assetbundles.zip.sig"));
-            using var key = ECDsa.Create();
-            key.ImportFromPem(File.ReadAllText(Path.Combine(package, "content_public_key.pem")));
-            if (!key.VerifyData(zip, sig, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
-            {
-                throw new InvalidDataException("signature");
-            }
+            Check("assetbundles.zip", remote, zip, await http.GetByteArrayAsync(new Uri(res, "assetbundles.zip.sig")));
             Directory.CreateDirectory(data);
             var temp = Path.Combine(data, "update.zip");
             File.WriteAllBytes(temp, zip);

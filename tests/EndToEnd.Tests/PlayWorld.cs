@@ -56,7 +56,7 @@ public sealed class PlayWorld : IAsyncLifetime
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
 
     /// <summary>A fresh layout of the sample content served under its own folder, with an empty data folder beside it.</summary>
-    public PlayRun NewRun(string? shipped = null)
+    public PlayRun NewRun(string? shipped = null, string? applicationPackage = null)
     {
         var name = "run" + Interlocked.Increment(ref _runs);
         var run = new PlayRun(this, name);
@@ -68,6 +68,7 @@ public sealed class PlayWorld : IAsyncLifetime
             ServerAddress = Content.UrlOf(name + "/"),
             KeysDir = Keys,
             ShippedVersion = shipped,
+            ApplicationPackage = applicationPackage,
             Settings = new Dictionary<string, string>
             {
                 ["game_server"] = "127.0.0.1:" + Game.Port,

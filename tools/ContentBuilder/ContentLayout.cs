@@ -46,6 +46,10 @@ public sealed class LayoutOptions
     /// <summary>Further settings written into the package's "settings" file (the game server address, the token service).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>(StringComparer.Ordinal);
 
+    /// <summary>A file published as the application package of <see cref="ProgramVersion"/> ("res/mopa_&lt;v&gt;.apk", signed
+    /// with the target "apk:&lt;version&gt;"); null: none.</summary>
+    public string? ApplicationPackage { get; init; }
+
     public const string DefaultExtensionPassword = "tolvemar2741";
 }
 
@@ -64,7 +68,8 @@ public sealed record LayoutResult(IReadOnlyList<string> Versions, string Resourc
 /// <para>Server folder: "config.cfg" (one "&lt;kind&gt;_cdnres_path=" line per build kind), and under "res/":
 /// "version.cfg", "updates.cfg" (one "from-to" line per step, oldest first), "&lt;from&gt;-&lt;to&gt;/update.zip" holding the
 /// bundle files that changed in that step, "assetbundles.zip" holding all newest bundles, "assetbundles_{n}.zip", and
-/// "&lt;archive&gt;.sig" beside every archive. The first step starts at the built-in record's version and goes to the
+/// "mopa_&lt;v&gt;.apk" when <see cref="LayoutOptions.ApplicationPackage"/> is given, and
+/// "&lt;file&gt;.sig" beside "version.cfg", "updates.cfg", every archive and the package (see <see cref="ContentSigner"/>). The first step starts at the built-in record's version and goes to the
 /// oldest overlay. Zip entries are relative to the client's writable folder ("AssetBundles/..."), folders listed before
 /// their files.</para>
 /// <para>Package folder: "Resources/version.txt" (the built-in record), "settings" (start-up address, the public key
@@ -168,9 +173,15 @@ public static class ContentLayout
                 }
             }
 
-            using var key = ArchiveSigner.LoadOrCreateKey(o.KeysDir);
-            ArchiveSigner.SignFolder(o.ServerDir, key);
-            var pem = ArchiveSigner.PublicKeyPem(key);
+            if (o.ApplicationPackage is { } apk)
+            {
+                File.Copy(apk, Path.Combine(res, ContentSigner.ApkName(o.ProgramVersion)));
+            }
+
+            using var key = ContentSigner.LoadOrCreateKey(o.KeysDir);
+            // Everything below "res/" is fetched from that address (the content server's and the extension source).
+            ContentSigner.SignFolder(res, key);
+            var pem = ContentSigner.PublicKeyPem(key);
             WritePackage(o, builtinVersion, o.ShippedVersion is { } shipped ? builds[shipped] : null, pem);
             return new LayoutResult(versions, newest, builtinVersion, updates, extensions, pem);
         }
@@ -232,10 +243,10 @@ public static class ContentLayout
         }
         WriteText(Path.Combine(o.PackageDir, "Resources", "version.txt"),
             $"Version={o.ProgramVersion}\nResources={builtinVersion}\nAssetBundleCount={count}\nVersionType={o.VersionType}\nExtends=0\n");
-        WriteText(Path.Combine(o.PackageDir, ArchiveSigner.PublicKeyFileName), pem + "\n");
+        WriteText(Path.Combine(o.PackageDir, ContentSigner.PublicKeyFileName), pem + "\n");
         var settings = new StringBuilder("# Written by ContentBuilder layout; SHELL_<KEY> environment variables override these.\n");
         settings.Append(ShellSettings.StartUpUrl).Append('=').Append(o.ServerAddress.TrimEnd('/')).Append('\n');
-        settings.Append(ShellSettings.ContentPublicKeyFile).Append('=').Append(ArchiveSigner.PublicKeyFileName).Append('\n');
+        settings.Append(ShellSettings.ContentPublicKeyFile).Append('=').Append(ContentSigner.PublicKeyFileName).Append('\n');
         settings.Append(ShellSettings.ExtendPackageUrl).Append('=').Append(o.ServerAddress).Append(ResourceFolder).Append("/\n");
         if (o.ExtensionPassword != LayoutOptions.DefaultExtensionPassword)
         {

@@ -3,7 +3,7 @@ namespace ContentBuilder;
 /// <summary>
 /// <c>layout --server DIR --package DIR --address URL [--content DIR] [--keys DIR] [--version V] [--shipped V]
 /// [--extension-password P] [--version-type dev|beta|stable] [--dev-address URL] [--beta-address URL] [--stable-address URL]
-/// [--setting key=value]...</c>: lays out a content-server folder and the client's package pieces (see <see cref="ContentLayout"/>).
+/// [--apk FILE] [--setting key=value]...</c>: lays out a content-server folder and the client's package pieces (see <see cref="ContentLayout"/>).
 /// </summary>
 internal static class LayoutCommand
 {
@@ -54,6 +54,7 @@ internal static class LayoutCommand
                 VersionType = options.Get("version-type") ?? "dev",
                 ExtensionPassword = options.Get("extension-password") ?? LayoutOptions.DefaultExtensionPassword,
                 Settings = settings,
+                ApplicationPackage = options.Get("apk"),
             });
             System.Console.WriteLine($"layout: versions {string.Join(", ", result.Versions)} in {server}; package pieces in {package}");
             return 0;

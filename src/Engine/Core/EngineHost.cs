@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>The engine: every object, the frame loop, time, scenes, routines and the main-thread dispatcher.</summary>
@@ -373,27 +374,38 @@ public sealed class EngineHost : IDisposable
     private void RunList<TCall>(SlotList list) where TCall : struct, ICallback
     {
         var items = list.BeginLoop(out int count);
-        int i = 0;
-        while (i < count)
+        int next = 0, calling = 0;
+        while (next < count)
         {
             try
             {
-                for (; i < count; i++)
-                {
-                    var b = items[i];
-                    if (b is not null)
-                    {
-                        default(TCall).Invoke(b);
-                    }
-                }
+                next = RunFrom<TCall>(items, next, count, ref calling);
             }
             catch (Exception e)
             {
                 Log.LogException(e);
-                i++;
+                next = calling + 1;
             }
         }
         list.EndLoop();
+    }
+
+    /// <summary>Calls from <paramref name="from"/> on; <paramref name="calling"/> names the one being called, for resuming after an exception.</summary>
+    /// <remarks>Kept out of the try block: a loop index that the handler reads would live in memory, not in a register,
+    /// and that doubles the cost of the call loop.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunFrom<TCall>(Behaviour?[] items, int from, int count, ref int calling) where TCall : struct, ICallback
+    {
+        for (int i = from; i < count; i++)
+        {
+            var b = items[i];
+            if (b is not null)
+            {
+                calling = i;
+                default(TCall).Invoke(b);
+            }
+        }
+        return count;
     }
 
     private void Guard(Behaviour b, Action<Behaviour> call)

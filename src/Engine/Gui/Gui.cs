@@ -68,6 +68,47 @@ public static class Gui
         return pressed;
     }
 
+    /// <summary>A one-line text field: shows <paramref name="text"/>; once clicked it has the keyboard, and the characters
+    /// typed in a frame are appended (Backspace removes the last character). Answers the text as edited.</summary>
+    public static string TextField(Rect rect, string text)
+    {
+        var s = S;
+        var clip = Clip(s);
+        var style = s.Skin.TextField;
+        text ??= "";
+        s.Control(rect, clip, out _, out _, out bool focused);
+        if (focused)
+        {
+            var input = InputSystem.Of(EngineHost.Current);
+            text = Edit(text, input.InputString, input.GetKeyRepeat(KeyCode.Backspace) ? 1 : 0);
+        }
+        s.DrawBox("textfield", rect, focused ? style.ActiveBackground : style.Background, clip);
+        s.DrawText("textfield", rect, text, style, clip);
+        return text;
+    }
+
+    internal static string Edit(string text, string typed, int backspaces)
+    {
+        if (typed.Length == 0 && backspaces == 0)
+        {
+            return text;
+        }
+        var sb = new System.Text.StringBuilder(text);
+        for (int i = 0; i < backspaces && sb.Length > 0; i++)
+        {
+            // A surrogate pair goes as one character.
+            sb.Length -= sb.Length >= 2 && char.IsLowSurrogate(sb[^1]) && char.IsHighSurrogate(sb[^2]) ? 2 : 1;
+        }
+        foreach (char c in typed)
+        {
+            if (!char.IsControl(c))
+            {
+                sb.Append(c);
+            }
+        }
+        return sb.ToString();
+    }
+
     /// <summary>A window at <paramref name="rect"/> titled <paramref name="title"/>; its body is laid out by <paramref name="fill"/>. Answers the window's rect.</summary>
     public static Rect Window(int id, Rect rect, Action<int> fill, string title)
     {

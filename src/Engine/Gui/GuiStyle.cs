@@ -55,5 +55,12 @@ public sealed class GuiSkin
 
     public GuiStyle Window { get; } = new() { Alignment = TextAnchor.UpperCenter, Background = new Color(0.1f, 0.1f, 0.1f, 0.85f) };
 
+    public GuiStyle TextField { get; } = new()
+    {
+        Alignment = TextAnchor.UpperLeft,
+        Background = new Color(0.1f, 0.1f, 0.1f, 0.9f),
+        ActiveBackground = new Color(0.18f, 0.18f, 0.18f, 0.95f),
+    };
+
     public GuiStyle Box { get; } = new() { Alignment = TextAnchor.UpperCenter, Background = new Color(0f, 0f, 0f, 0.5f) };
 }

@@ -26,6 +26,8 @@ public sealed class GuiSystem : IDrawSource
     private int _nextControl;
     private int _activeControl = -1;
     private int _activeSeenThisPass = -1;
+    private int _keyboardControl = -1;
+    private bool _keyboardClaimed;
     private bool _mouseDown, _mouseUp;
     private Vector2 _mouse;
     private Vector2 _wheel;
@@ -88,11 +90,20 @@ public sealed class GuiSystem : IDrawSource
             {
                 _activeControl = -1;
             }
+            if (_mouseDown && !_keyboardClaimed)
+            {
+                _keyboardControl = -1;
+            }
+            _keyboardClaimed = false;
         }
     }
 
     /// <summary>A clickable area: true on the release that ends a press inside it.</summary>
-    internal bool Control(Rect rect, Rect? clip, out bool hover, out bool held)
+    internal bool Control(Rect rect, Rect? clip, out bool hover, out bool held) => Control(rect, clip, out hover, out held, out _);
+
+    /// <summary>As the plain control, and also whether it holds the keyboard: the last control pressed does, until a
+    /// press lands outside every control.</summary>
+    internal bool Control(Rect rect, Rect? clip, out bool hover, out bool held, out bool keyboard)
     {
         int id = _nextControl++;
         bool inside = rect.Contains(_mouse) && (clip is not { } c || c.Contains(_mouse));
@@ -100,7 +111,10 @@ public sealed class GuiSystem : IDrawSource
         if (_mouseDown && inside)
         {
             _activeControl = id;
+            _keyboardControl = id;
+            _keyboardClaimed = true;
         }
+        keyboard = _keyboardControl == id;
         held = _activeControl == id && !_mouseUp;
         if (_activeControl == id)
         {

@@ -9,8 +9,8 @@ namespace Engine;
 /// main thread through the host's dispatcher, so <see cref="IsDone"/> and the results change only at step 2 of a frame
 /// (never inside <see cref="Send"/>, at the earliest in the next frame). A routine that yields the request resumes at
 /// step 5 of the frame in which it became done. <see cref="DownloadProgress"/> and <see cref="DownloadedBytes"/> may be
-/// read at any time. No time-out unless <see cref="TimeoutSeconds"/> is set. Dispose the request when done with it;
-/// disposing a running one cancels it.
+/// read at any time. No time-out unless <see cref="TimeoutSeconds"/> or <see cref="IdleTimeoutSeconds"/> is set, and no
+/// size limit unless <see cref="MaxBodyBytes"/> is. Dispose the request when done with it; disposing a running one cancels it.
 /// </remarks>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
@@ -62,6 +62,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>Seconds before the request gives up with a network error; 0 (the default) waits for ever.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>Seconds the request may go without an answer or a byte of its body before it gives up with a network error
+    /// ("Request timeout"); 0 (the default) waits for ever. Unlike <see cref="TimeoutSeconds"/> it lets a long transfer
+    /// run as long as it keeps moving.</summary>
+    public int IdleTimeoutSeconds { get; set; }
+
+    /// <summary>The most body bytes accepted; a longer body (announced or received) ends the request as a network error
+    /// without reading past the limit. 0 (the default): no limit.</summary>
+    public long MaxBodyBytes { get; set; }
 
     /// <summary>Asks for bytes from <paramref name="from"/> to <paramref name="to"/> (inclusive; null: to the end).</summary>
     public void SetRange(long from, long? to = null)
@@ -142,7 +151,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         ThrowIfSent();
         _state = 1;
         var host = EngineHost.Current;
-        _cancel = new CancellationTokenSource();
+        if (IdleTimeoutSeconds > 0)
+        {
+            _idle = new CancellationTokenSource(TimeSpan.FromSeconds(IdleTimeoutSeconds));
+            _cancel = CancellationTokenSource.CreateLinkedTokenSource(_idle.Token);
+        }
+        else
+        {
+            _cancel = new CancellationTokenSource();
+        }
         if (TimeoutSeconds > 0)
         {
             _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
@@ -166,6 +183,22 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     private volatile bool _aborted;
+    private CancellationTokenSource? _idle;
+
+    /// <summary>Progress was made: the idle time-out starts again.</summary>
+    private void StillMoving()
+    {
+        if (_idle is { } idle)
+        {
+            try
+            {
+                idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeoutSeconds));
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+    }
 
     public void Dispose()
     {
@@ -212,6 +245,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             outcome = Outcome.Network($"Invalid address: {Url}");
         }
+        catch (BodyTooLargeException e)
+        {
+            outcome = Outcome.Network(e.Message);
+        }
         catch (Exception e)
         {
             // Whatever went wrong, the request must end: a routine waiting on it would otherwise wait for ever.
@@ -232,6 +269,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         IsDone = true;
         _cancel?.Dispose();
         _cancel = null;
+        _idle?.Dispose();
+        _idle = null;
     }
 
     private async Task<Outcome> ReadFileAsync(Uri uri, CancellationToken token)
@@ -293,11 +332,25 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         int status = (int)response.StatusCode;
         long length = response.Content.Headers.ContentLength ?? -1;
         Interlocked.Exchange(ref _expected, length);
+        StillMoving();
         if (status >= 400)
         {
-            // The body of an error answer is kept for the caller to read, never written to the download file.
-            var errorBody = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-            return new Outcome(status, false, StatusLine(response), errorBody, headers);
+            // The body of an error answer is kept for the caller to read (within the limit), never written to the download file.
+            await using var errorStream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            using var errorBody = new MemoryStream();
+            try
+            {
+                await PumpAsync(errorStream, errorBody, new byte[81920], length, token).ConfigureAwait(false);
+            }
+            catch (BodyTooLargeException)
+            {
+                // The status is the answer; an oversized error body is kept only up to the limit.
+            }
+            return new Outcome(status, false, StatusLine(response), errorBody.ToArray(), headers);
+        }
+        if (MaxBodyBytes > 0 && length > MaxBodyBytes)
+        {
+            throw new BodyTooLargeException(length, MaxBodyBytes);
         }
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         return await CopyBodyAsync(body, length, status, headers, token).ConfigureAwait(false);
@@ -320,7 +373,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             await PumpAsync(source, file, buffer, length, token).ConfigureAwait(false);
             return new Outcome(status, false, null, null, headers);
         }
-        using var memory = length > 0 && length <= int.MaxValue ? new MemoryStream((int)length) : new MemoryStream();
+        using var memory = length > 0 && length <= int.MaxValue && (MaxBodyBytes <= 0 || length <= MaxBodyBytes) ? new MemoryStream((int)length) : new MemoryStream();
         await PumpAsync(source, memory, buffer, length, token).ConfigureAwait(false);
         return new Outcome(status, false, null, memory.ToArray(), headers);
     }
@@ -336,9 +389,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             {
                 break;
             }
+            if (MaxBodyBytes > 0 && total + take > MaxBodyBytes)
+            {
+                throw new BodyTooLargeException(total + take, MaxBodyBytes);
+            }
             await target.WriteAsync(buffer.AsMemory(0, take), token).ConfigureAwait(false);
             _bodyHash?.AppendData(buffer, 0, take);
             total += take;
+            StillMoving();
             Interlocked.Exchange(ref _downloaded, total);
             if (length >= 0 && total >= length)
             {
@@ -365,6 +423,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         s_client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("GameShell", "1.0"));
     }
+
+    private sealed class BodyTooLargeException(long length, long limit)
+        : Exception($"The answer is larger than {limit} bytes (at least {length}).");
 
     private readonly record struct Outcome(int Status, bool NetworkError, string? Error, byte[]? Body, Dictionary<string, string>? Headers)
     {

@@ -30,6 +30,12 @@ public sealed class ShellSettings
     /// <summary>The password of the extension archives; a secret, never logged.</summary>
     public const string ExtendPackagePassword = "extend_package_password";
 
+    /// <summary>Seconds a start-up request may take: a text answer must be complete within it, an archive download may
+    /// not stall longer than it. Default <see cref="DefaultRequestTimeoutSeconds"/>.</summary>
+    public const string RequestTimeoutSeconds = "request_timeout_seconds";
+
+    public const int DefaultRequestTimeoutSeconds = 30;
+
     /// <summary>Mebibytes the Lua environment may hold (default 1024; 0: no limit). Past it a script's allocation
     /// fails with "not enough memory" and the shell goes on.</summary>
     public const string LuaMemoryLimitMb = "lua_memory_limit_mb";
@@ -124,6 +130,12 @@ public sealed class ShellSettings
     public string? Get(string key) => _values.TryGetValue(NormalKey(key), out var v) && v.Length > 0 ? v : null;
 
     public string Get(string key, string fallback) => Get(key) ?? fallback;
+
+    /// <summary>The start-up request time-out in whole seconds: the setting when it is a number from 1 to 3600, else the default.</summary>
+    public int RequestTimeout() =>
+        int.TryParse(Get(RequestTimeoutSeconds), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 3600
+            ? s
+            : DefaultRequestTimeoutSeconds;
 
     /// <summary>The content-signing public key PEM, inline or from its file; null when neither is set or the file is missing.</summary>
     public string? ContentPublicKeyPem()

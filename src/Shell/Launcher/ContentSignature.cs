@@ -142,6 +142,17 @@ public static class ContentSignature
         return privateKey.SignHash(Hash(relativePath, target, content), DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
     }
 
+    /// <summary>A SHA-256 already fed with the message's head for the file at <paramref name="relativePath"/> with
+    /// <paramref name="target"/>: append the file's bytes as they arrive, then check with <see cref="VerifyDigest"/>.
+    /// Null when the path or target cannot be bound (empty path, a line break).</summary>
+    public static IncrementalHash? BeginHash(string relativePath, string target) =>
+        IsBindable(relativePath, target) ? Begin(relativePath, target) : null;
+
+    /// <summary>True when <paramref name="signature"/> signs the message whose SHA-256 is <paramref name="digest"/>
+    /// (from a <see cref="BeginHash"/> fed with the file's bytes).</summary>
+    public static bool VerifyDigest(byte[] digest, ReadOnlySpan<byte> signature, ECDsa? key) =>
+        key is not null && signature.Length == SignatureLength && VerifyHash(digest, signature, key);
+
     /// <summary>The SHA-256 of the signed message.</summary>
     private static byte[] Hash(string relativePath, string target, Stream content)
     {

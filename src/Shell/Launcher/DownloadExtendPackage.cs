@@ -30,8 +30,6 @@ public sealed class DownloadExtendPackage : Behaviour
 
     public const string LogcatText = "DownloadPackage";
 
-    private const int MaxSignatureBytes = 1024;
-
     private static string? s_dir;
     private static EngineHost? s_dirHost;
 
@@ -126,13 +124,12 @@ public sealed class DownloadExtendPackage : Behaviour
         mLastSize = PartialLength(u.PartialPath);
         mSpeedTime = Time.GameTime;
 
-        if (!ArchiveSignature.TryLoadPublicKey(ShellSettings.Current.ContentPublicKeyPem(), out var key))
+        if (ContentSignature.LoadContentKey("no extension archive") is not { } key)
         {
-            LogNoKey();
             Enqueue(new Report(u, 0, 0, Failed: true));
             return;
         }
-        u.check = partial => CheckDownloaded(u, partial, key!);
+        u.check = partial => CheckDownloaded(u, packageId, partial, key);
         Downloader.SingleDownload(u, (current, total) => Enqueue(new Report(u, current, total, Failed: false)),
             _ => Enqueue(new Report(u, 0, 0, Failed: true)));
     }
@@ -311,7 +308,7 @@ public sealed class DownloadExtendPackage : Behaviour
         if (remove)
         {
             UtilityGame.SafeDeleteFile(archive);
-            UtilityGame.SafeDeleteFile(archive + ArchiveSignature.Extension);
+            UtilityGame.SafeDeleteFile(archive + ContentSignature.Extension);
         }
         mError = true;
         mFinish = false;
@@ -321,7 +318,7 @@ public sealed class DownloadExtendPackage : Behaviour
     private IEnumerator UnpackSteps(int packageId)
     {
         var archive = dir + ArchiveName(packageId);
-        if (!CheckArchive(archive, out bool keep))
+        if (!CheckArchive(archive, packageId, out bool keep))
         {
             UnpackFailed(packageId, archive, remove: !keep);
             yield break;
@@ -418,7 +415,7 @@ public sealed class DownloadExtendPackage : Behaviour
 
     /// <summary>Checks an archive against its kept signature; an archive that fails is removed so it can be fetched again.</summary>
     /// <param name="keep">Set when the archive could not be checked at all (no key): it is not to blame, so it stays.</param>
-    private static bool CheckArchive(string archive, out bool keep)
+    private static bool CheckArchive(string archive, int packageId, out bool keep)
     {
         keep = false;
         if (!File.Exists(archive))
@@ -426,17 +423,16 @@ public sealed class DownloadExtendPackage : Behaviour
             Logger.LogError(ZipHelper.FileMissingMessage + ": " + archive);
             return false;
         }
-        if (!ArchiveSignature.TryLoadPublicKey(ShellSettings.Current.ContentPublicKeyPem(), out var key))
+        if (ContentSignature.LoadContentKey("no extension archive") is not { } key)
         {
-            LogNoKey();
             keep = true;
             return false;
         }
         using (key)
         {
-            var signaturePath = archive + ArchiveSignature.Extension;
+            var signaturePath = archive + ContentSignature.Extension;
             var signature = File.Exists(signaturePath) ? UtilityGame.SafeReadAllBytes(signaturePath) : null;
-            if (signature is not null && ArchiveSignature.VerifyFile(archive, signature, key))
+            if (signature is not null && ContentSignature.VerifyFile(ArchiveName(packageId), ContentSignature.ExtensionTarget(packageId), archive, signature, key))
             {
                 return true;
             }
@@ -447,26 +443,22 @@ public sealed class DownloadExtendPackage : Behaviour
         }
     }
 
-    /// <summary>On the download thread: fetches the archive's signature and checks the complete partial file; a good
-    /// signature is kept beside the archive for the unpack's own check.</summary>
-    private static bool CheckDownloaded(Downloader.DownloadUnit u, string partial, System.Security.Cryptography.ECDsa key)
+    /// <summary>On the download thread: fetches the archive's signature and checks the complete partial file as
+    /// extension archive <paramref name="packageId"/>; a good signature is kept beside the archive for the unpack's own check.</summary>
+    private static bool CheckDownloaded(Downloader.DownloadUnit u, int packageId, string partial, System.Security.Cryptography.ECDsa key)
     {
         using (key)
         {
-            var signature = Downloader.GetSmallFile(u.downUrl + ArchiveSignature.Extension, MaxSignatureBytes);
-            if (!ArchiveSignature.VerifyFile(partial, signature, key))
+            var signature = Downloader.GetSmallFile(u.downUrl + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes);
+            if (!ContentSignature.VerifyFile(ArchiveName(packageId), ContentSignature.ExtensionTarget(packageId), partial, signature, key))
             {
                 Logger.LogError("The extension archive's signature does not match: " + u.downUrl);
                 return false;
             }
-            File.WriteAllBytes(u.savePath + ArchiveSignature.Extension, signature);
+            File.WriteAllBytes(u.savePath + ContentSignature.Extension, signature);
             return true;
         }
     }
-
-    private static void LogNoKey() =>
-        Logger.LogError("No usable content public key is set (" + ShellSettings.ContentPublicKey + " or " +
-            ShellSettings.ContentPublicKeyFile + "): no extension archive can be checked");
 
     private static long PartialLength(string path)
     {

@@ -19,6 +19,10 @@ public sealed partial class GameLaunch
         var lines = VersionRecord.Lines(resText);
         var program = VersionRecord.Value(lines, 0);
         var resource = VersionRecord.Value(lines, 1);
+        if (!GameVersion.IsValid(program) || !GameVersion.IsValid(resource))
+        {
+            throw new FormatException("The built-in version record holds a version that is not four numbers: " + program + ", " + resource);
+        }
         GameConfig.assetBundleCount = VersionRecord.IntValue(lines, 2);
         var type = VersionRecord.Value(lines, 3);
         GameConfig.localGameVersion = new GameVersion(program, resource);
@@ -40,6 +44,9 @@ public sealed partial class GameLaunch
     }
 
     /// <summary>When the installed record exists: the bundles are read from the writable folder and its lines 2 and 5 override.</summary>
+    /// <remarks>A record whose resource version cannot be compared or whose "Extends" value is not a number is not used
+    /// with an error logged, and the start-up goes on as if nothing were installed: the update then rewrites it, so a
+    /// damaged record never stops every later start.</remarks>
     public void CheckABCopied()
     {
         checkCopied = File.Exists(URLSetting.VERSION_URL);
@@ -47,12 +54,20 @@ public sealed partial class GameLaunch
         {
             return;
         }
-        URLSetting.ASSETBUNDLE_URL = URLSetting.PersistentAssetBundleUrl;
-        resText = UtilityGame.SafeReadAllText(URLSetting.VERSION_URL)
+        var text = UtilityGame.SafeReadAllText(URLSetting.VERSION_URL)
             ?? throw new InvalidOperationException("The installed version record could not be read: " + URLSetting.VERSION_URL);
-        var lines = VersionRecord.Lines(resText);
-        GameConfig.localGameVersion.resourceVersion = VersionRecord.Value(lines, 1);
-        GameConfig.extendPackageInstall = VersionRecord.IntValue(lines, 4);
+        var lines = VersionRecord.Lines(text);
+        if (!VersionRecord.TryValue(lines, 1, out var resource) || !GameVersion.IsValid(resource) ||
+            !VersionRecord.TryIntValue(lines, 4, out var extends))
+        {
+            Logger.LogError("The installed version record is malformed and is not used; the start-up goes on as if nothing were installed: " + URLSetting.VERSION_URL);
+            checkCopied = false;
+            return;
+        }
+        URLSetting.ASSETBUNDLE_URL = URLSetting.PersistentAssetBundleUrl;
+        resText = text;
+        GameConfig.localGameVersion.resourceVersion = resource;
+        GameConfig.extendPackageInstall = extends;
     }
 
     private void ShowVersions()

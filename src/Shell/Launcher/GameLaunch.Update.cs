@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Security.Cryptography;
 using Engine;
 using GameChannel;
 using Shell.Core;
@@ -13,7 +12,12 @@ public sealed partial class GameLaunch
     public const string UpdateListFailedMessage = "Truy cập phiên bản cập nhật thông tin thất bại!";
     public const string UnpackFailedMessage = "Giải nén gói cập nhật thất bại!";
 
+    /// <summary>The most bytes of a start-up text answer (config.cfg, version.cfg, updates.cfg); a longer one is refused unread.</summary>
+    public const int MaxTextAnswerBytes = 1 << 20;
+
     /// <summary>Fetches the start-up configuration and takes the content-server address of this build's kind.</summary>
+    /// <remarks>Only http and https addresses are used, for the start-up address and the content-server address alike; any
+    /// other (a local file) ends the start-up with the configuration notice.</remarks>
     public IEnumerator InitCdnUrlVersion()
     {
         uiLaunch?.SetCenterText("Đang lấy địa chỉ khởi động...");
@@ -23,7 +27,13 @@ public sealed partial class GameLaunch
             ShowFatalNotice(ConfigFailedMessage);
             yield break;
         }
-        using var request = WebRequest.Get(startUp + "/config.cfg").Send();
+        if (!IsWebAddress(startUp))
+        {
+            Logger.LogError("The setting " + ShellSettings.StartUpUrl + " is not an http or https address: " + startUp);
+            ShowFatalNotice(ConfigFailedMessage);
+            yield break;
+        }
+        using var request = TextRequest(startUp + "/config.cfg", MaxTextAnswerBytes).Send();
         yield return request;
         if (Failed(request))
         {
@@ -37,36 +47,51 @@ public sealed partial class GameLaunch
             GameVersionType.stable => "stable_cdnres_path",
             _ => "dev_cdnres_path",
         };
+        string? address = null;
         foreach (var raw in request.Text.Split('\n'))
         {
             var line = raw.Trim();
-            if (line.StartsWith(key, StringComparison.Ordinal))
+            if (line.StartsWith(key, StringComparison.Ordinal) && VersionRecord.TryValue([line], 0, out var value))
             {
-                URLSetting.SERVER_RESOURCE_URL = VersionRecord.Value([line], 0);
+                address = value;
             }
+        }
+        if (address is not null && !IsWebAddress(address))
+        {
+            Logger.LogError("config.cfg names a content address that is not http or https: " + address);
+            ShowFatalNotice(ConfigFailedMessage);
+            yield break;
+        }
+        if (address is not null)
+        {
+            URLSetting.SERVER_RESOURCE_URL = address;
         }
         uiLaunch?.SetCenterText("Có địa chỉ khởi động thành công");
     }
 
-    /// <summary>Fetches the content server's version record.</summary>
+    /// <summary>Fetches the content server's version record and checks its signature.</summary>
+    /// <remarks>A record without a valid "version.cfg.sig", or whose versions cannot be compared, is treated as not fetched.</remarks>
     public IEnumerator InitRemoteVersion()
     {
         AndroidSDKHelper.AndroidLogcat(URLSetting.SERVER_RESOURCE_URL + "version.cfg");
-        using var request = WebRequest.Get(URLSetting.SERVER_RESOURCE_URL + "version.cfg").Send();
-        yield return request;
-        if (Failed(request))
+        var fetched = new SignedText("version.cfg");
+        yield return FetchSigned(fetched);
+        string program = "", resource = "";
+        var lines = fetched.Text is { } text ? VersionRecord.Lines(text) : [];
+        if (fetched.Text is null || !VersionRecord.TryValue(lines, 0, out program) || !VersionRecord.TryValue(lines, 1, out resource) ||
+            !GameVersion.IsValid(program) || !GameVersion.IsValid(resource))
         {
-            Logger.LogError(request.Error ?? "");
+            Logger.LogError(fetched.Text is null ? fetched.Error ?? "" : "The content server's version.cfg is malformed");
             ShowFatalNotice(RemoteVersionFailedMessage);
             yield break;
         }
-        var lines = VersionRecord.Lines(request.Text);
-        GameConfig.remoteGameVersion = new GameVersion(VersionRecord.Value(lines, 0), VersionRecord.Value(lines, 1));
+        GameConfig.remoteGameVersion = new GameVersion(program, resource);
         uiLaunch?.SetCenterText("Truy cập phiên bản mới nhất thành công");
     }
 
     /// <summary>Installs the full-content archive when nothing is installed and the package ships no bundles; else
     /// applies the update chain when the installed resource version is below the remote one.</summary>
+    /// <remarks>A remote version lower than the installed one is never installed.</remarks>
     public IEnumerator StartUpdate()
     {
         var remote = GameConfig.remoteGameVersion ?? throw new InvalidOperationException("The remote version is not known.");
@@ -93,32 +118,43 @@ public sealed partial class GameLaunch
     {
         downloadResVersion = new OrderedDictionary<string, string>(StringComparer.Ordinal)
         {
-            { GameConfig.remoteGameVersion!.resourceVersion, URLSetting.SERVER_RESOURCE_URL + "assetbundles.zip" },
+            { GameConfig.remoteGameVersion!.resourceVersion, URLSetting.SERVER_RESOURCE_URL + FullArchiveName },
         };
         yield return DownloadResourcePacks();
     }
 
-    /// <summary>Fetches "updates.cfg", selects the chain that starts at the installed version, and applies it.</summary>
+    /// <summary>Fetches "updates.cfg" with its signature, selects the chain that starts at the installed version, and applies it.</summary>
+    /// <remarks>A list without a valid "updates.cfg.sig", with a version that cannot be compared, or naming a target twice
+    /// is treated as not fetched.</remarks>
     public IEnumerator DownloadUpdateZipFile()
     {
         downloadResVersion = new OrderedDictionary<string, string>(StringComparer.Ordinal);
-        using var request = WebRequest.Get(URLSetting.SERVER_RESOURCE_URL + "updates.cfg").Send();
-        yield return request;
-        if (Failed(request))
+        var fetched = new SignedText("updates.cfg");
+        yield return FetchSigned(fetched);
+        if (fetched.Text is null)
         {
             ShowFatalNotice(UpdateListFailedMessage);
             yield break;
         }
-        SelectChain(request.Text, GameConfig.localGameVersion.resourceVersion, GameConfig.remoteGameVersion!.resourceVersion,
-            URLSetting.SERVER_RESOURCE_URL ?? "", downloadResVersion);
+        if (!TrySelectChain(fetched.Text, GameConfig.localGameVersion.resourceVersion, GameConfig.remoteGameVersion!.resourceVersion,
+            URLSetting.SERVER_RESOURCE_URL ?? "", downloadResVersion, out var problem))
+        {
+            Logger.LogError("The content server's updates.cfg is malformed: " + problem);
+            downloadResVersion.Clear();
+            ShowFatalNotice(UpdateListFailedMessage);
+            yield break;
+        }
         yield return DownloadResourcePacks();
     }
 
     /// <summary>The chain of "from-to" lines: from the first line starting at the installed version, every later line
     /// whose target does not pass the remote version (or that starts at the installed version again).</summary>
-    /// <exception cref="ArgumentException">A target listed twice.</exception>
-    public static void SelectChain(string updateList, string local, string remote, string baseUrl, OrderedDictionary<string, string> into)
+    /// <returns>False, with the reason, when a line holds a version that cannot be compared or a target is listed twice;
+    /// <paramref name="into"/> then holds what was selected before that line.</returns>
+    public static bool TrySelectChain(string updateList, string local, string remote, string baseUrl,
+        OrderedDictionary<string, string> into, out string? problem)
     {
+        problem = null;
         int start = -1;
         var lines = updateList.Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -130,17 +166,25 @@ public sealed partial class GameLaunch
                 continue;
             }
             string from = parts[0], to = parts[1];
-            var address = baseUrl + line + "/update.zip";
-            if (start >= 0 && !GameVersion.IsLess(remote, to))
+            if (!GameVersion.IsValid(from) || !GameVersion.IsValid(to))
             {
-                into.Add(to, address);
+                problem = "a version that is not four numbers: " + line;
+                return false;
             }
-            else if (string.Equals(from, local, StringComparison.Ordinal))
+            var address = baseUrl + line + UpdateArchiveName;
+            bool take = start >= 0 && !GameVersion.IsLess(remote, to);
+            if (!take && string.Equals(from, local, StringComparison.Ordinal))
             {
-                into.Add(to, address);
+                take = true;
                 start = i;
             }
+            if (take && !into.TryAdd(to, address))
+            {
+                problem = "the target " + to + " is listed twice";
+                return false;
+            }
         }
+        return true;
     }
 
     /// <summary>Downloads, checks, unpacks and records each selected archive in turn.</summary>
@@ -150,18 +194,28 @@ public sealed partial class GameLaunch
     /// follows the download, then the unpack. An archive whose download fails, or whose "&lt;archive&gt;.sig" is missing or
     /// does not verify against the content public key, stops the chain and leaves nothing: what was applied before it
     /// stays recorded and the start-up goes on; the next start tries again. An archive that cannot be unpacked leaves
-    /// nothing, is not recorded and ends the start-up with the fatal notice.
+    /// nothing, is not recorded and ends the start-up with the fatal notice. The signature binds the archive's path below
+    /// the content address and its target version, so an archive signed for another step or role is refused. An archive
+    /// whose target is lower than the installed version stops the chain unrequested: content never goes back. A download
+    /// that receives nothing for the request time-out fails.
     /// </remarks>
     public IEnumerator DownloadResourcePacks()
     {
         downloadingResPack = true;
         var data = Application.PersistentDataPath;
-        using var key = LoadContentKey();
+        using var key = ContentSignature.LoadContentKey("no archive");
+        var baseUrl = URLSetting.SERVER_RESOURCE_URL ?? "";
         StagedInstall? job = null;
         try
         {
             foreach (var (target, address) in downloadResVersion.ToArray())
             {
+                if (GameVersion.IsLess(target, GameConfig.localGameVersion.resourceVersion))
+                {
+                    Logger.LogError("The archive of version " + target + " is older than the installed " +
+                        GameConfig.localGameVersion.resourceVersion + "; it is not installed: " + address);
+                    yield break;
+                }
                 uiLaunch?.SetProgressActive(true);
                 uiLaunch?.SetCenterText("Đang tải về" + target + "Gói cập nhật...");
                 if (!StagedInstall.Prepare(data))
@@ -169,9 +223,17 @@ public sealed partial class GameLaunch
                     ShowFatalNotice(UnpackFailedMessage);
                     yield break;
                 }
-                // Hashed as it streams to disk, so the check does not read the archive again.
-                using var archiveHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                // Hashed as it streams to disk (the signed message's head first), so the check does not read the archive again.
+                var relativePath = address.StartsWith(baseUrl, StringComparison.Ordinal) ? address[baseUrl.Length..] : address;
+                using var archiveHash = ContentSignature.BeginHash(relativePath, target);
+                if (archiveHash is null)
+                {
+                    Logger.LogError("The archive's signature is missing or does not match: " + address);
+                    UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(data));
+                    yield break;
+                }
                 zipRequest = WebRequest.GetToFile(address, StagedInstall.ArchivePath(data));
+                zipRequest.IdleTimeoutSeconds = ShellSettings.Current.RequestTimeout();
                 zipRequest.HashBody(archiveHash);
                 zipRequest.Send();
                 yield return zipRequest;
@@ -182,7 +244,7 @@ public sealed partial class GameLaunch
                     UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(data));
                     yield break;
                 }
-                using var signature = WebRequest.Get(address + ArchiveSignature.Extension).Send();
+                using var signature = TextRequest(address + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes).Send();
                 yield return signature;
                 if (Failed(signature))
                 {
@@ -197,7 +259,8 @@ public sealed partial class GameLaunch
                 var record = VersionRecord.ReplaceResources(resText, target);
                 var signatureBytes = signature.Bytes;
                 var digest = archiveHash.GetHashAndReset();
-                job = StagedInstall.Start(data, URLSetting.VERSION_URL, record, _ => VerifyDigest(digest, signatureBytes, key));
+                job = StagedInstall.Start(data, URLSetting.VERSION_URL, record,
+                    _ => ContentSignature.VerifyDigest(digest, signatureBytes, key));
                 _install = job;
                 while (!job.IsDone)
                 {
@@ -234,33 +297,57 @@ public sealed partial class GameLaunch
     /// <summary>The install job of the archive being unpacked, whose progress the bar shows.</summary>
     private StagedInstall? _install;
 
-    /// <summary>True when the signature (64 bytes r||s) signs the message whose SHA-256 is <paramref name="digest"/>.</summary>
-    private static bool VerifyDigest(byte[] digest, byte[] signature, ECDsa? key)
+    /// <summary>The full-content archive's path below the content address.</summary>
+    public const string FullArchiveName = "assetbundles.zip";
+
+    /// <summary>What follows an update line's text in its archive's path.</summary>
+    public const string UpdateArchiveName = "/update.zip";
+
+    /// <summary>A signed start-up text of the content server: its path below the content address and, once fetched and
+    /// checked, its text (null on failure, with the request's error when the fetch itself failed).</summary>
+    private sealed class SignedText(string relativePath)
     {
-        if (key is null || signature.Length != ArchiveSignature.SignatureLength)
-        {
-            return false;
-        }
-        try
-        {
-            return key.VerifyHash(digest, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-        }
-        catch (CryptographicException)
-        {
-            return false;
-        }
+        public string RelativePath { get; } = relativePath;
+        public string? Text { get; set; }
+        public string? Error { get; set; }
     }
 
-    private static ECDsa? LoadContentKey()
+    /// <summary>Fetches a start-up text and its "&lt;file&gt;.sig" with the time-out and size limits and checks the signature
+    /// (target: none); a missing or bad signature leaves <see cref="SignedText.Text"/> null with an error logged.</summary>
+    private static IEnumerator FetchSigned(SignedText into)
     {
-        if (ArchiveSignature.TryLoadPublicKey(ShellSettings.Current.ContentPublicKeyPem(), out var key))
+        var url = URLSetting.SERVER_RESOURCE_URL + into.RelativePath;
+        using var request = TextRequest(url, MaxTextAnswerBytes).Send();
+        yield return request;
+        if (Failed(request))
         {
-            return key;
+            into.Error = request.Error ?? "";
+            yield break;
         }
-        Logger.LogError("No usable content public key is set (" + ShellSettings.ContentPublicKey + " or " +
-            ShellSettings.ContentPublicKeyFile + "): no archive can be checked");
-        return null;
+        using var signature = TextRequest(url + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes).Send();
+        yield return signature;
+        using var key = ContentSignature.LoadContentKey(into.RelativePath);
+        if (Failed(signature) || !ContentSignature.Verify(into.RelativePath, ContentSignature.NoTarget, request.Bytes, signature.Bytes, key))
+        {
+            Logger.LogError("The signature of " + into.RelativePath + " is missing or does not match: " + url);
+            yield break;
+        }
+        into.Text = request.Text;
     }
+
+    /// <summary>A GET for a start-up text: it must be complete within the request time-out and no longer than <paramref name="maxBytes"/>.</summary>
+    private static WebRequest TextRequest(string url, int maxBytes)
+    {
+        var request = WebRequest.Get(url);
+        request.TimeoutSeconds = ShellSettings.Current.RequestTimeout();
+        request.MaxBodyBytes = maxBytes;
+        return request;
+    }
+
+    /// <summary>True for an absolute http or https address.</summary>
+    public static bool IsWebAddress(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) &&
+        address!.StartsWith(uri.Scheme + "://", StringComparison.OrdinalIgnoreCase);
 
     private void ReleaseZipRequest()
     {

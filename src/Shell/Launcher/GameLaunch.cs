@@ -65,7 +65,60 @@ public sealed partial class GameLaunch : Behaviour
     /// <summary>True once the start-up routine has run all its stages (the SDK has been started).</summary>
     public bool StartUpFinished { get; private set; }
 
-    protected override void Start() => StartRoutine(StartUp());
+    /// <summary>The fatal notice's message when a stage fails in a way no other notice names.</summary>
+    public const string StageFailedMessage = "Đã xảy ra lỗi khi khởi động!";
+
+    protected override void Start() => StartRoutine(Guarded(StartUp()));
+
+    /// <summary>Runs a routine and every routine it waits on as one flat routine, so that an exception from any stage,
+    /// however deep, ends the start-up here with the fatal notice (the exception logged) instead of silently.</summary>
+    /// <remarks>Waits the same frames as the engine's own nesting: a nested routine starts and ends within the frame it
+    /// is reached in, and what is not a routine (an operation, a time, a frame) is handed to the engine as it is.</remarks>
+    private IEnumerator Guarded(IEnumerator body)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(body);
+        try
+        {
+            while (stack.Count > 0)
+            {
+                var top = stack.Peek();
+                object? current;
+                try
+                {
+                    if (!top.MoveNext())
+                    {
+                        stack.Pop();
+                        continue;
+                    }
+                    current = top.Current;
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogException(e);
+                    if (!StartUpFailed)
+                    {
+                        ShowFatalNotice(StageFailedMessage);
+                    }
+                    yield break;
+                }
+                if (current is IEnumerator nested and not IAsyncOperation)
+                {
+                    stack.Push(nested);
+                    continue;
+                }
+                yield return current;
+            }
+        }
+        finally
+        {
+            // Stopped or failed: the routines still open close what they opened.
+            while (stack.Count > 0)
+            {
+                (stack.Pop() as IDisposable)?.Dispose();
+            }
+        }
+    }
 
     /// <summary>The start-up, one stage after another.</summary>
     /// <remarks>

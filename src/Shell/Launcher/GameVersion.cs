@@ -27,8 +27,8 @@ public sealed class GameVersion
     }
 
     /// <summary>True when <paramref name="v1"/> is lower than <paramref name="v2"/>, part by part as numbers.</summary>
-    /// <remarks>False when either has not exactly four parts; a part that is not a 32-bit integer raises <see cref="FormatException"/>
-    /// or <see cref="OverflowException"/>, which ends the calling stage.</remarks>
+    /// <remarks>False when either has not exactly four parts. A part that is not a 32-bit integer raises
+    /// <see cref="FormatException"/>: texts from outside are checked with <see cref="IsValid"/> first.</remarks>
     public static bool IsLess(string v1, string v2)
     {
         var a = v1.Split('.');
@@ -39,8 +39,10 @@ public sealed class GameVersion
         }
         for (int i = 0; i < 4; i++)
         {
-            int x = int.Parse(a[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
-            int y = int.Parse(b[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            if (!TryParsePart(a[i], out int x) | !TryParsePart(b[i], out int y))
+            {
+                throw new FormatException($"A version part is not a number: {v1}, {v2}");
+            }
             if (x != y)
             {
                 return x < y;
@@ -48,6 +50,33 @@ public sealed class GameVersion
         }
         return false;
     }
+
+    /// <summary>False when the text has four parts and one of them is not a non-negative number within 32 bits (a text
+    /// that could not be compared). A text of other than four parts is valid: it is never lower or higher than another.</summary>
+    public static bool IsValid(string? text)
+    {
+        if (text is null)
+        {
+            return false;
+        }
+        var parts = text.Split('.');
+        if (parts.Length != 4)
+        {
+            return true;
+        }
+        foreach (var part in parts)
+        {
+            if (!TryParsePart(part, out int n) || n < 0)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // Blanks around a part and a sign are accepted, as the record format always allowed.
+    private static bool TryParsePart(string part, out int value) =>
+        int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
     /// <summary>The text with every "." replaced by "_".</summary>
     public static string ParseVersionToString(string text) => text.Replace('.', '_');

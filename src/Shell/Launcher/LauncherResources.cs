@@ -2,13 +2,14 @@ using Engine;
 
 namespace Shell.Launcher;
 
-/// <summary>The launcher's built-in templates "UI/UILaunch" and "UI/UINoticeTip", carried inside the shell's assembly.</summary>
+/// <summary>The launcher's built-in templates "UI/UILaunch", "UI/UINoticeTip" and "UI/UISplashScreen", carried inside the shell's assembly.</summary>
 public static class LauncherResources
 {
     private static readonly (string Path, string Resource)[] s_templates =
     [
         ("UI/UILaunch", "UILaunch.template.json"),
         ("UI/UINoticeTip", "UINoticeTip.template.json"),
+        ("UI/UISplashScreen", "UISplashScreen.template.json"),
     ];
 
     /// <summary>Registers the templates with <see cref="BuiltinResources"/> (idempotent).</summary>

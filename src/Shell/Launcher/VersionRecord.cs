@@ -33,6 +33,25 @@ public static class VersionRecord
     public static int IntValue(string[] lines, int index) =>
         int.Parse(Value(lines, index), NumberStyles.Integer, CultureInfo.InvariantCulture);
 
+    /// <summary>As <see cref="Value"/>, false instead of an error for a missing line or one without "=".</summary>
+    public static bool TryValue(string[] lines, int index, out string value)
+    {
+        value = "";
+        if (index >= lines.Length || lines[index].AsSpan().Trim().IndexOf('=') < 0)
+        {
+            return false;
+        }
+        value = Value(lines, index);
+        return true;
+    }
+
+    /// <summary>As <see cref="IntValue"/>, false instead of an error for a missing, malformed or out-of-range value.</summary>
+    public static bool TryIntValue(string[] lines, int index, out int value)
+    {
+        value = 0;
+        return TryValue(lines, index, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
     /// <summary>The text with the value after the first "Resources=" (to the end of its line) replaced; the rest unchanged.</summary>
     public static string ReplaceResources(string text, string version)
     {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Gui;
 
 namespace Shell.Sdk;
 
@@ -29,6 +30,28 @@ public sealed class SDKManager : Behaviour
     {
         EngineLog.Log("SDKAwake");
         Instance = this;
+    }
+
+    /// <summary>The developer test panel, while <see cref="bIsTest"/> is set: a login and a logout button and the last
+    /// result text.</summary>
+    /// <remarks>Drawn only for a manager a scene carries; the launcher's plain-object manager gets no engine calls.</remarks>
+    protected override void OnGUI()
+    {
+        if (!bIsTest)
+        {
+            return;
+        }
+        if (Gui.Button(new Rect(100, 0, 100, 100), "SDK登录"))
+        {
+            m_showText = "SDK登录";
+            SDKLogin();
+        }
+        if (Gui.Button(new Rect(200, 0, 100, 100), "SDK登出"))
+        {
+            m_showText = "SDK登出";
+            SDKLogout();
+        }
+        m_showText = Gui.TextField(new Rect(0, 100, 300, 200), m_showText);
     }
 
     /// <summary>Creates the Android variant, sets the platform id 1 and starts the SDK.</summary>

@@ -133,4 +133,14 @@ public class GuiTests
             Assert.Empty(GuiSystem.Of(t.Host).LastPass);
         }
     }
+
+    [Theory]
+    [InlineData("ab", "c", 0, "abc")]
+    [InlineData("ab", "", 1, "a")]
+    [InlineData("a\U0001F600", "", 1, "a")]   // a surrogate pair goes as one character
+    [InlineData("", "", 3, "")]
+    [InlineData("x", "\tq\n", 0, "xq")]      // control characters are not text
+    [InlineData("xy", "z", 1, "xz")]           // Backspace of the frame comes before its typing
+    public void TextFieldEditing(string text, string typed, int backspaces, string expected) =>
+        Assert.Equal(expected, Engine.Gui.Gui.Edit(text, typed, backspaces));
 }

@@ -96,18 +96,81 @@ public sealed class RaylibAudioTests
         using (backend)
         {
             source.Play();
-            float most = 0;
-            // Nearly three times its length: a stream that did not loop by itself would have ended on the device.
-            RunFor(t, 2.2, () =>
+            // The device may take a moment to start; then, over two and a half lengths, the position must go round.
+            Assert.True(RunFor(t, 6, () => backend.StreamTimePlayed(source) > 0.05f), "the stream did not start on the device");
+            float last = backend.StreamTimePlayed(source);
+            int rounds = 0;
+            RunFor(t, 2.0, () =>
             {
-                most = Math.Max(most, backend.StreamTimePlayed(source));
+                float now = backend.StreamTimePlayed(source);
+                rounds += now < last - 0.2f ? 1 : 0;
+                last = now;
                 return false;
             });
-            Assert.True(most > 0.1f, $"the stream did not play ({most} s)");
+            Assert.True(rounds >= 2, $"the stream went round {rounds} times");
             Assert.True(backend.IsVoicePlaying(source) && source.IsPlaying);
             source.Loop = false;
             Assert.True(RunFor(t, 3, () => !backend.IsVoicePlaying(source)), "a stream no longer looping did not end");
         }
+    }
+
+    /// <summary>A 16-bit mono wav of a square wave, 50 samples a period, <paramref name="periods"/> periods long.</summary>
+    private static byte[] Square(int sampleRate, int periods)
+    {
+        var b = AudioSourceTests.Wav(sampleRate, 1, 16, periods * 50 / (double)sampleRate);
+        for (int i = 0; 44 + i * 2 + 1 < b.Length; i++)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(44 + i * 2), (short)(i % 50 < 25 ? 12000 : -12000));
+        }
+        return b;
+    }
+
+    [SinkRecordingFact]
+    public void A_looping_stream_is_heard_through_the_sink_without_a_gap()
+    {
+        const int Rate = 22050;
+        var clip = new AudioClip("square", Square(Rate, 110), AudioFormat.Wav) { LoadType = AudioClipLoadType.Streaming }; // 0.25 s
+        var recorded = new MemoryStream();
+        using var parec = Process.Start(new ProcessStartInfo("parec", $"-d @DEFAULT_MONITOR@ --format=s16le --rate={Rate} --channels=1 --raw --latency-msec=20")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var copying = parec.StandardOutput.BaseStream.CopyToAsync(recorded);
+        try
+        {
+            var (t, backend, source) = Device(clip, true);
+            using (t)
+            using (backend)
+            {
+                source.Play();
+                Assert.True(RunFor(t, 6, () => backend.StreamTimePlayed(source) > 0.05f), "the stream did not start on the device");
+                RunFor(t, 1.5);
+                source.Stop();
+                RunFor(t, 0.3);
+            }
+        }
+        finally
+        {
+            parec.Kill();
+            parec.WaitForExit(5000);
+            copying.Wait(5000);
+        }
+
+        var bytes = recorded.ToArray();
+        var samples = new short[bytes.Length / 2];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
+        int first = Array.FindIndex(samples, v => Math.Abs((int)v) > 4000);
+        int last = Array.FindLastIndex(samples, v => Math.Abs((int)v) > 4000);
+        Assert.True(first >= 0 && last - first > Rate, $"heard {(first < 0 ? 0 : last - first)} samples of the tone");
+        // A square wave crosses zero in a sample or two; a gap at a loop's end would be a run of silence.
+        int quiet = 0, longest = 0;
+        for (int i = first; i <= last; i++)
+        {
+            quiet = Math.Abs((int)samples[i]) < 1000 ? quiet + 1 : 0;
+            longest = Math.Max(longest, quiet);
+        }
+        Assert.True(longest < 10, $"a silence of {longest} samples within {(last - first) / (double)Rate:F2} s of looping tone");
     }
 
     [SoundDeviceFact]

@@ -20,11 +20,45 @@ public sealed class WebRequestTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(_root, "www", "hello.cfg"), "Xin chào\nline2");
         File.WriteAllBytes(Path.Combine(_root, "www", "sub", "big.bin"), s_big);
         _server = await ContentServer.StartAsync(Path.Combine(_root, "www"), 0, app =>
+        {
             app.MapPost("/echo", async (HttpRequest r) =>
             {
                 var form = await r.ReadFormAsync();
                 return string.Join("&", form.Select(f => f.Key + "=" + f.Value));
-            }));
+            });
+            // A body without a length that goes on until the client stops reading (at most 256 MiB).
+            app.MapGet("/endless", async (HttpContext c) =>
+            {
+                var chunk = new byte[65536];
+                for (int i = 0; i < 4096 && !c.RequestAborted.IsCancellationRequested; i++)
+                {
+                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
+                }
+            });
+            // Announces 1.5 GB and sends a little of it.
+            app.MapGet("/declared-huge", async (HttpContext c) =>
+            {
+                c.Response.ContentLength = 1_610_612_736;
+                await c.Response.Body.WriteAsync(new byte[1024], c.RequestAborted);
+                await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted);
+            });
+            // Ten bytes, one every 300 ms, then a stall of 10 s before the last.
+            app.MapGet("/trickle", async (HttpContext c, int stallAfter) =>
+            {
+                c.Response.ContentLength = 11;
+                for (int i = 0; i < 10; i++)
+                {
+                    if (i == stallAfter)
+                    {
+                        await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted);
+                    }
+                    await c.Response.Body.WriteAsync(new byte[] { (byte)i }, c.RequestAborted);
+                    await c.Response.Body.FlushAsync(c.RequestAborted);
+                    await Task.Delay(300, c.RequestAborted);
+                }
+                await c.Response.Body.WriteAsync(new byte[] { 10 }, c.RequestAborted);
+            });
+        });
         _host = new EngineHost(new EngineOptions { Clock = new ManualClock(), DataPath = Path.Combine(_root, "data"), ConsoleOut = null });
     }
 
@@ -181,6 +215,67 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.True(r.IsNetworkError);
         Assert.Equal("Request timeout", r.Error);
         r.Dispose();
+    }
+
+    public static TheoryData<string, long, bool> SizeLimits => new()
+    {
+        // address, limit, accepted
+        { "sub/big.bin", 300_000, true },
+        { "sub/big.bin", 299_999, false },
+        { "declared-huge", 1 << 20, false },
+        { "endless", 1 << 20, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizeLimits))]
+    public void ABodyOverTheLimitIsANetworkErrorAndIsNotReadPastIt(string address, long limit, bool accepted)
+    {
+        using var r = WebRequest.Get(_server.UrlOf(address));
+        r.MaxBodyBytes = limit;
+        r.Send();
+        RunUntilDone(r);
+        Assert.Equal(!accepted, r.IsNetworkError);
+        if (accepted)
+        {
+            Assert.Equal(s_big, r.Bytes);
+            return;
+        }
+        Assert.StartsWith($"The answer is larger than {limit} bytes", r.Error);
+        Assert.Empty(r.Bytes);
+        Assert.True(r.DownloadedBytes <= limit, $"{r.DownloadedBytes} bytes kept");
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(4, true)]
+    public void TheIdleTimeOutEndsAStalledTransferButNotASlowOne(int stallAfter, bool timesOut)
+    {
+        // The whole transfer takes over 3 s, longer than the idle time-out, but no gap reaches it unless it stalls.
+        var path = Path.Combine(_root, "trickle.bin");
+        using var r = WebRequest.GetToFile(_server.UrlOf("trickle?stallAfter=" + stallAfter), path);
+        r.IdleTimeoutSeconds = 2;
+        r.Send();
+        RunUntilDone(r);
+        Assert.Equal(timesOut, r.IsNetworkError);
+        if (timesOut)
+        {
+            Assert.Equal("Request timeout", r.Error);
+            return;
+        }
+        Assert.Equal(Enumerable.Range(0, 11).Select(i => (byte)i), File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void TheIdleTimeOutAlsoCoversAServerThatNeverAnswers()
+    {
+        using var silent = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        using var r = WebRequest.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/x");
+        r.IdleTimeoutSeconds = 1;
+        r.Send();
+        RunUntilDone(r);
+        Assert.True(r.IsNetworkError);
+        Assert.Equal("Request timeout", r.Error);
     }
 
     [Fact]

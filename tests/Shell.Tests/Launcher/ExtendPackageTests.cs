@@ -34,11 +34,11 @@ public sealed class ExtendPackageTests : IAsyncLifetime
         _t = new ShellTestHost();
         _www = Path.Combine(_t.Root, "www");
         Directory.CreateDirectory(Source);
-        _key = ArchiveSigner.LoadOrCreateKey(Path.Combine(_t.Root, "keys"));
+        _key = ContentSigner.LoadOrCreateKey(Path.Combine(_t.Root, "keys"));
         _server = await ContentServer.StartAsync(_www, configure: app => app.Use(Serve));
         ShellSettings.Current = ShellSettings.Parse("", _t.PackagePath)
             .With(ShellSettings.ExtendPackageUrl, _server.UrlOf(SourcePath))
-            .With(ShellSettings.ContentPublicKey, ArchiveSigner.PublicKeyPem(_key));
+            .With(ShellSettings.ContentPublicKey, ContentSigner.PublicKeyPem(_key));
         URLSetting.Reset();
         GameConfig.Reset();
         WriteText(Path.Combine(_t.PackagePath, "Resources", "version.txt"),
@@ -153,7 +153,7 @@ public sealed class ExtendPackageTests : IAsyncLifetime
     private string Package(int id, Entry[] entries, string? folder = null)
     {
         var path = WithPassword(Path.Combine(folder ?? Source, DownloadExtendPackage.ArchiveName(id)), Password, 0, entries);
-        ArchiveSigner.SignFile(path, _key);
+        ContentSigner.SignFile(path, DownloadExtendPackage.ArchiveName(id), ContentSignature.ExtensionTarget(id), _key);
         return path;
     }
 
@@ -381,6 +381,8 @@ public sealed class ExtendPackageTests : IAsyncLifetime
     [Theory]
     [InlineData("missing signature")]
     [InlineData("signed by another key")]
+    [InlineData("signed for another package")]
+    [InlineData("signed bare")]
     [InlineData("changed after signing")]
     [InlineData("no public key set")]
     public void AnArchiveThatFailsItsSignatureIsAFailedDownloadAndNeverUnpacked(string fault)
@@ -394,8 +396,15 @@ public sealed class ExtendPackageTests : IAsyncLifetime
             case "signed by another key":
                 using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
                 {
-                    ArchiveSigner.SignFile(archive, other);
+                    ContentSigner.SignFile(archive, "assetbundles_2.zip", ContentSignature.ExtensionTarget(2), other);
                 }
+                break;
+            case "signed for another package":
+                ContentSigner.SignFile(archive, "assetbundles_1.zip", ContentSignature.ExtensionTarget(1), _key);
+                break;
+            case "signed bare":
+                File.WriteAllBytes(archive + ".sig", _key.SignData(File.ReadAllBytes(archive), HashAlgorithmName.SHA256,
+                    DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
                 break;
             case "changed after signing":
                 File.AppendAllText(archive, "x");
@@ -558,7 +567,7 @@ public sealed class ExtendPackageTests : IAsyncLifetime
             var bytes = File.ReadAllBytes(archive);
             File.WriteAllBytes(archive, bytes[..(bytes.Length - 30)]);
         }
-        ArchiveSigner.SignFile(archive, _key);
+        ContentSigner.SignFile(archive, "assetbundles_4.zip", ContentSignature.ExtensionTarget(4), _key);
         _comp.DownloadPackage(4);
         _t.RunUntil(() => _comp.error, "the unpack failure is reported");
 
@@ -653,15 +662,15 @@ public sealed class ExtendPackageScriptTests
         using var f = new Shell.Tests.Script.ScriptFixture(Shell.Tests.Script.ScriptSamples.With("Common/Main.lua", Main));
         var www = Path.Combine(f.Root, "www");
         var keys = Path.Combine(f.Root, "keys");
-        using var key = ArchiveSigner.LoadOrCreateKey(keys);
+        using var key = ContentSigner.LoadOrCreateKey(keys);
         var archive = WithPassword(Path.Combine(www, "ext", "assetbundles_2.zip"), "another secret", 256,
             Entry.File("AssetBundles/ext2/a.txt", "a2"));
-        ArchiveSigner.SignFile(archive, key);
+        ContentSigner.SignFile(archive, "assetbundles_2.zip", ContentSignature.ExtensionTarget(2), key);
         await using var server = await ContentServer.StartAsync(www);
         ShellSettings.Current = ShellSettings.Parse("", null)
             .With(ShellSettings.ExtendPackageUrl, server.UrlOf("ext"))
             .With(ShellSettings.ExtendPackagePassword, "another secret")
-            .With(ShellSettings.ContentPublicKey, ArchiveSigner.PublicKeyPem(key));
+            .With(ShellSettings.ContentPublicKey, ContentSigner.PublicKeyPem(key));
         GameConfig.Reset();
         try
         {

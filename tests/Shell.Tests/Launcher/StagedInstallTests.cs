@@ -16,7 +16,7 @@ public sealed class StagedInstallTests : IDisposable
     private readonly ShellTestHost _t = new();
     private readonly ECDsa _key;
 
-    public StagedInstallTests() => _key = ArchiveSigner.LoadOrCreateKey(Path.Combine(_t.Root, "keys"));
+    public StagedInstallTests() => _key = ContentSigner.LoadOrCreateKey(Path.Combine(_t.Root, "keys"));
 
     public void Dispose()
     {
@@ -39,8 +39,12 @@ public sealed class StagedInstallTests : IDisposable
         Assert.True(StagedInstall.Prepare(_t.DataPath));
         var archive = Plain(StagedInstall.ArchivePath(_t.DataPath), Entry.Folder("AssetBundles"),
             Entry.File("AssetBundles/a.txt", "new a"), Entry.File("AssetBundles/b.txt", "new b"), Entry.File("AssetBundles/sub/c.txt", "new c"));
-        var signature = sign ? _key.SignData(File.ReadAllBytes(archive), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation) : new byte[64];
-        return new StagedInstall(_t.DataPath, Record, NewRecord, file => ArchiveSignature.VerifyFile(file, signature, _key), step =>
+        byte[] signature;
+        using (var bytes = File.OpenRead(archive))
+        {
+            signature = sign ? ContentSignature.Sign("assetbundles.zip", "1.0.0.3", bytes, _key) : new byte[64];
+        }
+        return new StagedInstall(_t.DataPath, Record, NewRecord, file => ContentSignature.VerifyFile("assetbundles.zip", "1.0.0.3", file, signature, _key), step =>
         {
             steps?.Add(step);
             if (step.StartsWith("entry ", StringComparison.Ordinal))

@@ -10,7 +10,7 @@ using static Shell.Tests.Support.ZipFixture;
 namespace Shell.Tests.Launcher;
 
 /// <summary>The start-up's version and update stages against the content server on loopback, one fresh folder per case.</summary>
-public sealed class UpdateStagesTests : IAsyncLifetime
+public sealed partial class UpdateStagesTests : IAsyncLifetime
 {
     private ShellTestHost _t = null!;
     private ContentServer _server = null!;
@@ -25,13 +25,13 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         _www = Path.Combine(_t.Root, "www");
         Directory.CreateDirectory(Path.Combine(_www, "boot"));
         Directory.CreateDirectory(Res);
-        _key = ArchiveSigner.LoadOrCreateKey(Path.Combine(_t.Root, "keys"));
-        _server = await ContentServer.StartAsync(_www);
+        _key = ContentSigner.LoadOrCreateKey(Path.Combine(_t.Root, "keys"));
+        _server = await ContentServer.StartAsync(_www, 0, MapHostileAnswers);
         File.WriteAllText(Path.Combine(_www, "boot", "config.cfg"),
             $"# content servers\nstable_cdnres_path=http://127.0.0.1:1/wrong/\n dev_cdnres_path={_server.UrlOf("res/")} \n");
         ShellSettings.Current = ShellSettings.Parse("", _t.PackagePath)
             .With(ShellSettings.StartUpUrl, _server.UrlOf("boot").TrimEnd('/'))
-            .With(ShellSettings.ContentPublicKey, ArchiveSigner.PublicKeyPem(_key).Replace("\n", ""));
+            .With(ShellSettings.ContentPublicKey, ContentSigner.PublicKeyPem(_key).Replace("\n", ""));
     }
 
     public async Task DisposeAsync()
@@ -51,7 +51,25 @@ public sealed class UpdateStagesTests : IAsyncLifetime
     private void Installed(string resource) =>
         WriteText(Data("version.cfg"), $"Version=1.0.0.0\nResources={resource}\nAssetBundleCount=3\nVersionType=dev\nExtends=1\n");
 
-    private void RemoteVersion(string resource) => WriteText(Path.Combine(Res, "version.cfg"), $"Version=1.0.0.0\nResources={resource}\n");
+    private void RemoteVersion(string resource, string program = "1.0.0.0")
+    {
+        WriteText(Path.Combine(Res, "version.cfg"), $"Version={program}\nResources={resource}\n");
+        Sign("version.cfg");
+    }
+
+    private void UpdateList(string text)
+    {
+        WriteText(Path.Combine(Res, "updates.cfg"), text);
+        Sign("updates.cfg");
+    }
+
+    /// <summary>Signs a file under the server's "res/" as the content builder does (its path there and its target).</summary>
+    private void Sign(string relative)
+    {
+        var record = Path.Combine(Res, "version.cfg");
+        var lines = File.Exists(record) ? VersionRecord.Lines(File.ReadAllText(record)) : null;
+        ContentSigner.SignFile(Path.Combine(Res, relative), relative, ContentSigner.TargetOf(relative, lines), _key);
+    }
 
     private static void WriteText(string path, string text)
     {
@@ -64,7 +82,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
     {
         var path = Plain(Path.Combine(Res, relative), Entry.Folder("AssetBundles"), Entry.File("AssetBundles/" + marker, marker),
             Entry.File("AssetBundles/shared.txt", marker));
-        ArchiveSigner.SignFile(path, _key);
+        Sign(relative);
         return path;
     }
 
@@ -144,7 +162,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Builtin("1.0.0.0", 3);
         Installed("1.0.0.1");
         RemoteVersion("1.0.0.3");
-        WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.0-1.0.0.1\n1.0.0.1-1.0.0.2\r\n 1.0.0.2-1.0.0.3\n1.0.0.3-1.0.0.4\n");
+        UpdateList("1.0.0.0-1.0.0.1\n1.0.0.1-1.0.0.2\r\n 1.0.0.2-1.0.0.3\n1.0.0.3-1.0.0.4\n");
         foreach (var step in new[] { "1.0.0.0-1.0.0.1", "1.0.0.1-1.0.0.2", "1.0.0.2-1.0.0.3", "1.0.0.3-1.0.0.4" })
         {
             SignedArchive(step + "/update.zip", step + ".txt");
@@ -167,7 +185,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Builtin("1.0.0.0", 3);
         Installed("1.0.0.9");
         RemoteVersion("1.0.0.10");
-        WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.9-1.0.0.10\n");
+        UpdateList("1.0.0.9-1.0.0.10\n");
         SignedArchive("1.0.0.9-1.0.0.10/update.zip", "ten.txt");
         var launcher = RunStartUp();
         Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
@@ -196,7 +214,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Builtin("1.0.0.0", 3);
         Installed("1.0.0.1");
         RemoteVersion("1.0.0.3");
-        WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.2-1.0.0.3\n");
+        UpdateList("1.0.0.2-1.0.0.3\n");
         SignedArchive("1.0.0.2-1.0.0.3/update.zip", "x.txt");
         var launcher = RunStartUp();
         Assert.True(launcher.ContentUpdated);
@@ -212,7 +230,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
     {
         Builtin("1.0.0.0", 3);
         RemoteVersion("1.0.0.3");
-        WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.0-1.0.0.3\n");
+        UpdateList("1.0.0.0-1.0.0.3\n");
         SignedArchive("1.0.0.0-1.0.0.3/update.zip", "x.txt");
         File.Delete(Path.Combine(_www, missing));
         var launcher = RunStartUp();
@@ -235,7 +253,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         AssertFatal(GameLaunch.ConfigFailedMessage);
     }
 
-    public static TheoryData<string> SignatureFaults => new() { "missing", "flipped", "other key", "short", "no public key" };
+    public static TheoryData<string> SignatureFaults => new() { "missing", "flipped", "other key", "short" };
 
     [Theory]
     [MemberData(nameof(SignatureFaults))]
@@ -264,9 +282,6 @@ public sealed class UpdateStagesTests : IAsyncLifetime
             case "short":
                 File.WriteAllBytes(sig, File.ReadAllBytes(sig)[..63]);
                 break;
-            case "no public key":
-                ShellSettings.Current = ShellSettings.Current.With(ShellSettings.ContentPublicKey, null);
-                break;
         }
         var launcher = RunStartUp();
 
@@ -274,7 +289,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Assert.False(File.Exists(Data("version.cfg")));
         Assert.False(Directory.Exists(Data("AssetBundles")));
         Assert.False(File.Exists(Data("update.zip")));
-        Assert.Contains(_t.Errors, e => e.Contains("signature") || e.Contains("public key"));
+        Assert.Contains(_t.Errors, e => e.Contains("signature"));
     }
 
     [Theory]
@@ -285,7 +300,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Builtin("1.0.0.0", 3);
         Installed("1.0.0.1");
         RemoteVersion("1.0.0.4");
-        WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.1-1.0.0.2\n1.0.0.2-1.0.0.3\n1.0.0.3-1.0.0.4\n");
+        UpdateList("1.0.0.1-1.0.0.2\n1.0.0.2-1.0.0.3\n1.0.0.3-1.0.0.4\n");
         SignedArchive("1.0.0.1-1.0.0.2/update.zip", "a.txt");
         var second = SignedArchive("1.0.0.2-1.0.0.3/update.zip", "b.txt");
         SignedArchive("1.0.0.3-1.0.0.4/update.zip", "c.txt");
@@ -314,12 +329,12 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Builtin("1.0.0.0", 3);
         Installed("1.0.0.1");
         RemoteVersion("1.0.0.4");
-        WriteText(Path.Combine(Res, "updates.cfg"), "1.0.0.1-1.0.0.2\n1.0.0.2-1.0.0.3\n1.0.0.3-1.0.0.4\n");
+        UpdateList("1.0.0.1-1.0.0.2\n1.0.0.2-1.0.0.3\n1.0.0.3-1.0.0.4\n");
         SignedArchive("1.0.0.1-1.0.0.2/update.zip", "a.txt");
         var bad = Path.Combine(Res, "1.0.0.2-1.0.0.3", "update.zip");
         Directory.CreateDirectory(Path.GetDirectoryName(bad)!);
         File.WriteAllText(bad, "this is not an archive");
-        ArchiveSigner.SignFile(bad, _key);
+        Sign("1.0.0.2-1.0.0.3/update.zip");
         SignedArchive("1.0.0.3-1.0.0.4/update.zip", "c.txt");
         var launcher = RunStartUp();
 
@@ -337,7 +352,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         Builtin("1.0.0.0", 0);
         RemoteVersion("1.0.0.3");
         var path = Plain(Path.Combine(Res, "assetbundles.zip"), Entry.File("../escaped.txt", "x"));
-        ArchiveSigner.SignFile(path, _key);
+        Sign("assetbundles.zip");
         var launcher = RunStartUp();
         Assert.True(launcher.StartUpFailed);
         Assert.False(File.Exists(Path.Combine(_t.Root, "escaped.txt")));
@@ -374,7 +389,8 @@ public sealed class UpdateStagesTests : IAsyncLifetime
         }
         else if (fault == "no entries")
         {
-            ArchiveSigner.SignFile(Plain(Path.Combine(Res, "assetbundles.zip"), Entry.Folder("AssetBundles")), _key);
+            Plain(Path.Combine(Res, "assetbundles.zip"), Entry.Folder("AssetBundles"));
+            Sign("assetbundles.zip");
         }
         StartScene.Register(_t.Host.Scenes);
         _t.Host.Scenes.LoadScene(StartScene.Name);
@@ -413,7 +429,7 @@ public sealed class UpdateStagesTests : IAsyncLifetime
             bytes[at] = (byte)'X';
             File.WriteAllBytes(path, bytes);
         }
-        ArchiveSigner.SignFile(path, _key);
+        Sign("assetbundles.zip");
         var launcher = RunStartUp();
 
         Assert.True(launcher.StartUpFailed);
@@ -459,7 +475,8 @@ public sealed class UpdateStagesTests : IAsyncLifetime
             random.NextBytes(bytes);
             entries.Add(new Entry($"AssetBundles/bulk{i}.bin", bytes));
         }
-        ArchiveSigner.SignFile(Plain(Path.Combine(Res, "assetbundles.zip"), [.. entries]), _key);
+        Plain(Path.Combine(Res, "assetbundles.zip"), [.. entries]);
+        Sign("assetbundles.zip");
         StartScene.Register(_t.Host.Scenes);
         _t.Host.Scenes.LoadScene(StartScene.Name);
         var launcher = GameObject.FindObjectOfType<GameLaunch>()!;

@@ -1,3 +1,4 @@
+using ContentBuilder;
 using DevServer.Content;
 using Engine;
 using Shell.Core;
@@ -18,11 +19,14 @@ public sealed class LaunchToHotfixTests : IAsyncLifetime
         _t = new ShellTestHost(localStart: new DateTime(2026, 1, 2, 3, 4, 5));
         var www = Path.Combine(_t.Root, "www");
         Write(Path.Combine(www, "res", "version.cfg"), "Version=1.0.0.0\nResources=1.0.0.1\n");
+        using var key = ContentSigner.LoadOrCreateKey(Path.Combine(_t.Root, "keys"));
+        ContentSigner.SignFolder(Path.Combine(www, "res"), key);
         _server = await ContentServer.StartAsync(www);
         Write(Path.Combine(www, "boot", "config.cfg"), $"dev_cdnres_path={_server.UrlOf("res/")}\n");
         Write(Path.Combine(_t.PackagePath, "Resources", "version.txt"),
             "Version=1.0.0.0\nResources=1.0.0.1\nAssetBundleCount=3\nVersionType=dev\nExtends=0\n");
-        ShellSettings.Current = ShellSettings.Parse("", _t.PackagePath).With(ShellSettings.StartUpUrl, _server.UrlOf("boot").TrimEnd('/'));
+        ShellSettings.Current = ShellSettings.Parse("", _t.PackagePath).With(ShellSettings.StartUpUrl, _server.UrlOf("boot").TrimEnd('/'))
+            .With(ShellSettings.ContentPublicKey, ContentSigner.PublicKeyPem(key));
         SamplePackage.BuildInto(_t.PackagePath, _t.Root);
     }
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Gui;
 using Shell.Sdk;
 using Shell.Sdk.StandIn;
 
@@ -120,5 +121,60 @@ public class SdkManagerTests
 
         Assert.Equal("", SDKValueHandle.pid);
         Assert.Equal(2, f.Log.Count(l => l.Type == LogType.Warning && l.Text.Contains("NoSuchMethodError")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTestPanelRecordsResultsAndDrivesLoginAndLogoutOnlyWhenSwitchedOn(bool test)
+    {
+        using var f = new SdkFixture();
+        f.Host.ScreenState.Width = 800;
+        f.Host.ScreenState.Height = 600;
+        var input = new ScriptedInput();
+        InputSystem.Of(f.Host).Source = input;
+        SDKManager.bIsTest = test;
+        try
+        {
+            var manager = new GameObject("sdk").AddComponent<SDKManager>();
+            manager.SDKStart();
+            Assert.Equal(test ? "SDKInit" : " ", manager.m_showText);
+            manager.OnSDKPay("paid 9");
+            Assert.Equal(test ? "paid 9" : " ", manager.m_showText);
+            manager.OnSDKCreateRole("");
+            Assert.Equal(test ? "paid 9" : " ", manager.m_showText);
+
+            // A click on each button: GUI y runs down from the top, input y up from the bottom.
+            void Click(float x, float y)
+            {
+                input.Move(x, 600 - y);
+                input.Press();
+                f.Frames(1);
+                input.Release();
+                f.Frames(1);
+            }
+            f.Frames(3);
+            var drawn = GuiSystem.Of(f.Host).LastPass.Select(e => (e.Kind, e.Text)).Where(e => e.Text.Length > 0).ToList();
+            Assert.Equal(test ? [("button", "SDK登录"), ("button", "SDK登出"), ("textfield", manager.m_showText)] : [], drawn);
+            var before = (f.CallCount("SDKLogin"), f.CallCount("SDKLogout"));
+            Click(150, 50);
+            Assert.Equal(test ? "SDKLogin" : " ", manager.m_showText);
+            Click(250, 50);
+            Assert.Equal(test ? "SDKLogout" : " ", manager.m_showText);
+            int more = test ? 1 : 0;
+            Assert.Equal((before.Item1 + more, before.Item2 + more), (f.CallCount("SDKLogin"), f.CallCount("SDKLogout")));
+
+            // The result text is a text field: typed characters land in it once it is clicked.
+            Click(100, 200);
+            f.Frames(3);
+            var shown = manager.m_showText;
+            input.Type("ok");
+            f.Frames(1);
+            Assert.Equal(test ? shown + "ok" : " ", manager.m_showText);
+        }
+        finally
+        {
+            SDKManager.bIsTest = false;
+        }
     }
 }
