@@ -9,9 +9,15 @@ public class LuaPropertyReadBenchmarks : LuaBenchBase
     [GlobalSetup]
     public void GlobalSetup()
     {
+        // Both sides read an object made once, as the raw side always did: making one per run measured the constructor
+        // and the growth of the object table too, and allocated.
         Setup(
-            "local o = Benchmarks.LuaBenchObject() local s = 0 for i = 1, 1000 do s = s + o.Value end",
+            "local o = obj local s = 0 for i = 1, 1000 do s = s + o.Value end",
             "local o = obj local s = 0 for i = 1, 1000 do s = s + o.Value end");
+        if (State.DoString("obj = Benchmarks.LuaBenchObject()", "setup") is { } error)
+        {
+            throw new InvalidOperationException(error.Message);
+        }
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]

@@ -51,6 +51,15 @@ public static class Program
             var full = Path.Combine(www, "res", "assetbundles.zip");
             Console.WriteLine($"content: {new FileInfo(full).Length / 1e6:F1} MB archive, {ZipFile.OpenRead(full).Entries.Count} entries; newest {layout.ResourceVersion}");
 
+            if (Arg(args, "--repeat-current", 0) is int repeat and > 0)
+            {
+                // For a profiler: one install, then only up-to-date starts.
+                var once = Path.Combine(root, "data-repeat");
+                Run(package, once);
+                var samples = Enumerable.Range(0, repeat).Select(_ => Run(package, once)["total"]).ToList();
+                Console.WriteLine($"{repeat} up-to-date starts, median total {Median(samples):F1} ms");
+                return 0;
+            }
             var first = new List<Dictionary<string, double>>();
             var current = new List<Dictionary<string, double>>();
             var plainFirst = new List<Dictionary<string, double>>();
@@ -76,13 +85,13 @@ public static class Program
             Print("first install", first, plainFirst);
             Print("up-to-date start", current, plainCurrent);
             Console.WriteLine();
-            Console.WriteLine($"{"frames and memory (median)",-28} {"first install",14} {"up to date",11}");
-            foreach (var m in new[] { MaxUpdateFrame, MaxFrame, PeakWorkingSet, Frames, FrameWork })
+            Console.WriteLine($"{"frames and memory (median)",-32} {"first install",14} {"up to date",11}");
+            foreach (var m in new[] { MaxUpdateFrame, MaxFrame, PeakWorkingSet, PeakGrowth, Frames, FrameWork })
             {
-                Console.WriteLine($"{m,-28} {Median(first.Select(d => d[m])),14:F1} {Median(current.Select(d => d[m])),11:F1}");
+                Console.WriteLine($"{m,-32} {Median(first.Select(d => d[m])),14:F1} {Median(current.Select(d => d[m])),11:F1}");
             }
             var above = first.Zip(current, (f, c) => f[PeakWorkingSet] - c[PeakWorkingSet]).ToList();
-            Console.WriteLine($"{"peak above up to date (MB)",-28} {Median(above),14:F1}   (goal: at most 64; longest update frame at most 50 ms)");
+            Console.WriteLine($"{"peak above up to date (MB)",-32} {Median(above),14:F1}   (goal: at most 64; longest update frame at most 50 ms)");
             return 0;
         }
         finally
@@ -106,6 +115,7 @@ public static class Program
     private const string MaxFrame = "longest frame (ms)";
     private const string MaxUpdateFrame = "longest update frame (ms)";
     private const string PeakWorkingSet = "peak working set (MB)";
+    private const string PeakGrowth = "peak above the run's start (MB)";
     private const string Frames = "frames";
     private const string FrameWork = "time inside frames (ms)";
 
@@ -139,8 +149,8 @@ public static class Program
         double updateDone = -1, protocolStart = -1;
         double maxFrame = 0, maxUpdateFrame = 0, work = 0;
         int frames = 0;
-        long peak = 0;
-        var process = Process.GetCurrentProcess();
+        // Sampled beside the frames: reading the process's figures costs more than a frame.
+        using var sampler = new WorkingSetSampler();
         var frame = new Stopwatch();
         var total = Stopwatch.StartNew();
         while (!(launcher?.StartUpFinished ?? false))
@@ -149,18 +159,18 @@ public static class Program
             {
                 throw new InvalidOperationException("the start-up did not finish");
             }
+            // A frame belongs to the update stage when the stage ran before or after it (its last frame ends it).
+            bool updating = launcher is { downloadingResPack: true };
             frame.Restart();
             host.RunFrame();
             double ms = frame.Elapsed.TotalMilliseconds;
             maxFrame = Math.Max(maxFrame, ms);
             frames++;
             work += ms;
-            if (launcher is { downloadingResPack: true })
+            if (updating || launcher is { downloadingResPack: true })
             {
                 maxUpdateFrame = Math.Max(maxUpdateFrame, ms);
             }
-            process.Refresh();
-            peak = Math.Max(peak, process.WorkingSet64);
             launcher ??= GameObject.FindObjectOfType<GameLaunch>();
             if (s_profile)
             {
@@ -184,7 +194,8 @@ public static class Program
         times["total"] = total.Elapsed.TotalMilliseconds;
         times[MaxFrame] = maxFrame;
         times[MaxUpdateFrame] = maxUpdateFrame;
-        times[PeakWorkingSet] = peak / 1e6;
+        times[PeakWorkingSet] = sampler.Stop() / 1e6;
+        times[PeakGrowth] = times[PeakWorkingSet] - sampler.Start / 1e6;
         times[Frames] = frames;
         times[FrameWork] = work;
         _ = ScriptHost.HasInstance;
@@ -249,6 +260,52 @@ public static class Program
         t["ScriptHost StartHotfix"] = Lap(w);
         t["total"] = t.Values.Sum();
         return t;
+    }
+
+    /// <summary>The process's largest working set while it runs, sampled every 2 ms on a thread of its own.</summary>
+    private sealed class WorkingSetSampler : IDisposable
+    {
+        private readonly Thread _thread;
+        private volatile bool _stop;
+        private long _peak;
+
+        /// <summary>The working set when sampling began.</summary>
+        public long Start { get; }
+
+        public WorkingSetSampler()
+        {
+            using (var self = Process.GetCurrentProcess())
+            {
+                Start = self.WorkingSet64;
+            }
+            _thread = new Thread(() =>
+            {
+                using var process = Process.GetCurrentProcess();
+                while (!_stop)
+                {
+                    process.Refresh();
+                    Interlocked.Exchange(ref _peak, Math.Max(Interlocked.Read(ref _peak), process.WorkingSet64));
+                    Thread.Sleep(2);
+                }
+            })
+            { IsBackground = true, Name = "working set" };
+            _thread.Start();
+        }
+
+        public long Stop()
+        {
+            _stop = true;
+            _thread.Join();
+            return Interlocked.Read(ref _peak);
+        }
+
+        public void Dispose()
+        {
+            if (!_stop)
+            {
+                Stop();
+            }
+        }
     }
 
     private sealed class GameLaunchPreloads

@@ -166,6 +166,36 @@ public sealed class WholeRunTests(PlayWorld world) : IClassFixture<PlayWorld>
         Assert.True(!run.Errors.Any(), string.Join("\n", run.Errors));
     }
 
+    [Fact]
+    public void TheRunningGamesScriptsReachEverythingTheyAreWrittenAgainst()
+    {
+        var run = world.NewRun();
+        List<string>? missing = null;
+        object?[]? used = null;
+        run.Play(afterStart: () =>
+        {
+            var lua = Shell.Script.ScriptHost.Instance.GetLuaEnv()!;
+            missing = Shell.Tests.Script.ScriptReach.Missing(lua);
+            used = lua.Execute("""
+                LoggerHelper.Instance:LogToMainThread(3, 'handed over by a script')
+                local b = CustomDataStruct.StreamBufferPool.GetStream(16, true, true)
+                b.binaryWriter:WriteString(ColorUtil.ToColor16(ColorUtil.GetColor(255, 128, 0)))
+                local saved = UtilityGame.SafeWriteAllBytes('notes/colour.bin', b:ToArray(0, b:Position()))
+                CustomDataStruct.StreamBufferPool.RecycleStream(b)
+                return saved, UtilityGame.SafeWriteAllText('../outside.txt', 'x')
+                """);
+            return true;
+        });
+
+        Assert.True(run.ReachedGame, "the game did not start: " + string.Join(" | ", run.Errors));
+        Assert.True(missing is { Count: 0 }, "not reachable from Lua: " + string.Join(", ", missing ?? []));
+        Assert.Equal(new object?[] { true, false }, used);
+        Assert.Equal("\u0009#ff8000ff", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(run.DataPath, "notes", "colour.bin"))));
+        Assert.False(File.Exists(Path.Combine(run.DataPath, "..", "outside.txt")));
+        Assert.Contains("|L|handed over by a script", run.LogFile, StringComparison.Ordinal);
+        Assert.Contains("SafeWriteAllText failed! path = ../outside.txt with err = the path is outside the data folder", run.Errors);
+    }
+
     private static List<string> Snapshot(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal).ToList();

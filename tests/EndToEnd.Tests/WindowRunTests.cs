@@ -15,6 +15,9 @@ public sealed class WindowRunTests(PlayWorld world) : IClassFixture<PlayWorld>
     /// <summary>The top rows of the laid-out launch background (content/Package/tx_loadingBg.jpg).</summary>
     private static readonly Color32 BackgroundTop = new(0x1B, 0x2A, 0x4A, 0xFF);
 
+    /// <summary>The fill colour of the launch template's progress bar.</summary>
+    private static readonly Color32 FillColour = new(0x3F, 0xA4, 0xF0, 0xFF);
+
     [WindowFact]
     public void TheLaunchScreenThenTheGameScreen()
     {
@@ -42,6 +45,16 @@ public sealed class WindowRunTests(PlayWorld world) : IClassFixture<PlayWorld>
         window.RunFrame();
         var launch = Shot(window, Path.Combine(shots, "launch.png"));
         AssertNear(BackgroundTop, At(launch, W / 2, H - 3));
+
+        // While the launcher works, the bar's fill shows the template's fill colour as wide as the progress.
+        Assert.True(Frames(() => launcher?.uiLaunch is { ProgressActive: true, ProgressValue: > 0 }), "the progress bar never moved");
+        var ui = launcher!.uiLaunch!;
+        float value = ui.ProgressValue / 100f;
+        var progress = Shot(window, Path.Combine(shots, "progress.png"));
+        var area = Engine.UI.RectTransformUtility.ScreenRect((Engine.UI.RectTransform)ui.sl_progressBar!.FillRect!.Parent!);
+        int y = (int)area.Center.Y;
+        int fill = Enumerable.Range(0, W).Count(x => Near(FillColour, At(progress, x, y), 12));
+        Assert.True(Math.Abs(fill - value * area.Width) <= 4, $"at {value:P0} the fill is {fill} pixels wide of {area.Width}");
 
         Assert.True(Frames(() => ScriptHost.HasInstance && ScriptHost.Instance.HasGameStart), "the game did not start");
         for (int i = 0; i < 3; i++)

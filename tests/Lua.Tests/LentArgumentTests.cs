@@ -24,7 +24,7 @@ public class LentArgumentTests : LuaFixture
     [InlineData(S + ".CountTables({ { i }, { i }, 'x' })")]
     [InlineData(S + ".MakeTable({ i })")]
     [InlineData(S + ".Stash({ i })")]
-    [InlineData("pcall(" + S + ".Add, { i }, 1)")]
+    [InlineData("pcall(" + S + ".Call, function() end, 'not a number')")]
     public void ManyCallsLeaveNoReferenceBehind(string call)
     {
         Run("function frame(i) " + call + " end");

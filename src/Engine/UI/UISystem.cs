@@ -21,6 +21,7 @@ public sealed class UISystem
     private readonly List<ILayoutPass> _layout = new();
     private readonly List<ILayoutPass> _layoutOrder = new();
     private int _layoutStamp = -1;
+    private int _sizedWidth = -1, _sizedHeight = -1;
 
     private UISystem(EngineHost host)
     {
@@ -80,6 +81,18 @@ public sealed class UISystem
 
     private void RunEvents()
     {
+        // A new screen size (a resized window) reaches the canvases before any Update, so that scripts laying out for
+        // the screen's shape read the layer sizes of this screen, not of the last one.
+        var screen = Host.ScreenState;
+        if (screen.Width != _sizedWidth || screen.Height != _sizedHeight)
+        {
+            _sizedWidth = screen.Width;
+            _sizedHeight = screen.Height;
+            for (int i = 0; i < _canvases.Count; i++)
+            {
+                _canvases[i].UpdateScaleAndSize();
+            }
+        }
         if (EventSystem is { } es && EngineObject.IsAlive(es) && es.IsActiveAndEnabled)
         {
             es.Process();

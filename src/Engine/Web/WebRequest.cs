@@ -68,6 +68,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// run as long as it keeps moving.</summary>
     public int IdleTimeoutSeconds { get; set; }
 
+    /// <summary>The most bytes of an error answer's body kept (less when <see cref="MaxBodyBytes"/> is smaller); the rest is not read.</summary>
+    public const int MaxErrorBodyBytes = 1 << 20;
+
     /// <summary>The most body bytes accepted; a longer body (announced or received) ends the request as a network error
     /// without reading past the limit. 0 (the default): no limit.</summary>
     public long MaxBodyBytes { get; set; }
@@ -335,16 +338,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         StillMoving();
         if (status >= 400)
         {
-            // The body of an error answer is kept for the caller to read (within the limit), never written to the download file.
+            // The body of an error answer is kept for the caller to read, never written to the download file. The status
+            // is the answer: the body is kept only up to the limit (a download's error page has no business being large).
+            long keep = MaxBodyBytes > 0 ? Math.Min(MaxBodyBytes, MaxErrorBodyBytes) : MaxErrorBodyBytes;
             await using var errorStream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             using var errorBody = new MemoryStream();
-            try
+            var chunk = new byte[16384];
+            int n;
+            while (errorBody.Length < keep && (n = await errorStream.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, keep - errorBody.Length)), token).ConfigureAwait(false)) > 0)
             {
-                await PumpAsync(errorStream, errorBody, new byte[81920], length, token).ConfigureAwait(false);
-            }
-            catch (BodyTooLargeException)
-            {
-                // The status is the answer; an oversized error body is kept only up to the limit.
+                errorBody.Write(chunk, 0, n);
+                StillMoving();
             }
             return new Outcome(status, false, StatusLine(response), errorBody.ToArray(), headers);
         }

@@ -81,7 +81,11 @@ public sealed partial class GameLaunch
         if (fetched.Text is null || !VersionRecord.TryValue(lines, 0, out program) || !VersionRecord.TryValue(lines, 1, out resource) ||
             !GameVersion.IsValid(program) || !GameVersion.IsValid(resource))
         {
-            Logger.LogError(fetched.Text is null ? fetched.Error ?? "" : "The content server's version.cfg is malformed");
+            // A failed fetch logs the request's error; a refused signature was logged when it was checked.
+            if (fetched.Text is not null || fetched.Error is not null)
+            {
+                Logger.LogError(fetched.Text is null ? fetched.Error! : "The content server's version.cfg is malformed");
+            }
             ShowFatalNotice(RemoteVersionFailedMessage);
             yield break;
         }
@@ -236,6 +240,8 @@ public sealed partial class GameLaunch
                 zipRequest.IdleTimeoutSeconds = ShellSettings.Current.RequestTimeout();
                 zipRequest.HashBody(archiveHash);
                 zipRequest.Send();
+                // The signature is small: fetched beside the archive rather than after it.
+                using var signature = TextRequest(address + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes).Send();
                 yield return zipRequest;
                 if (Failed(zipRequest))
                 {
@@ -244,7 +250,6 @@ public sealed partial class GameLaunch
                     UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(data));
                     yield break;
                 }
-                using var signature = TextRequest(address + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes).Send();
                 yield return signature;
                 if (Failed(signature))
                 {
@@ -259,8 +264,9 @@ public sealed partial class GameLaunch
                 var record = VersionRecord.ReplaceResources(resText, target);
                 var signatureBytes = signature.Bytes;
                 var digest = archiveHash.GetHashAndReset();
+                var dispatcher = EngineHost.Current.Dispatcher;
                 job = StagedInstall.Start(data, URLSetting.VERSION_URL, record,
-                    _ => ContentSignature.VerifyDigest(digest, signatureBytes, key));
+                    _ => ContentSignature.VerifyDigest(digest, signatureBytes, key), done: () => dispatcher.Post(static () => { }));
                 _install = job;
                 while (!job.IsDone)
                 {

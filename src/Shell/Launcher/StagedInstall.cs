@@ -9,7 +9,8 @@ namespace Shell.Launcher;
 /// <remarks>
 /// The steps, each safe to be cut short by a kill: (1) the archive lies in the staging folder; (2) its entries are
 /// unpacked under "files/"; (3) a commit file holding the new record's text is written (flushed to disk, then renamed);
-/// (4) the files move into place; (5) the record is written; (6) the staging folder goes. Before (3) a kill leaves the
+/// (4) the files move into place; (5) the record is written; (6) the staging folder is renamed aside and deleted in the
+/// background. Before (3) a kill leaves the
 /// old content and the old record, and the next start (<see cref="Recover"/>) removes the stale staging folder; from (3)
 /// on the next start finishes the moves and writes the record, so the new content comes with the new record.
 /// The job touches only files; its outcome and progress are read on the main thread.
@@ -70,14 +71,23 @@ public sealed class StagedInstall
     /// <summary>Starts a job on a pool thread over the archive at <see cref="ArchivePath"/>.</summary>
     /// <param name="verify">Answers whether the archive file (its path given) matches its signature; it runs on the worker
     /// and must not touch engine state.</param>
-    public static StagedInstall Start(string dataPath, string recordPath, string recordText, Func<string, bool> verify)
+    /// <param name="done">Called on the worker once the job has ended (to wake a loop that waits for handed-over work).</param>
+    public static StagedInstall Start(string dataPath, string recordPath, string recordText, Func<string, bool> verify, Action? done = null)
     {
         var job = new StagedInstall(dataPath, recordPath, recordText, verify);
-        job.Begin();
+        job.Begin(done);
         return job;
     }
 
-    internal void Begin() => _task = Task.Run(Run);
+    internal void Begin(Action? done = null)
+    {
+        _task = Task.Run(Run);
+        if (done is not null)
+        {
+            // After the task has completed, so that whoever is woken sees the job done.
+            _task.ContinueWith(_ => done(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
 
     /// <summary>True once the job has ended.</summary>
     public bool IsDone => _task?.IsCompleted ?? false;
@@ -134,7 +144,6 @@ public sealed class StagedInstall
                 return Result.Failed;
             }
             Step("commit");
-            File.Delete(archive);
             if (!VersionRecord.Write(Path.Combine(staging, CommitFile), _recordText))
             {
                 Error = "The update could not be committed";
@@ -188,8 +197,29 @@ public sealed class StagedInstall
             throw new IOException("The version record could not be written: " + recordPath);
         }
         step("clean");
-        UtilityGame.DeleteDirectory(staging);
+        RemoveLater(staging);
     }
+
+    /// <summary>Ending of a finished staging folder's new name while it is deleted in the background.</summary>
+    internal const string DoneSuffix = ".done";
+
+    /// <summary>Renames the finished staging folder out of the way and deletes it on a pool thread: deleting a large
+    /// archive and a folder tree right after the record's flush waits on the disk, and nothing needs to wait for it.</summary>
+    private static void RemoveLater(string staging)
+    {
+        var done = staging + DoneSuffix + Guid.NewGuid().ToString("N");
+        Directory.Move(staging, done);
+        s_removing.TryAdd(done, 0);
+        _ = Task.Run(() =>
+        {
+            DeleteStaging(done);
+            s_removing.TryRemove(done, out _);
+        });
+    }
+
+    /// <summary>Finished staging folders being deleted in the background by this process (a second start in the same
+    /// process must not race them).</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> s_removing = new(StringComparer.Ordinal);
 
     /// <summary>At start, before the record is read: finishes an install that was committed when the last run ended,
     /// removes a stale staging folder, and removes hidden partly written files (".*.unpacking") left in the data folder.</summary>
@@ -221,6 +251,14 @@ public sealed class StagedInstall
                 DeleteStaging(staging);
             }
         }
+        // Finished staging folders whose background deletion a kill cut short.
+        foreach (var left in Directory.Exists(dataPath) ? Directory.GetDirectories(dataPath, FolderName + DoneSuffix + "*") : [])
+        {
+            if (!s_removing.ContainsKey(left))
+            {
+                DeleteStaging(left);
+            }
+        }
         RemoveUnpackingFiles(dataPath);
         return finished;
     }
@@ -249,12 +287,15 @@ public sealed class StagedInstall
     {
         try
         {
-            UtilityGame.DeleteDirectory(staging);
+            Directory.Delete(staging, recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // What is left is removed at the next start.
-            Logger.LogError("The staging folder could not be removed: " + e.Message);
+            // Another deleter (the next start's clean-up) may have got there first; what is really left goes next start.
+            if (Directory.Exists(staging))
+            {
+                Logger.LogError("The staging folder could not be removed: " + e.Message);
+            }
         }
     }
 }

@@ -35,6 +35,16 @@ public sealed class WebRequestTests : IAsyncLifetime
                     await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
                 }
             });
+            // An error page that goes on until the client stops reading (at most 256 MiB).
+            app.MapGet("/endless-error", async (HttpContext c) =>
+            {
+                c.Response.StatusCode = 404;
+                var chunk = new byte[65536];
+                for (int i = 0; i < 4096 && !c.RequestAborted.IsCancellationRequested; i++)
+                {
+                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
+                }
+            });
             // Announces 1.5 GB and sends a little of it.
             app.MapGet("/declared-huge", async (HttpContext c) =>
             {
@@ -243,6 +253,18 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.StartsWith($"The answer is larger than {limit} bytes", r.Error);
         Assert.Empty(r.Bytes);
         Assert.True(r.DownloadedBytes <= limit, $"{r.DownloadedBytes} bytes kept");
+    }
+
+    [Fact]
+    public void AnEndlessErrorPageIsKeptOnlyUpToItsLimit()
+    {
+        var path = Path.Combine(_root, "never.bin");
+        using var r = WebRequest.GetToFile(_server.UrlOf("endless-error"), path).Send();
+        RunUntilDone(r);
+        Assert.True(r.IsHttpError);
+        Assert.Equal(404, r.ResponseCode);
+        Assert.Equal(WebRequest.MaxErrorBodyBytes, r.Bytes.Length);
+        Assert.False(File.Exists(path) && new FileInfo(path).Length > 0);
     }
 
     [Theory]

@@ -450,13 +450,14 @@ public sealed partial class UpdateStagesTests : IAsyncLifetime
         WriteText(Data("AssetBundles/kept.txt"), "old");
         WriteText(Data(".staging/files/AssetBundles/kept.txt"), "new, never committed");
         WriteText(Data(".staging/archive.zip"), "half a download");
+        WriteText(Data(".staging.done0123/files/AssetBundles/x.txt"), "a finished install whose clean-up was cut short");
         WriteText(Data("AssetBundles/.0123abcd.unpacking"), "cut short");
         WriteText(Data("AssetBundles/deep/.4567.unpacking"), "cut short");
         WriteText(Data(".top.unpacking"), "cut short");
         var launcher = RunStartUp();
 
         Assert.True(launcher.ContentUpdated, string.Join(" | ", _t.Errors));
-        Assert.False(Directory.Exists(Data(".staging")));
+        Assert.Empty(Directory.GetDirectories(_t.DataPath, ".staging*"));
         Assert.Empty(Directory.GetFiles(_t.DataPath, "*.unpacking", SearchOption.AllDirectories));
         Assert.Equal("old", File.ReadAllText(Data("AssetBundles/kept.txt")));
         Assert.Equal("1.0.0.3", RecordedResources());

@@ -16,8 +16,46 @@ public sealed class VersionRecordTests
     [InlineData("2.0.0.0", "1.9.9.9", false)]
     public void IsLessComparesFourPartsAsNumbers(string v1, string v2, bool expected) => Assert.Equal(expected, GameVersion.IsLess(v1, v2));
 
-    [Fact]
-    public void APartThatIsNotANumberIsAnError() => Assert.Throws<FormatException>(() => GameVersion.IsLess("1.0.0.x", "1.0.0.1"));
+    [Theory]
+    [InlineData("1.0.0.x")]
+    [InlineData("1.0.0.99999999999")]
+    public void APartThatIsNotANumberIsAnError(string bad)
+    {
+        Assert.Throws<FormatException>(() => GameVersion.IsLess(bad, "1.0.0.1"));
+        Assert.Throws<FormatException>(() => GameVersion.IsLess("1.0.0.1", bad));
+    }
+
+    [Theory]
+    [InlineData("1.0.0.3", true)]
+    [InlineData(" 1.0.0.2147483647", true)]
+    [InlineData("1.0.0.2147483648", false)]
+    [InlineData("1.0.0.99999999999", false)]
+    [InlineData("1.0.0.-1", false)]
+    [InlineData("1.0..3", false)]
+    [InlineData("1.0.x.3", false)]
+    // Other than four parts: never ordered, as ever, so not refused.
+    [InlineData("1.0.0", true)]
+    [InlineData("garbage", true)]
+    [InlineData("1.0.0.0.99999999999", true)]
+    public void AVersionTextIsValidWhenItsFourPartsAreNumbersWithin32Bits(string text, bool valid) =>
+        Assert.Equal(valid, GameVersion.IsValid(text));
+
+    [Theory]
+    [InlineData("1.0.0.1-1.0.0.2\n1.0.0.2-1.0.0.3\n", true, "1.0.0.2 1.0.0.3")]
+    [InlineData("1.0.0.1-1.0.0.2\n1.0.0.1-1.0.0.2\n", false, "1.0.0.2")]
+    [InlineData("1.0.0.1-1.0.0.2\n1.0.0.2-1.0.0.4294967299\n", false, "1.0.0.2")]
+    [InlineData("no dash\n\n1.0.0.0-1.0.0.1\n", true, "")]
+    public void TheChainIsSelectedOrTheListRefused(string list, bool usable, string selected)
+    {
+        var into = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        Assert.Equal(usable, GameLaunch.TrySelectChain(list, "1.0.0.1", "1.0.0.3", "http://h/res/", into, out var problem));
+        Assert.Equal(usable, problem is null);
+        Assert.Equal(selected, string.Join(" ", into.Keys));
+        if (usable && into.Count > 0)
+        {
+            Assert.Equal("http://h/res/1.0.0.1-1.0.0.2/update.zip", into["1.0.0.2"]);
+        }
+    }
 
     [Fact]
     public void VersionStrings()

@@ -17,6 +17,19 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "Window test skipped: " + reason;
         }
     }
+
+    /// <summary>The test drives the window with xdotool: skipped, with the reason, without it.</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool"))))
+            {
+                Skip = "Window test skipped: xdotool is not installed (.ci/run installs it).";
+            }
+        }
+    }
 }
 
 public sealed class InlineTextWindowTests : IDisposable

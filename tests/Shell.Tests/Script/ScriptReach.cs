@@ -1,0 +1,206 @@
+namespace Shell.Tests.Script;
+
+/// <summary>Every type and member the game's scripts are written against, under the names they use, and a Lua walk that
+/// looks each one up.</summary>
+public static class ScriptReach
+{
+    // Lua name of the type; an expression making an instance for the instance fields and properties (null when every
+    // member listed is reached through the type itself); the members.
+    public static readonly (string Type, string? Instance, string Members)[] Rows =
+    [
+        // core services
+        ("LoggerHelper", null, "Instance LogToMainThread OnDispose"),
+        ("UtilityGame", null,
+            "AssetsFolderName SafeWriteAllText SafeWriteAllBytes SafeWriteAllLines SafeReadAllBytes SafeReadAllLines SafeReadAllText " +
+            "SafeClearDir SafeDeleteDir SafeDeleteFile SafeRenameFile SafeCopyFile DeleteDirectory CheckFileAndCreateDirWhenNeeded " +
+            "CheckDirAndCreateWhenNeeded GetSpecifyFilesInFolder GetAllFilesInFolder GetAllDirsInFolder FormatToEnginePath " +
+            "FormatToSysFilePath FullPathToAssetPath GetFileExtension FindMatchContentInText1 FindMatchContentInText " +
+            "FindMatchListInText IndexNext Encypt"),
+        ("MessageName", null,
+            "MN_TEST_MSG MnCoinsSystemOnCoinsUpdated MnOnPlayerWon MnOnPlayerLose MnOnEndGame MnOnUpdateScoreFromScoreSystem " +
+            "MnOnUpdateStepFromMoveSystem MnOnRequestUpdateMainGameUi2System MnOnTileDestroyed MnOnSlotDestroyed " +
+            "MnOnBlockerDestroyed MnOnCollectibleCollected OnUpdateGameBattleData2Ui OnOpenEndGameAwardPopup OnOpenWinUi " +
+            "OnOpenLoseUi OnOpenLevelGoalsUi OnOpenLoseOutOfMovesUi"),
+        ("ColorUtil", null, "GetColor HexStrToColor ToColor16 intToX"),
+        ("BinaryWriterExtentions", null,
+            "WriteBool WriteByte WriteSbyte WriteShort WriteUShort WriteInt WriteUInt WriteLong WriteULong WriteFloat WriteDouble " +
+            "WriteDecimal WriteChar WriteChars WriteString WriteBuffer"),
+        ("System.IO.BinaryWriter", "CustomDataStruct.StreamBuffer(8, true, true).binaryWriter",
+            "WriteBool WriteByte WriteSbyte WriteShort WriteUShort WriteInt WriteUInt WriteLong WriteULong WriteFloat WriteDouble " +
+            "WriteDecimal WriteChar WriteChars WriteString WriteBuffer"),
+        ("Engine.GameObject", "Engine.GameObject('reach')", "IsNull AddMissingComponent GoFindChild"),
+        ("CustomDataStruct.StreamBuffer", "CustomDataStruct.StreamBuffer(8, true, true)",
+            "canWrite canRead memStream binaryReader binaryWriter size CopyFrom CopyTo Position SetPosition ResetStream " +
+            "ClearBuffer GetBuffer ToArray Dispose"),
+        ("CustomDataStruct.StreamBufferPool", null, "GetStream RecycleStream GetBuffer DeepCopy RecycleBuffer"),
+
+        // resource manager
+        ("AssetBundles.AssetBundleManager", "AssetBundles.AssetBundleManager.Instance",
+            "Instance ManifestBundleName curManifest DownloadUrl IsProsessRunning Initialize Cleanup LoadAssetAsync " +
+            "LoadAssetBundleAsync LoadAssetFromFile LoadAssetBundleFromFile AssetBundleLoadAssetAsync AddAssetbundleAssetsCache " +
+            "MapAssetPath GetAllAssetNames RequestAssetBundleAsync RequestAssetFileAsync DownloadWebResourceAsync " +
+            "DownloadAssetFileAsync DownloadAssetBundleAsync IsAssetBundleLoaded GetAssetBundleCache IsAssetLoaded GetAssetCache " +
+            "AddAssetCache ClearAssetsCache IsAssetLoading GetAssetBundleAsyncCreater SetAssetBundleResident " +
+            "IsAssetBundleResident UnloadUnusedAssetBundle UnloadAllUnusedResidentAssetBundles AddSdCardFilePath " +
+            "ContainsSdCardFile TestHotfix SetAtlasRequestCallback LoadAtlas GetAtlasCache LoadImageSpFromAtlas ClearSpriteDict " +
+            "RawImageSetTexture"),
+        ("AssetsPathMapping", "AssetsPathMapping()", "Initialize MapAssetPath GetAllAssetNames GetAssetBundleName GetAssetBundlePath AssetbundleName AssetName"),
+        ("Manifest", "Manifest()",
+            "LoadFromAssetbundle GetAllDependencies GetDirectDependencies GetAllAssetBundleNames GetAllAssetBundlesWithVariant " +
+            "GetAssetBundleHash Length AssetbundleName SaveBytes SaveToDiskCahce CompareTo"),
+        ("AssetBundleUtility", null,
+            "PackagePathToAssetsPath IsPackagePath AssetsPathToPackagePath AssetBundlePathToAssetBundleName GetAssetBundleFileUrl " +
+            "GetPersistentDataPath GetPersistentFilePath CheckPersistentFileExsits GetStreamingAssetsDataPath " +
+            "GetStreamingAssetsFilePath GetPlatformName"),
+        ("AssetBundles.AssetAsyncLoader", null, "IsDone Progress Dispose"),
+        ("AssetBundles.AssetBundleAsyncLoader", null, "IsDone Progress Dispose"),
+        ("AssetBundles.ResourceWebRequester", null, "IsDone Progress Dispose"),
+
+        // script host and its helpers
+        ("ScriptHost", "ScriptHost.Instance", "Instance SafeDoString StartGame CallLuaFunction CreateLuaTable GetLuaUpdater Restart HasGameStart"),
+        ("Util.UtilityLuaCallCS", null,
+            "GoSetLocalPositionZ GoSetForwardFloat TfSetForwardFloat TfSetLocalForwardFloat GoSetLocalPositionAndForwardFloat " +
+            "ResetGoTransform SetParent TrSetParent GoSetParent GetV3Rotate TfSetActive GoSetActive NameToLayer GoSetLayer " +
+            "SetGoLayer SetGoLayerByName RtSetAnchoredPosition GoSetAnchoredPosition TfSetAnchoredPosition RtSetSizeDelta " +
+            "GoSetSizeDelta TfSetSizeDelta World2UI World2UIFloat ScreenPointToLocalPointInRectangle WorldToViewportPoint " +
+            "TargetPosToViewPoint WorldToScreenPoint IsOverUI RayFunction UIAlphaCrossFade UISetAlpha ResetButtonDisableColor " +
+            "GoSetTextGradient SetTextOverflow AddDropdwonOptions SetCameraClearFlag ImageSetSprite SpSetSprite " +
+            "SpSetSpriteByAtlas SpSetDrawMode SpSetDrawSize SpriteRendererSetColor SetSprite RawImageSetTexture SetParticleAlpha " +
+            "SetParticleMaxColorAlpha SetParticleMinColorAlpha GetParticleAlpha SetParticleOrderInLayer EnableStroke " +
+            "DisableStroke GetPlayerPrefsString GetPlayerPrefsInt GetPlayerPrefsFloat SetPlayerPrefsString SetPlayerPrefsInt " +
+            "SetPlayerPrefsFloat SetEditorLocalServer IsEditorMode IsMobilePlatform ConvertEnum2Int GetSting2Hash " +
+            "GetVerticalStr SafeWriteAllText RecycleViewComLoader RefreshShader"),
+        ("Engine.Transform", "Engine.GameObject('reach').Transform", "SetActive TfGetComponent TfGetComponentInChildren TfFind"),
+        ("Engine.UI.Canvas", "Engine.GameObject('reach'):AddComponent(Engine.UI.Canvas)", "SetCanvasCamera"),
+        ("LuaHelper", null,
+            "AddMissingComponent CreateArrayInstance CreateListInstance CreateDictionaryInstance MakeGenericListType " +
+            "MakeGenericDictionaryType MakeGenericActionType MakeGenericCallbackType CreateActionDelegate CreateCallbackDelegate"),
+        ("LuaMessenger", null, "MessageNameTypeMap CreateDelegate AddListener RemoveListener Broadcast CastType"),
+        ("CoroutineRunner", null, "YieldAndCallback"),
+
+        // network client
+        ("NetEx", null, "NetInit NetInitByUrl SendData CloseConnect"),
+        ("IPv6SupportMidleware", null, "GetIPv6 getIPType"),
+        ("Networks.IMessageQueue", null, "Add MoveTo Empty"),
+
+        // launcher
+        ("GameLaunch", null,
+            "Login GetResponseString CreatePostHttpResponse showLog onInitSuccess onInitFailed onLoginSuccess " +
+            "onSwitchAccountSuccess onLoginFailed onLogoutSuccess onSucceed onFailed onPaySuccess onPayFailed onPayCancel onExitSuccess"),
+        ("UINoticeTip", "UINoticeTip.Instance",
+            "Instance UIGameObject ShowOneButtonTip ShowTwoButtonTip ShowThreeButtonTip HideTip LastClickIndex IsShowing isDone progress OnDispose"),
+        ("DownloadExtendPackage", "DownloadExtendPackage.Get(Engine.GameObject('reach'))",
+            "Get DownloadPackage StopDownload IsExtendPackageDownload UnzipPackage speed percent downloading finish error dir"),
+
+        // account and payment
+        ("SDKValueHandle", null,
+            "gameId channelId appId uid uname extra token pid channelkey deepchannel onLogin onLogout onPay onUpdateRoleInfo onGetOuniKey onExit"),
+        ("ZoGameSdk", null,
+            "init getGameId getChannelId getAppId getSDKConfigInfo login loginRsp logout payout pay getRoleInfo uploadRoleLog " +
+            "uploadCreateRole uploadRoleInfo updateRoleInfo uploadEvent onCustomEvent uploadChangeCoin onBuyItem getUserInfo " +
+            "showRealName isShowGameSpiritButton showGameSpirit isShowSvipButton showSvipWindow exit"),
+        ("ZoConfig", null, "SdkApi Orientation"),
+        ("ZoParamKey", null, "Init Pay RoleData Consume Callback Code"),
+        ("ChannelSdkEventHandle", null,
+            "showLog reInit onLogin onLogout onPay onCreatRole onEnterGame onUpdateRoleInfo onExit onExitConfirm onExitCancel onNext " +
+            "onOk onShowToolbar onHideToolbar onEnterUserCenter onEnterBBS onEnterCustomer onGetGoodsInfos onUserId ongetDeviceId " +
+            "onChannelName onChannelVersion onChannelType onFuctionSupport onGetConfigValue onPauseGame onResumeGame " +
+            "onEnterYunKeFuCenter onCallSDKShare"),
+        ("GameChannel.ChannelManager", "GameChannel.ChannelManager.instance",
+            "instance Init CreateChannel IsInternalVersion GetProductName IsGooglePlay InitSDK StartDownloadGame InstallGame " +
+            "OnLogin OnLoginOut OnSDKPay Dispose channelName noticeVersion resVersion appVersion svnVersion"),
+        ("GameChannel.ChannelType", null, "Test"),
+
+        // UI components
+        ("InlineText", "Engine.GameObject('reach'):AddComponent(InlineText)", "text onHrefClick AnimSpriteInfoList SpriteManager SetVerticesDirty"),
+        ("InlineTextManager", "InlineTextManager.Instance",
+            "Instance inlineSpriteAsset RebulidSpriteData GetSpriteInfo GetSpriteInfosFromPrefix GetSpriteNamesFromPrefix GetAllEmojiNames"),
+        ("InlineSpriteAsset", "InlineSpriteAsset()", "TextureSource listSpriteInfor"),
+        ("SpriteAssetInfo", "SpriteAssetInfo()", "name rect"),
+        ("SpriteAnimInfo", "SpriteAnimInfo()", "Key Vertices Uvs Currnt RuningTime Names Reset IsValid GetUv"),
+        ("EventTriggerListener", "EventTriggerListener.Get(Engine.GameObject('reach'))",
+            "Get AddClick RemoveClick AddPointerDown RemovePointerDown AddPointerUp RemovePointerUp AddDragListener " +
+            "RemoveDragListener AddBeginDragListener RemoveBeginDragListener AddEndDragListener RemoveEndDragListener " +
+            "ClearAllListener onClick onDown onUp onEnter onExit onSelect onUpdateSelect onDrag onBeginDrag onEndDrag"),
+        ("UIEventShield", "Engine.GameObject('reach'):AddComponent(UIEventShield)",
+            "isBeginDrag isDrag isDrop isEndDrag isInitializePotentialDrag isPointClick isPointerDown isPointerEnter " +
+            "isPointerExit isPointerUp isScroll isShieldAll AddOnBeginDrag AddOnDrag AddOnDrop AddOnEndDrag AddOnInitializePotentialDrag AddOnPointClick AddOnPointerDown " +
+            "AddOnPointerEnter AddOnPointerExit AddOnPointerUp AddOnScroll InitShield ClearAllListener"),
+        ("UIImageAnimation", null, "Play Stop"),
+        ("UIRawImageAnimation", null, "Play Stop"),
+        ("UIRawImageAnimation2", null, "Play Stop"),
+        ("CameraAdapter", null, "New"),
+        ("ResolutionAdapter", "Engine.GameObject('reach'):AddComponent(ResolutionAdapter)",
+            "_leftRect _left2Rect _rightRect _content _leftBar _resBar _Tra1 _Tra2"),
+        ("CircularScrollView.UICircularScrollView", "Engine.GameObject('reach'):AddComponent(CircularScrollView.UICircularScrollView)",
+            "m_PointingFirstArrow m_PointingEndArrow m_IsBottom2Top m_Direction m_IsShowArrow m_Row m_Spacing m_xSpacing " +
+            "m_ySpacing m_radius m_CellGameObject Init ShowList UpdateList UpdateCell InsertBlock RemoveBlock UpdateSize SetScrollValue SetScrollValueTo GetIndexPos " +
+            "IsOutRange GetOutRangeFactor SetOutRangeFactor OnClickCell DisposeAll"),
+        ("CircularScrollView.FlipPageCircularScrollView", "Engine.GameObject('reach'):AddComponent(CircularScrollView.FlipPageCircularScrollView)",
+            "m_OnePageCount m_SlideSpeed m_IsMaxRange Init ShowList SetToPageIndex SetToPage GetPageCount GetPageNow DisposeAll"),
+        ("CircularScrollView.UIUtils", null, "SetActive"),
+        ("CircularScrollView.e_Direction", null, "Horizontal Vertical"),
+        ("Engine.UI.Slider", "Engine.GameObject('reach'):AddComponent(Engine.UI.Slider)", "OnValueChanged"),
+        ("Engine.UI.Toggle", "Engine.GameObject('reach'):AddComponent(Engine.UI.Toggle)", "OnValueChanged"),
+        ("Engine.UI.Dropdown", "Engine.GameObject('reach'):AddComponent(Engine.UI.Dropdown)", "OnValueChanged"),
+        ("Engine.UI.EngineEvent_float", null, "AddListener RemoveListener RemoveAllListeners"),
+        ("Engine.UI.EngineEvent_bool", null, "AddListener RemoveListener RemoveAllListeners"),
+        ("Engine.UI.EngineEvent_int", null, "AddListener RemoveListener RemoveAllListeners"),
+
+        // scene, rendering and audio
+        ("SoundMgr", null,
+            "Instance PlayMusic StopMusic SetMusicVolume PlaySound SetSoundVolume StopSound PauseSound UnPauseSound IsPlaying ClearAudioClip OnDispose"),
+        ("LightController", null, "FindLightmapDatas SetShadowProjector ChangeLightMode ShowShadow SetShadowProjectorProperty ApplyRendererInfo"),
+        ("ShadowProjector", null, "SetLightProperty AddShadowGo RemoveShadowGo"),
+        ("SpriteRendererAnimation", null, "InitAnimation Play Stop IsPlaying"),
+        ("TriggerListener", "TriggerListener.Get(Engine.GameObject('reach'))",
+            "Get AddOnEnterListener AddOnExitListener AddOnStayListener ClearAllListener onEnter onExit onStay"),
+        ("AnimationEventListener", null, "SetLuaTable Event"),
+        ("ModelProxy", "Engine.GameObject('reach'):AddComponent(ModelProxy)", "effectTr headEffectTr animator animator_s"),
+        ("EffectCurve", "Engine.GameObject('reach'):AddComponent(EffectCurve)", "curve"),
+        ("CameraAnimation", "Engine.GameObject('reach'):AddComponent(CameraAnimation)", "curves"),
+    ];
+
+    private const string Walker = """
+        local function find(path)
+            local v = _G
+            for part in path:gmatch('[^.]+') do
+                local ok, nextv = pcall(function() return v[part] end)
+                if not ok or nextv == nil then return nil end
+                v = nextv
+            end
+            return v
+        end
+        -- A member that is there may hold nil (an unset field); one that is not there is an error.
+        local function has(holder, member)
+            return (pcall(function() return holder[member] end))
+        end
+        return function(typeName, instanceExpr, members)
+            local t = find(typeName)
+            if t == nil then return typeName end
+            local inst
+            for member in members:gmatch('%S+') do
+                if not has(t, member) then
+                    if inst == nil and instanceExpr ~= nil then inst = assert(load('return ' .. instanceExpr, 'reach', 't'))() end
+                    if inst == nil or not has(inst, member) then return typeName .. '.' .. member end
+                end
+            end
+            return nil
+        end
+        """;
+
+    /// <summary>The first missing type or member of each row that has one, looked up in the given Lua environment.</summary>
+    public static List<string> Missing(LuaBinding.LuaState lua)
+    {
+        using var walk = (LuaBinding.LuaFunction)lua.Execute(Walker)[0]!;
+        var missing = new List<string>();
+        foreach (var (type, instance, members) in Rows)
+        {
+            if (walk.Call(type, instance, members) is [string first, ..])
+            {
+                missing.Add(first);
+            }
+        }
+        return missing;
+    }
+}
