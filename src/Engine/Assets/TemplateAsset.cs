@@ -193,8 +193,20 @@ public sealed class TemplateAsset : EngineObject
                 var path = asset.GetString() ?? "";
                 return assets(path, type) ?? throw new FormatException($"{where}: no {type.Name} resource at '{path}'.");
             }
+            if (type == typeof(Gradient))
+            {
+                return GradientOf(v);
+            }
+            if (type == typeof(ParticleColor) && v.TryGetProperty("min", out var min) && v.TryGetProperty("max", out var max))
+            {
+                return new ParticleColor((Color)ConvertCore(min, typeof(Color), root, assets, where)!, (Color)ConvertCore(max, typeof(Color), root, assets, where)!);
+            }
             throw new FormatException($"{where}: an object value needs \"ref\" or \"asset\".");
         }
+        // A curve: [[time, value], ...], a key optionally with its in and out tangents after the value.
+        if (type == typeof(Keyframe)) { var f = Floats(v, 2); return new Keyframe(f[0], f[1], f.Length > 2 ? f[2] : 0f, f.Length > 3 ? f[3] : 0f); }
+        if (type == typeof(AnimationCurve)) return new AnimationCurve((Keyframe[])ConvertCore(v, typeof(Keyframe[]), root, assets, where)!);
+        if (type == typeof(ParticleColor)) return new ParticleColor((Color)ConvertCore(v, typeof(Color), root, assets, where)!);
         if (type == typeof(string)) return v.ValueKind == JsonValueKind.Null ? null : v.GetString();
         if (type == typeof(bool)) return v.GetBoolean();
         if (type == typeof(int)) return v.GetInt32();
@@ -250,6 +262,20 @@ public sealed class TemplateAsset : EngineObject
             return assets(path, type) ?? throw new FormatException($"{where}: no {type.Name} resource at '{path}'.");
         }
         throw new FormatException($"{where}: values of type {type.Name} cannot be written in a template.");
+    }
+
+    /// <summary>{"colors": [[r, g, b, time], ...], "alphas": [[alpha, time], ...]}; a missing list keeps white, or opaque.</summary>
+    private static Gradient GradientOf(JsonElement v)
+    {
+        var g = new Gradient();
+        var colors = v.TryGetProperty("colors", out var c)
+            ? c.EnumerateArray().Select(k => Floats(k, 4)).Select(f => new GradientColorKey(new Color(f[0], f[1], f[2], 1), f[3])).ToArray()
+            : g.ColorKeys;
+        var alphas = v.TryGetProperty("alphas", out var a)
+            ? a.EnumerateArray().Select(k => Floats(k, 2)).Select(f => new GradientAlphaKey(f[0], f[1])).ToArray()
+            : g.AlphaKeys;
+        g.SetKeys(colors, alphas);
+        return g;
     }
 
     private static float[] Floats(JsonElement v, int min)
