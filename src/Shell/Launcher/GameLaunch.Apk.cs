@@ -45,7 +45,7 @@ public sealed partial class GameLaunch
         var relativePath = ApkFileName(program);
         var path = ApkPath(program);
         var partial = path + ".download";
-        using var key = ContentSignature.LoadContentKey("no application package");
+        using var key = ContentSignature.LoadContentKey("the application package");
         using var hash = ContentSignature.BeginHash(relativePath, ContentSignature.ApkTarget(program));
         var request = WebRequest.GetToFile(URLSetting.APK_DOWNLOAD_URL, partial);
         request.IdleTimeoutSeconds = ShellSettings.Current.RequestTimeout();

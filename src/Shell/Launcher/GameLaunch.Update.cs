@@ -207,7 +207,7 @@ public sealed partial class GameLaunch
     {
         downloadingResPack = true;
         var data = Application.PersistentDataPath;
-        using var key = ContentSignature.LoadContentKey("no archive");
+        using var key = ContentSignature.LoadContentKey("update archives");
         var baseUrl = URLSetting.SERVER_RESOURCE_URL ?? "";
         StagedInstall? job = null;
         try
