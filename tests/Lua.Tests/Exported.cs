@@ -110,6 +110,20 @@ public static class Samples
 
     public static void Listen(Action listener) => KeptListener = listener;
 
+    public static LuaState? RawState;
+
+    /// <summary>Makes Lua tables through the raw API inside a native call, as a codec does.</summary>
+    public static int RawTables(int count)
+    {
+        var raw = RawState!.Raw;
+        for (int i = 0; i < count; i++)
+        {
+            raw.NewTable();
+            raw.Pop(1);
+        }
+        return count;
+    }
+
     /// <summary>Stores an argument without keeping it: the handle is released when the call returns.</summary>
     public static void Stash(LuaTable table) => Stashed = table;
 

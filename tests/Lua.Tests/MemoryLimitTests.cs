@@ -28,6 +28,24 @@ public class MemoryLimitTests : LuaFixture
     }
 
     [Fact]
+    public void NativeCallsAtTheLimitAreNeverRefused()
+    {
+        // A refusal inside the native call would unwind through its managed frames and take the process down.
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = Limit });
+        Api.Samples.RawState = lua;
+        var r = lua.Execute("""
+            t = {}
+            local ok, e = pcall(function()
+              for i = 1, 1e9 do t[i] = string.rep('x', 200) .. i Lua.Tests.Api.Samples.RawTables(20) end
+            end)
+            t = nil
+            return ok, e
+            """);
+        Assert.Equal(new object?[] { false, "not enough memory" }, r);
+        Api.Samples.RawState = null;
+    }
+
+    [Fact]
     public void AnUncaughtMemoryErrorIsTheCallsError()
     {
         using var lua = new LuaState(new LuaStateOptions { MemoryLimit = Limit });
