@@ -112,17 +112,26 @@ public static class Samples
 
     public static LuaState? RawState;
 
-    /// <summary>Makes Lua tables through the raw API inside a native call, as a codec does.</summary>
-    public static int RawTables(int count)
+    /// <summary>Appends new Lua tables to <paramref name="into"/> through the raw API inside a native call, as a codec does.</summary>
+    public static int RawTables(LuaTable into, int count)
     {
+        RawStarted++;
         var raw = RawState!.Raw;
-        for (int i = 0; i < count; i++)
+        raw.RawGetInteger(KeraLua.LuaRegistry.Index, into.Reference);
+        long n = raw.RawLen(-1);
+        for (int i = 1; i <= count; i++)
         {
             raw.NewTable();
-            raw.Pop(1);
+            raw.RawSetInteger(-2, n + i);
         }
+        raw.Pop(1);
+        RawCompleted++;
         return count;
     }
+
+    public static int RawStarted;
+
+    public static int RawCompleted;
 
     /// <summary>Stores an argument without keeping it: the handle is released when the call returns.</summary>
     public static void Stash(LuaTable table) => Stashed = table;
