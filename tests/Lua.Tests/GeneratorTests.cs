@@ -16,6 +16,8 @@ public class GeneratorTests
     [InlineData("[LuaExport] public static class A { public static System.ReadOnlySpan<byte> Bytes => default; }", "LUA001:A.Bytes")]
     [InlineData("[LuaExport] public static class A { [LuaHide] public static void F(System.Span<int> s) { } }", "")]
     [InlineData("[LuaExport] public class G<T> { }", "LUA002:G<T>")]
+    [InlineData("[assembly: LuaExportType(typeof(G<int>), LuaName = \"G_int\")] public class G<T> { public void Add(T x) { } }", "")]
+    [InlineData("[assembly: LuaExportType(typeof(G<int>))] public class G<T> { }", "LUA002:G<int>")]
     [InlineData("[LuaExport] public class C { [System.Obsolete(\"gone\", true)] public void Old() { } public event System.Action<int> Changed; public static C operator +(C a, C b) => a; }", "")]
     [InlineData("[assembly: LuaExportType(typeof(System.Numerics.Vector2), Exclude = new[] { \"NoSuch\" })]", "LUA003:System.Numerics.Vector2,LUA001:System.Numerics.Vector2.CopyTo(System.Span<float>)")]
     public void ReportsUnsupportedMembersByName(string source, string expected)

@@ -12,7 +12,8 @@ namespace Engine;
 /// and each entry of "components" are <c>{"type": name, "fields": {member: value}}</c> (the transform's type may be
 /// omitted). A value is a number, string, bool, an array of numbers (vectors, colours: 2-4 items), "#RRGGBB[AA]"
 /// for colours, an array for lists, <c>{"ref": "path"}</c> for an object or component of this template (path of
-/// child names from the template's root, "" for the root), or <c>{"asset": "path"}</c> for a built-in resource.
+/// child names from the template's root, "" for the root), or <c>{"asset": "path"}</c> (or the bare path string, for an
+/// object member) for a built-in resource or else an asset of a loaded bundle (<see cref="AssetBundle.FindLoadedAsset"/>).
 /// Rects are <c>[x, y, width, height]</c>.
 /// Members are public fields and properties with a setter. Parsing builds a prototype that lives outside every
 /// scene; <see cref="EngineObject.Instantiate{T}"/> of <see cref="Root"/> makes the live copies.
@@ -38,7 +39,7 @@ public sealed class TemplateAsset : EngineObject
         var host = EngineHost.Current;
         var pending = new List<(object Target, MemberInfo Member, JsonElement Value, string Where)>();
         var root = Build(doc.RootElement, host, null, "", pending);
-        var resolver = assetResolver ?? ((p, t) => BuiltinResources.Load(p, t));
+        var resolver = assetResolver ?? ((p, t) => BuiltinResources.Load(p, t) ?? AssetBundle.FindLoadedAsset(p, t));
         foreach (var (target, member, value, where) in pending)
         {
             var type = MemberType(member);
@@ -190,11 +191,22 @@ public sealed class TemplateAsset : EngineObject
             }
             if (v.TryGetProperty("asset", out var asset))
             {
-                var path = asset.GetString() ?? "";
-                return assets(path, type) ?? throw new FormatException($"{where}: no {type.Name} resource at '{path}'.");
+                return Resolve(asset.GetString() ?? "", type, assets, where);
+            }
+            if (type == typeof(Gradient))
+            {
+                return GradientOf(v);
+            }
+            if (type == typeof(ParticleColor) && v.TryGetProperty("min", out var min) && v.TryGetProperty("max", out var max))
+            {
+                return new ParticleColor((Color)ConvertCore(min, typeof(Color), root, assets, where)!, (Color)ConvertCore(max, typeof(Color), root, assets, where)!);
             }
             throw new FormatException($"{where}: an object value needs \"ref\" or \"asset\".");
         }
+        // A curve: [[time, value], ...], a key optionally with its in and out tangents after the value.
+        if (type == typeof(Keyframe)) { var f = Floats(v, 2); return new Keyframe(f[0], f[1], f.Length > 2 ? f[2] : 0f, f.Length > 3 ? f[3] : 0f); }
+        if (type == typeof(AnimationCurve)) return new AnimationCurve((Keyframe[])ConvertCore(v, typeof(Keyframe[]), root, assets, where)!);
+        if (type == typeof(ParticleColor)) return new ParticleColor((Color)ConvertCore(v, typeof(Color), root, assets, where)!);
         if (type == typeof(string)) return v.ValueKind == JsonValueKind.Null ? null : v.GetString();
         if (type == typeof(bool)) return v.GetBoolean();
         if (type == typeof(int)) return v.GetInt32();
@@ -246,10 +258,38 @@ public sealed class TemplateAsset : EngineObject
         }
         if (v.ValueKind == JsonValueKind.String && typeof(EngineObject).IsAssignableFrom(type))
         {
-            var path = v.GetString()!;
-            return assets(path, type) ?? throw new FormatException($"{where}: no {type.Name} resource at '{path}'.");
+            return Resolve(v.GetString()!, type, assets, where);
         }
         throw new FormatException($"{where}: values of type {type.Name} cannot be written in a template.");
+    }
+
+    private static object Resolve(string path, Type type, Func<string, Type, object?> assets, string where)
+    {
+        if (assets(path, type) is { } found)
+        {
+            return found;
+        }
+        if (typeof(UI.Font).IsAssignableFrom(type))
+        {
+            // A text whose font bundle is not loaded still shows, in the default font.
+            EngineLog.LogWarning($"{where}: no font '{path}' is loaded; the default font is used.");
+            return null!;
+        }
+        throw new FormatException($"{where}: no {type.Name} resource at '{path}'.");
+    }
+
+    /// <summary>{"colors": [[r, g, b, time], ...], "alphas": [[alpha, time], ...]}; a missing list keeps white, or opaque.</summary>
+    private static Gradient GradientOf(JsonElement v)
+    {
+        var g = new Gradient();
+        var colors = v.TryGetProperty("colors", out var c)
+            ? c.EnumerateArray().Select(k => Floats(k, 4)).Select(f => new GradientColorKey(new Color(f[0], f[1], f[2], 1), f[3])).ToArray()
+            : g.ColorKeys;
+        var alphas = v.TryGetProperty("alphas", out var a)
+            ? a.EnumerateArray().Select(k => Floats(k, 2)).Select(f => new GradientAlphaKey(f[0], f[1])).ToArray()
+            : g.AlphaKeys;
+        g.SetKeys(colors, alphas);
+        return g;
     }
 
     private static float[] Floats(JsonElement v, int min)

@@ -124,7 +124,7 @@ public sealed class DownloadExtendPackage : Behaviour
         mLastSize = PartialLength(u.PartialPath);
         mSpeedTime = Time.GameTime;
 
-        if (ContentSignature.LoadContentKey("no extension archive") is not { } key)
+        if (ContentSignature.LoadContentKey("extension archives") is not { } key)
         {
             Enqueue(new Report(u, 0, 0, Failed: true));
             return;
@@ -423,7 +423,7 @@ public sealed class DownloadExtendPackage : Behaviour
             Logger.LogError(ZipHelper.FileMissingMessage + ": " + archive);
             return false;
         }
-        if (ContentSignature.LoadContentKey("no extension archive") is not { } key)
+        if (ContentSignature.LoadContentKey("extension archives") is not { } key)
         {
             keep = true;
             return false;

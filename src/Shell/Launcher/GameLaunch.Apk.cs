@@ -35,16 +35,17 @@ public sealed partial class GameLaunch
         uiLaunch?.SetProgressActive(true);
         uiLaunch?.SetProgressBarValue(0f);
         var program = GameConfig.remoteGameVersion?.programVersion;
-        if (program is null)
+        // The version names a file of the data folder: it may not name a folder too.
+        if (program is null || program.Length == 0 || program.AsSpan().IndexOfAny('/', '\\') >= 0)
         {
-            Logger.LogError("The remote program version is not known: no package to download");
+            Logger.LogError("The remote program version is not known or cannot name a file: no package to download");
             ShowApkFailed();
             yield break;
         }
         var relativePath = ApkFileName(program);
         var path = ApkPath(program);
         var partial = path + ".download";
-        using var key = ContentSignature.LoadContentKey("no application package");
+        using var key = ContentSignature.LoadContentKey("the application package");
         using var hash = ContentSignature.BeginHash(relativePath, ContentSignature.ApkTarget(program));
         var request = WebRequest.GetToFile(URLSetting.APK_DOWNLOAD_URL, partial);
         request.IdleTimeoutSeconds = ShellSettings.Current.RequestTimeout();

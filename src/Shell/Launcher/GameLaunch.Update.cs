@@ -81,7 +81,11 @@ public sealed partial class GameLaunch
         if (fetched.Text is null || !VersionRecord.TryValue(lines, 0, out program) || !VersionRecord.TryValue(lines, 1, out resource) ||
             !GameVersion.IsValid(program) || !GameVersion.IsValid(resource))
         {
-            Logger.LogError(fetched.Text is null ? fetched.Error ?? "" : "The content server's version.cfg is malformed");
+            // A failed fetch logs the request's error; a refused signature was logged when it was checked.
+            if (fetched.Text is not null || fetched.Error is not null)
+            {
+                Logger.LogError(fetched.Text is null ? fetched.Error! : "The content server's version.cfg is malformed");
+            }
             ShowFatalNotice(RemoteVersionFailedMessage);
             yield break;
         }
@@ -203,7 +207,7 @@ public sealed partial class GameLaunch
     {
         downloadingResPack = true;
         var data = Application.PersistentDataPath;
-        using var key = ContentSignature.LoadContentKey("no archive");
+        using var key = ContentSignature.LoadContentKey("update archives");
         var baseUrl = URLSetting.SERVER_RESOURCE_URL ?? "";
         StagedInstall? job = null;
         try

@@ -121,7 +121,18 @@ public sealed partial class AssetBundleManager
             yield return request.Send();
             if (string.IsNullOrEmpty(request.Error))
             {
-                var texture = Texture2D.FromImageBytes(request.Bytes, name);
+                // Decoded off the main thread: a full-screen image would otherwise hold up the start-up's frames. The
+                // texture is new and reachable by nothing else until the decode has ended.
+                var bytes = request.Bytes;
+                var decode = Task.Run(() => Texture2D.FromImageBytes(bytes, name));
+                var dispatcher = EngineHost.Current.Dispatcher;
+                decode.ContinueWith(_ => dispatcher.Post(static () => { }), CancellationToken.None,
+                    TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                while (!decode.IsCompleted)
+                {
+                    yield return null;
+                }
+                var texture = decode.GetAwaiter().GetResult();
                 if (EngineObject.IsAlive(image) && texture is not null)
                 {
                     image.Texture = texture;

@@ -122,6 +122,26 @@ public class TemplateValueTests
         Assert.Equal((2, 3), (p.Picture!.Texture.Width, p.Picture.Texture.Height));
     }
 
+    [Fact]
+    public void A_particle_systems_colours_and_curves_can_be_written()
+    {
+        using var t = new TestHost();
+        var template = TemplateAsset.Parse("fx", """
+            {"name":"fx","components":[{"type":"ParticleSystem","fields":{
+              "StartColor":{"min":[1,0,0,1],"max":[0,0,1,1]},
+              "ColorOverLifetime":{"colors":[[1,1,1,0],[1,0,0,1]],"alphas":[[1,0],[0,1]]},
+              "SizeOverLifetime":[[0,1,2,2],[1,3,2,2]]}}]}
+            """);
+        var ps = template.Instantiate().GetComponent<ParticleSystem>()!;
+        Assert.Equal(new ParticleColor(new Color(1, 0, 0, 1), new Color(0, 0, 1, 1)), ps.StartColor);
+        Assert.Equal(new Color(1, 0.5f, 0.5f, 0.5f), ps.ColorOverLifetime!.Evaluate(0.5f));
+        Assert.Equal(2f, ps.SizeOverLifetime!.Evaluate(0.5f), 3);
+        var plain = TemplateAsset.Parse("one", """
+            {"name":"one","components":[{"type":"ParticleSystem","fields":{"StartColor":[0,1,0,1]}}]}
+            """).Instantiate().GetComponent<ParticleSystem>()!;
+        Assert.Equal(new ParticleColor(new Color(0, 1, 0, 1)), plain.StartColor);
+    }
+
     private static byte[] Bmp(int w, int h)
     {
         int row = (w * 3 + 3) & ~3;

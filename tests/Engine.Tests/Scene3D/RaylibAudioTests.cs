@@ -125,36 +125,77 @@ public sealed class RaylibAudioTests
         return b;
     }
 
+    private static string Run(string file, string args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit(10000);
+        return output;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv(string name);
+
+    private static void SetNativeEnvironment(string name, string? value)
+    {
+        if (value is null)
+        {
+            UnsetEnv(name);
+        }
+        else
+        {
+            SetEnv(name, value, 1);
+        }
+    }
+
     [SinkRecordingFact]
     public void A_looping_stream_is_heard_through_the_sink_without_a_gap()
     {
         const int Rate = 22050;
         var clip = new AudioClip("square", Square(Rate, 110), AudioFormat.Wav) { LoadType = AudioClipLoadType.Streaming }; // 0.25 s
+        // A sink of this test's own, so that sounds other programs play meanwhile are not heard with ours.
+        string sink = "shell_test_" + Environment.ProcessId + "_" + Environment.TickCount64;
+        string module = Run("pactl", $"load-module module-null-sink sink_name={sink}").Trim();
+        Assert.True(int.TryParse(module, out _), "no null sink could be loaded: " + module);
         var recorded = new MemoryStream();
-        using var parec = Process.Start(new ProcessStartInfo("parec", $"-d @DEFAULT_MONITOR@ --format=s16le --rate={Rate} --channels=1 --raw --latency-msec=20")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        var copying = parec.StandardOutput.BaseStream.CopyToAsync(recorded);
+        string? previousSink = Environment.GetEnvironmentVariable("PULSE_SINK");
         try
         {
-            var (t, backend, source) = Device(clip, true);
-            using (t)
-            using (backend)
+            using var parec = Process.Start(new ProcessStartInfo("parec", $"-d {sink}.monitor --format=s16le --rate={Rate} --channels=1 --raw --latency-msec=20")
             {
-                source.Play();
-                Assert.True(RunFor(t, 6, () => backend.StreamTimePlayed(source) > 0.05f), "the stream did not start on the device");
-                RunFor(t, 1.5);
-                source.Stop();
-                RunFor(t, 0.3);
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            })!;
+            var copying = parec.StandardOutput.BaseStream.CopyToAsync(recorded);
+            try
+            {
+                // The sound library reads the sink to play into from the process's native environment.
+                SetNativeEnvironment("PULSE_SINK", sink);
+                var (t, backend, source) = Device(clip, true);
+                using (t)
+                using (backend)
+                {
+                    source.Play();
+                    Assert.True(RunFor(t, 6, () => backend.StreamTimePlayed(source) > 0.05f), "the stream did not start on the device");
+                    RunFor(t, 1.5);
+                    source.Stop();
+                    RunFor(t, 0.3);
+                }
+            }
+            finally
+            {
+                SetNativeEnvironment("PULSE_SINK", previousSink);
+                parec.Kill();
+                parec.WaitForExit(5000);
+                copying.Wait(5000);
             }
         }
         finally
         {
-            parec.Kill();
-            parec.WaitForExit(5000);
-            copying.Wait(5000);
+            Run("pactl", "unload-module " + module);
         }
 
         var bytes = recorded.ToArray();

@@ -56,6 +56,30 @@ public sealed class PointerTests() : WindowTestBase(W, H, "eng-pointer")
         Assert.Equal(1, clicks);
     }
 
+    private sealed class KeyWatch : Behaviour
+    {
+        public int Downs;
+        public int Ups;
+
+        protected internal override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.A)) Downs++;
+            if (Input.GetKeyUp(KeyCode.A)) Ups++;
+        }
+    }
+
+    [PointerFact]
+    public void AKeyTappedWithinOneFrameIsSeenGoingDownAndUp()
+    {
+        var (window, _) = Open();
+        using var __ = window;
+        var watch = new GameObject("watch").AddComponent<KeyWatch>();
+        Frames(window, 2);
+        Xdo.Run("key", "a");
+        Frames(window, 3);
+        Assert.Equal((1, 1), (watch.Downs, watch.Ups));
+    }
+
     [PointerTheory]
     [InlineData(1, 1f)]
     [InlineData(3, 1f)]

@@ -83,6 +83,7 @@ public sealed partial class UpdateStagesTests
         Assert.Null(GameConfig.remoteGameVersion);
         Assert.False(File.Exists(Data("version.cfg")));
         Assert.Contains(_t.Errors, e => e.Contains("signature of version.cfg") || e.Contains("public key"));
+        Assert.DoesNotContain("", _t.Errors);
         AssertFatal(GameLaunch.RemoteVersionFailedMessage);
     }
 
@@ -399,5 +400,31 @@ public sealed partial class UpdateStagesTests
         Assert.True(launcher.StartUpFailed);
         Assert.Contains(_t.Lines, l => l.Type == LogType.Exception);
         AssertFatal(GameLaunch.StageFailedMessage);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("1.0/../../x")]
+    public void AnApplicationPackageWithoutAVersionThatNamesAFileIsNotFetched(string? program)
+    {
+        Builtin("1.0.0.0", 0);
+        File.Delete(Path.Combine(_www, "boot", "config.cfg"));
+        var launcher = RunStartUp();
+        GameConfig.remoteGameVersion = program is null ? null : new GameVersion(program, "1.0.0.3");
+        URLSetting.SERVER_RESOURCE_URL = _server.UrlOf("res/");
+        if (program is not null)
+        {
+            // Served and validly signed where that version points, so only the name itself can refuse it.
+            var name = GameLaunch.ApkFileName(program);
+            WriteText(Path.Combine(Res, name), "package");
+            ContentSigner.SignFile(Path.Combine(Res, name), name, ContentSignature.ApkTarget(program), _key);
+        }
+        var download = launcher.StartRoutine(launcher.AndoirdDownloadApk());
+        _t.RunUntil(() => download.IsDone, "the download ends");
+
+        Assert.Equal(GameLaunch.ApkFailedTitle, UINoticeTip.Instance.Title);
+        Assert.Equal(GameLaunch.ApkFailedMessage, UINoticeTip.Instance.Content);
+        Assert.Empty(Directory.GetFiles(_t.DataPath, "*.apk*", SearchOption.AllDirectories));
+        Assert.False(launcher.downloadingApk);
     }
 }
