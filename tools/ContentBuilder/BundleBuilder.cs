@@ -22,7 +22,9 @@ public sealed record BuiltBundle(string Name, Hash128 Hash, IReadOnlyList<string
 /// </code>
 /// Without a rules file "Lua" is the only folder packed whole and nothing is resident. Every other file is a bundle of
 /// its own, named by its file path. A sprite atlas "name.spriteatlas" is the JSON of <see cref="SpriteAtlas"/> with
-/// a "texture" field naming its image beside it; the image goes into the atlas and is no asset of its own. Within a bundle, assets are written in ordinal order of their package paths, and
+/// a "texture" field naming its image beside it; the image goes into the atlas and is no asset of its own. An ".asset" file
+/// of that form (the emoji sprites "Textures/Emoji/default_emoji.asset") is packed the same way; other ".asset" files are
+/// data. Within a bundle, assets are written in ordinal order of their package paths, and
 /// the asset map lists them in the same order (the resource manager relies on it). Output: the bundle files (nested
 /// names in subfolders), the manifest bundle "AssetBundles", "assetsmap_bytes.assetbundle" and
 /// "residentasset_bytes.assetbundle". Bundle files left from an earlier build in the output folder are deleted first.
@@ -42,8 +44,7 @@ public static class BundleBuilder
         var rules = Rules.Load(Path.Combine(contentDir, RulesFileName));
         var sources = new SortedDictionary<string, List<(string PackagePath, string File)>>(StringComparer.Ordinal);
         var allFiles = Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories).ToList();
-        var atlasImages = new HashSet<string>(allFiles.Where(f => f.EndsWith(".spriteatlas", StringComparison.Ordinal)).Select(AtlasImageOf),
-            StringComparer.Ordinal);
+        var atlasImages = new HashSet<string>(allFiles.Where(f => KindOf(f) == "spriteatlas").Select(AtlasImageOf), StringComparer.Ordinal);
         foreach (var file in allFiles)
         {
             var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
@@ -144,10 +145,30 @@ public static class BundleBuilder
             ".wav" or ".ogg" or ".mp3" => "audio",
             ".ttf" or ".otf" => "font",
             ".prefab" => "template",
-            ".asset" => "data",
+            ".asset" => IsAtlasDescription(file) ? "spriteatlas" : "data",
             ".spriteatlas" => "spriteatlas",
             _ => "text",
         };
+    }
+
+    /// <summary>An ".asset" that describes sprites cut from an image beside it (a "texture" and a "sprites" list) is a sprite atlas.</summary>
+    private static bool IsAtlasDescription(string file)
+    {
+        if (!File.Exists(file))
+        {
+            return false;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            var root = doc.RootElement;
+            return root.ValueKind == JsonValueKind.Object && root.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String &&
+                root.TryGetProperty("sprites", out var s) && s.ValueKind == JsonValueKind.Array;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private static BuiltBundle WriteTextBundle(string outDir, string fileName, string text)

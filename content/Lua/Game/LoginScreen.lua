@@ -14,7 +14,7 @@ function M.Show(account, onEnter)
     end
     M.go = go
     Screens.SetText(go, 'Panel/Account', account)
-    Screens.Skin(go, 'Panel', 'panel')
+    -- The panel names its atlas sprite in the template; the engine asks for the atlas when it shows.
     Screens.Skin(go, 'Panel/Enter', 'button')
     M.button = Screens.OnClick(go, 'Panel/Enter', function()
         Log('login screen: enter as %s', account)

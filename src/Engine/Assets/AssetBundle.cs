@@ -34,6 +34,60 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Bundles loaded and not yet unloaded, oldest first.</summary>
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => s_loaded.ToArray();
 
+    /// <summary>An asset of a loaded bundle whose entry name is <paramref name="path"/> or ends with "/" + it, as <paramref name="type"/>.</summary>
+    /// <remarks>
+    /// Templates name assets of the bundles they depend on this way (<c>"Font": "fontsnew/wryh.ttf"</c>). A font file
+    /// answers a <see cref="UI.Font"/> request with the UI font made from it; a file that is no usable font answers
+    /// null, with the reason in the log.
+    /// </remarks>
+    public static object? FindLoadedAsset(string path, Type type)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+        bool wantFont = typeof(UI.Font).IsAssignableFrom(type);
+        foreach (var bundle in s_loaded)
+        {
+            for (int i = 0; i < bundle._entries.Length; i++)
+            {
+                if (!NameMatches(bundle._entries[i].Name, path))
+                {
+                    continue;
+                }
+                var o = bundle.ObjectAt(i);
+                if (o is not null && type.IsInstanceOfType(o))
+                {
+                    return o;
+                }
+                if (wantFont && o is FontAsset fa)
+                {
+                    return FontOf(fa, type);
+                }
+            }
+        }
+        // A preloaded font stays usable after its bundle is unloaded.
+        return wantFont && FontAsset.FindDecoded(path) is { } decoded ? FontOf(decoded, type) : null;
+    }
+
+    private static object? FontOf(FontAsset asset, Type type)
+    {
+        try
+        {
+            return type.IsInstanceOfType(asset.Font) ? asset.Font : null;
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.LogError(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Whether an entry name is <paramref name="path"/> or ends with "/" + it, ignoring case.</summary>
+    internal static bool NameMatches(string entryName, string path) =>
+        entryName.Equals(path, StringComparison.OrdinalIgnoreCase) ||
+        (entryName.Length > path.Length && entryName[entryName.Length - path.Length - 1] == '/' && entryName.EndsWith(path, StringComparison.OrdinalIgnoreCase));
+
     /// <summary>Loads a bundle from a file path, a "file://" address or a package address ("jar:file://pkg!/assets/x"); null, with an error logged, on failure.</summary>
     public static AssetBundle? LoadFromFile(string pathOrUrl)
     {

@@ -18,9 +18,9 @@ public static class AssetKinds
     private static readonly Dictionary<string, Decoder> s_decoders = new(StringComparer.Ordinal)
     {
         ["text"] = s_text,
-        ["texture"] = static (_, b, n) => Texture2D.FromImageBytes(b, n),
+        ["texture"] = static (_, b, n) => Texture2D.TryFromImageBytes(b, n, out var t, out var error) ? t : throw new InvalidDataException(error),
         ["audio"] = static (e, b, n) => new AudioClip(n, b, AudioClip.FormatOf(e)),
-        ["font"] = static (_, b, n) => new FontAsset(n, b),
+        ["font"] = static (e, b, n) => FontAsset.FromBundle(e, new FontAsset(n, b)),
         ["template"] = static (_, b, n) => TemplateAsset.TryParse(n, TextAsset.DecodeUtf8(b), out var t, out _) ? t : null,
         ["data"] = static (_, b, n) => DataAsset.TryParse(n, TextAsset.DecodeUtf8(b), out var d, out _) ? d : null,
         ["manifest"] = static (_, b, n) => AssetBundleManifest.TryParse(b, n, out var m, out _) ? m : null,

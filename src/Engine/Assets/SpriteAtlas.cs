@@ -25,6 +25,7 @@ public sealed class SpriteAtlas : EngineObject
         foreach (var s in sprites)
         {
             _sprites[s.Name] = s;
+            s.AtlasTag = name;
         }
     }
 
@@ -48,6 +49,7 @@ public sealed class SpriteAtlas : EngineObject
         return bytes;
     }
 
+    /// <summary>Reads the bundle form; null when it is too short, and an <see cref="InvalidDataException"/> naming the fault when its image is refused.</summary>
     internal static SpriteAtlas? Decode(byte[] bytes, string name)
     {
         if (bytes.Length < 4)
@@ -59,10 +61,9 @@ public sealed class SpriteAtlas : EngineObject
         {
             return null;
         }
-        var texture = Texture2D.FromImageBytes(bytes[(4 + (int)jsonLength)..], name);
-        if (texture is null)
+        if (!Texture2D.TryFromImageBytes(bytes[(4 + (int)jsonLength)..], name, out var texture, out var error))
         {
-            return null;
+            throw new InvalidDataException($"the atlas image is refused: {error}");
         }
         using var doc = JsonDocument.Parse(bytes.AsMemory(4, (int)jsonLength));
         var sprites = new List<Sprite>();
@@ -94,16 +95,159 @@ public sealed class SpriteAtlas : EngineObject
 }
 
 /// <summary>The late atlas request: a sprite whose atlas is not loaded asks the application for the atlas by its tag.</summary>
-/// <remarks>Main thread only; the handler answers by calling the given action, with the atlas or null, before it returns.</remarks>
+/// <remarks>
+/// Main thread only. A handler answers by calling the given action with the atlas or null, at once or later. Requests
+/// made while nobody handles them wait and are raised when a handler subscribes; requests for one tag waiting at
+/// the same time share one answer. Atlases answered are kept by tag (while alive), so later requests for them are
+/// answered at once without asking again.
+/// </remarks>
 public static class SpriteAtlasManager
 {
-    public static event Action<string, Action<SpriteAtlas?>>? atlasRequested;
+    private static readonly Dictionary<string, SpriteAtlas> s_loaded = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<Action<SpriteAtlas?>>> s_waiting = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_inFlight = new(StringComparer.Ordinal);
+    private static EngineHost? s_host;
 
-    /// <summary>Asks the subscribed handler for an atlas; answers null when nobody handles it.</summary>
+    /// <summary>Atlases and waiting requests belong to one host's run: a new host starts with none.</summary>
+    private static void ForCurrentHost()
+    {
+        var host = EngineHost.HasCurrent ? EngineHost.Current : null;
+        if (host != s_host)
+        {
+            s_host = host;
+            s_loaded.Clear();
+            s_waiting.Clear();
+            s_inFlight.Clear();
+        }
+    }
+    private static Action<string, Action<SpriteAtlas?>>? s_handlers;
+
+    public static event Action<string, Action<SpriteAtlas?>>? atlasRequested
+    {
+        add
+        {
+            s_handlers += value;
+            ForCurrentHost();
+            // A new handler may have what the others lacked: requests still waiting are raised again.
+            if (value is not null)
+            {
+                foreach (var tag in s_waiting.Keys.ToArray())
+                {
+                    Raise(tag);
+                }
+            }
+        }
+        remove => s_handlers -= value;
+    }
+
+    /// <summary>Asks the subscribed handler for an atlas; answers null when nobody handles it or the answer comes later.</summary>
     public static SpriteAtlas? RequestAtlas(string tag)
     {
+        ForCurrentHost();
         SpriteAtlas? answer = null;
-        atlasRequested?.Invoke(tag, a => answer = a);
+        s_handlers?.Invoke(tag, a => answer ??= a);
+        if (answer is not null)
+        {
+            s_loaded[tag] = answer;
+        }
         return answer;
+    }
+
+    /// <summary>Calls <paramref name="onAnswer"/> with the atlas of <paramref name="tag"/>: at once when it is loaded, else when the handler answers.</summary>
+    public static void RequestAtlas(string tag, Action<SpriteAtlas?> onAnswer)
+    {
+        ArgumentNullException.ThrowIfNull(onAnswer);
+        ForCurrentHost();
+        if (GetLoaded(tag) is { } loaded)
+        {
+            onAnswer(loaded);
+            return;
+        }
+        if (s_waiting.TryGetValue(tag, out var list))
+        {
+            list.Add(onAnswer);
+        }
+        else
+        {
+            s_waiting[tag] = [onAnswer];
+        }
+        // Raised unless an earlier request for the tag still waits for its answer.
+        Raise(tag);
+    }
+
+    /// <summary>The atlas answered earlier for <paramref name="tag"/>, or null.</summary>
+    public static SpriteAtlas? GetLoaded(string tag)
+    {
+        ForCurrentHost();
+        if (s_loaded.TryGetValue(tag, out var a))
+        {
+            if (EngineObject.IsAlive(a))
+            {
+                return a;
+            }
+            s_loaded.Remove(tag);
+        }
+        return null;
+    }
+
+    /// <summary>Asks each handler in turn until one answers with an atlas; the waiting requests get the first atlas, or null once every handler said null.</summary>
+    /// <remarks>A handler that throws counts as one without the atlas (its error is logged). While some handler has not answered yet, the tag stays in flight and new requests for it wait.</remarks>
+    private static void Raise(string tag)
+    {
+        var handlers = s_handlers?.GetInvocationList();
+        if (handlers is null || !s_inFlight.Add(tag))
+        {
+            return;
+        }
+        int silent = handlers.Length;
+        bool done = false;
+        void Answer(SpriteAtlas? atlas)
+        {
+            if (done || (atlas is null && --silent > 0))
+            {
+                return;
+            }
+            done = true;
+            s_inFlight.Remove(tag);
+            if (atlas is not null)
+            {
+                s_loaded[tag] = atlas;
+            }
+            if (s_waiting.Remove(tag, out var waiting))
+            {
+                foreach (var w in waiting)
+                {
+                    w(atlas);
+                }
+            }
+        }
+        foreach (var h in handlers)
+        {
+            if (done)
+            {
+                break;
+            }
+            bool answered = false;
+            try
+            {
+                ((Action<string, Action<SpriteAtlas?>>)h)(tag, atlas =>
+                {
+                    if (!answered)
+                    {
+                        answered = true;
+                        Answer(atlas);
+                    }
+                });
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                EngineLog.LogException(e);
+                if (!answered)
+                {
+                    answered = true;
+                    Answer(null);
+                }
+            }
+        }
     }
 }

@@ -12,7 +12,8 @@ namespace Engine;
 /// and each entry of "components" are <c>{"type": name, "fields": {member: value}}</c> (the transform's type may be
 /// omitted). A value is a number, string, bool, an array of numbers (vectors, colours: 2-4 items), "#RRGGBB[AA]"
 /// for colours, an array for lists, <c>{"ref": "path"}</c> for an object or component of this template (path of
-/// child names from the template's root, "" for the root), or <c>{"asset": "path"}</c> for a built-in resource.
+/// child names from the template's root, "" for the root), or <c>{"asset": "path"}</c> (or the bare path string, for an
+/// object member) for a built-in resource or else an asset of a loaded bundle (<see cref="AssetBundle.FindLoadedAsset"/>).
 /// Rects are <c>[x, y, width, height]</c>.
 /// Members are public fields and properties with a setter. Parsing builds a prototype that lives outside every
 /// scene; <see cref="EngineObject.Instantiate{T}"/> of <see cref="Root"/> makes the live copies.
@@ -38,7 +39,7 @@ public sealed class TemplateAsset : EngineObject
         var host = EngineHost.Current;
         var pending = new List<(object Target, MemberInfo Member, JsonElement Value, string Where)>();
         var root = Build(doc.RootElement, host, null, "", pending);
-        var resolver = assetResolver ?? ((p, t) => BuiltinResources.Load(p, t));
+        var resolver = assetResolver ?? ((p, t) => BuiltinResources.Load(p, t) ?? AssetBundle.FindLoadedAsset(p, t));
         foreach (var (target, member, value, where) in pending)
         {
             var type = MemberType(member);
@@ -190,8 +191,7 @@ public sealed class TemplateAsset : EngineObject
             }
             if (v.TryGetProperty("asset", out var asset))
             {
-                var path = asset.GetString() ?? "";
-                return assets(path, type) ?? throw new FormatException($"{where}: no {type.Name} resource at '{path}'.");
+                return Resolve(asset.GetString() ?? "", type, assets, where);
             }
             if (type == typeof(Gradient))
             {
@@ -258,10 +258,24 @@ public sealed class TemplateAsset : EngineObject
         }
         if (v.ValueKind == JsonValueKind.String && typeof(EngineObject).IsAssignableFrom(type))
         {
-            var path = v.GetString()!;
-            return assets(path, type) ?? throw new FormatException($"{where}: no {type.Name} resource at '{path}'.");
+            return Resolve(v.GetString()!, type, assets, where);
         }
         throw new FormatException($"{where}: values of type {type.Name} cannot be written in a template.");
+    }
+
+    private static object Resolve(string path, Type type, Func<string, Type, object?> assets, string where)
+    {
+        if (assets(path, type) is { } found)
+        {
+            return found;
+        }
+        if (typeof(UI.Font).IsAssignableFrom(type))
+        {
+            // A text whose font bundle is not loaded still shows, in the default font.
+            EngineLog.LogWarning($"{where}: no font '{path}' is loaded; the default font is used.");
+            return null!;
+        }
+        throw new FormatException($"{where}: no {type.Name} resource at '{path}'.");
     }
 
     /// <summary>{"colors": [[r, g, b, time], ...], "alphas": [[alpha, time], ...]}; a missing list keeps white, or opaque.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using StbImageSharp;
 
 namespace Engine;
@@ -59,10 +60,16 @@ public sealed class Texture2D : EngineObject
         return t;
     }
 
-    /// <summary>Decodes PNG, JPEG, BMP or TGA bytes; false (and the texture unchanged) when they are not an image.</summary>
+    /// <summary>Images declaring more pixels than this are refused before decoding (4096 x 4096, 64 MB as RGBA).</summary>
+    public const long MaxImagePixels = 4096L * 4096;
+
+    /// <summary>Images wider or taller than this are refused before decoding.</summary>
+    public const int MaxImageSide = 16384;
+
+    /// <summary>Decodes PNG, JPEG, BMP or TGA bytes; false (and the texture unchanged) when they are not an image or are refused.</summary>
     public bool LoadImage(byte[] data)
     {
-        if (!TryDecode(data, out var w, out var h, out var px))
+        if (!TryDecode(data, out var w, out var h, out var px, out _))
         {
             return false;
         }
@@ -73,25 +80,66 @@ public sealed class Texture2D : EngineObject
         return true;
     }
 
-    public static Texture2D? FromImageBytes(byte[] data, string name = "")
+    /// <summary>The decoded image, or null when the bytes are no image or are refused (<see cref="TryFromImageBytes"/> tells why).</summary>
+    public static Texture2D? FromImageBytes(byte[] data, string name = "") =>
+        TryFromImageBytes(data, name, out var texture, out _) ? texture : null;
+
+    /// <summary>Decodes an image; on failure <paramref name="error"/> says why (not an image, too many pixels, damaged data).</summary>
+    /// <remarks>No exception of the decoder escapes: every failure is an answer.</remarks>
+    public static bool TryFromImageBytes(byte[] data, string name, [NotNullWhen(true)] out Texture2D? texture, out string error)
     {
-        return TryDecode(data, out var w, out var h, out var px) ? new Texture2D(w, h, px, name) : null;
+        texture = TryDecode(data, out var w, out var h, out var px, out error) ? new Texture2D(w, h, px, name) : null;
+        return texture is not null;
     }
 
-    private static bool TryDecode(byte[] data, out int width, out int height, out byte[] pixels)
+    private static bool TryDecode(byte[]? data, out int width, out int height, out byte[] pixels, out string error)
     {
         width = height = 0;
         pixels = Array.Empty<byte>();
+        if (data is null || data.Length == 0)
+        {
+            error = "no image bytes";
+            return false;
+        }
         try
         {
+            // The header alone first: the size an image declares decides whether it is decoded at all.
+            ImageInfo? info;
+            using (var header = new MemoryStream(data, writable: false))
+            {
+                info = ImageInfo.FromStream(header);
+            }
+            if (info is not { } i)
+            {
+                error = "not a PNG, JPEG, BMP, TGA, GIF, PSD or HDR image";
+                return false;
+            }
+            if (i.Width <= 0 || i.Height <= 0)
+            {
+                error = $"the image declares {i.Width} x {i.Height} pixels";
+                return false;
+            }
+            if (i.Width > MaxImageSide || i.Height > MaxImageSide || (long)i.Width * i.Height > MaxImagePixels)
+            {
+                error = $"the image declares {i.Width} x {i.Height} pixels, over the limit of {MaxImagePixels} pixels and {MaxImageSide} a side";
+                return false;
+            }
             var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            if (img.Width != i.Width || img.Height != i.Height || img.Data is null || img.Data.Length != (long)img.Width * img.Height * 4)
+            {
+                error = "the image data does not match its header";
+                return false;
+            }
             width = img.Width;
             height = img.Height;
             pixels = img.Data;
-            return width > 0 && height > 0;
+            error = "";
+            return true;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The decoder reports damaged data by any exception (IOException on a cut-off stream among them).
+            error = $"the image data is damaged ({e.GetType().Name}: {e.Message})";
             return false;
         }
     }

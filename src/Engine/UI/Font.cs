@@ -41,6 +41,9 @@ public abstract class Font : EngineObject
     private static Font? s_default;
     private static string? s_defaultError;
 
+    /// <summary>The shipped CJK font, the last of the default chain and the fallback behind fonts from bundles.</summary>
+    public const string CjkFallbackFileName = "DroidSansFallbackFull.ttf";
+
     /// <summary>Raised for any font whose atlas changed in a way that moves glyph coordinates.</summary>
     public static event Action<Font>? TextureRebuilt;
 
@@ -89,7 +92,7 @@ public abstract class Font : EngineObject
             }
             var dir = Path.Combine(AppContext.BaseDirectory, "Fonts");
             var latin = Path.Combine(dir, "DejaVuSans.ttf");
-            var cjk = Path.Combine(dir, "DroidSansFallbackFull.ttf");
+            var cjk = Path.Combine(dir, CjkFallbackFileName);
             if (!File.Exists(latin))
             {
                 s_defaultError = $"The default font is missing: {latin}";

@@ -37,6 +37,9 @@ public sealed class Sprite : EngineObject
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>Tag of the atlas the sprite belongs to; empty for a sprite of its own.</summary>
+    public string AtlasTag { get; internal set; } = "";
+
     /// <summary>Texture coordinates of the whole rect: xMin, yMin, xMax, yMax.</summary>
     public Vector4 OuterUV => new(Rect.XMin / Texture.Width, Rect.YMin / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
 

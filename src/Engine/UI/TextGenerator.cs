@@ -517,7 +517,8 @@ public sealed class TextGenerator
     private static bool TryTag(string text, int at, out int end, out Tag tag)
     {
         tag = default;
-        end = text.IndexOf('>', at + 1);
+        // Tags are short: looking no further than a tag can be keeps a text of many "<" linear.
+        end = text.IndexOf('>', at + 1, Math.Min(128, text.Length - at - 1));
         if (end < 0 || end - at > 128)
         {
             return false;

@@ -11,6 +11,7 @@ namespace Engine.UI;
 /// font). Sizes are em sizes in pixels; vertical metrics come from the first file. Bold is made by widening the
 /// glyph image by a pixel; italic is a slant the layout applies. The atlas is white with the glyph coverage in alpha;
 /// it starts at 512 x 512 and doubles (up to 4096) when full, raising <see cref="Font.TextureRebuilt"/>.
+/// Every file is checked before use (<see cref="TrueTypeCheck"/>): a damaged or hostile one is refused with the reason.
 /// Headless: no window is needed.
 /// </remarks>
 public sealed unsafe class TrueTypeFont : Font
@@ -62,9 +63,10 @@ public sealed unsafe class TrueTypeFont : Font
 
     private void AddFace(byte[] data, string what)
     {
-        if (data.Length < 12)
+        // The rasteriser reads through raw pointers without range checks: a damaged font must be refused before it.
+        if (!TrueTypeCheck.TryValidate(data, out int numGlyphs, out string error))
         {
-            throw new InvalidDataException($"'{what}' is not a TrueType font.");
+            throw new InvalidDataException($"'{what}' is refused: {error}.");
         }
         var mem = (byte*)NativeMemory.Alloc((nuint)data.Length);
         data.AsSpan().CopyTo(new Span<byte>(mem, data.Length));
@@ -77,7 +79,7 @@ public sealed unsafe class TrueTypeFont : Font
         }
         int ascent, descent, lineGap;
         stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
-        _faces.Add(new Face(info, (IntPtr)mem, ascent, descent, lineGap, stbtt_ScaleForMappingEmToPixels(info, 1f)));
+        _faces.Add(new Face(info, (IntPtr)mem, ascent, descent, lineGap, stbtt_ScaleForMappingEmToPixels(info, 1f), numGlyphs));
     }
 
     public override bool HasCharacter(int codePoint) => FindFace(codePoint, out _, out _);
@@ -87,7 +89,8 @@ public sealed unsafe class TrueTypeFont : Font
         for (int i = 0; i < _faces.Count; i++)
         {
             int g = stbtt_FindGlyphIndex(_faces[i].Info, cp);
-            if (g != 0)
+            // A character map may name glyphs the font does not have; those count as missing.
+            if (g != 0 && g < _faces[i].NumGlyphs)
             {
                 face = i;
                 glyph = g;
@@ -314,7 +317,7 @@ public sealed unsafe class TrueTypeFont : Font
         base.DestroyNow();
     }
 
-    private sealed record Face(stbtt_fontinfo Info, IntPtr Data, int Ascent, int Descent, int LineGap, float EmScale);
+    private sealed record Face(stbtt_fontinfo Info, IntPtr Data, int Ascent, int Descent, int LineGap, float EmScale, int NumGlyphs);
 
     private struct Glyph
     {

@@ -132,12 +132,17 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         OnProsessingAssetBundleAsyncLoader();
         OnProsessingAssetAsyncLoader();
         OnProsessingBundleAssetLoaders();
-        // Loads move one step a frame: a self-paced loop should not pause between those frames.
-        if (IsProsessRunning || webRequesterQueue.Count > 0 || bundleAssetbLoaders.Count > 0)
+        // Loads move one step a frame: a self-paced loop should not pause between frames in which they move. One that
+        // waits on a slow transfer does not ask, so the loop does not spin; the transfer's end wakes it.
+        if (_progressed && (IsProsessRunning || webRequesterQueue.Count > 0 || bundleAssetbLoaders.Count > 0))
         {
             WorkQueued();
         }
+        _progressed = false;
     }
+
+    /// <summary>Set when a request or loader started or ended in this frame's update.</summary>
+    private bool _progressed;
 
     /// <summary>New or running work moves on at the next frame's update: asks that frame to come without a pause.</summary>
     private static void WorkQueued()
@@ -159,6 +164,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
                 continue;
             }
             prosessingWebRequester.RemoveAt(i);
+            _progressed = true;
             var name = creater.assetbundleName!;
             if (webRequesting.TryGetValue(name, out var listed) && ReferenceEquals(listed, creater))
             {
@@ -181,6 +187,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         {
             var next = webRequesterQueue.Dequeue();
             next.Start();
+            _progressed = true;
             prosessingWebRequester.Add(next);
         }
     }
@@ -201,6 +208,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
                 UnloadAssetBundle(name, false, false, true);
             }
             prosessingAssetBundleAsyncLoader.RemoveAt(i);
+            _progressed = true;
         }
     }
 
@@ -213,6 +221,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
             if (loader.IsDone())
             {
                 prosessingAssetAsyncLoader.RemoveAt(i);
+                _progressed = true;
             }
         }
     }
@@ -236,6 +245,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
             }
             loader.Dispose();
             bundleAssetbLoaders.RemoveAt(i);
+            _progressed = true;
         }
     }
 

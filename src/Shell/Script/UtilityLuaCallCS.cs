@@ -620,17 +620,9 @@ public static class UtilityLuaCallCS
         return sb.ToString();
     }
 
-    /// <summary>Writes a text file inside the writable data folder; a path that leads outside it is refused with an error line.</summary>
-    public static void SafeWriteAllText(string path, string text)
-    {
-        var full = DataFolderPath(path);
-        if (full is null)
-        {
-            Logger.LogError("SafeWriteAllText: {0} is outside the data folder", path);
-            return;
-        }
-        UtilityGame.SafeWriteAllText(full, text);
-    }
+    /// <summary>Writes a text file inside the writable data folder, as the scripts' <see cref="ScriptUtilityGame"/> does: a
+    /// path that leads outside it is refused with <see cref="UtilityGame"/>'s failure line.</summary>
+    public static void SafeWriteAllText(string path, string text) => ScriptUtilityGame.SafeWriteAllText(path, text);
 
     public static void RecycleViewComLoader()
     {
@@ -642,24 +634,6 @@ public static class UtilityLuaCallCS
 
     public static void RefreshShader(RawImage? image)
     {
-    }
-
-    /// <summary>The full path of a path relative to (or inside) the data folder, or null when it leads elsewhere.</summary>
-    internal static string? DataFolderPath(string? path)
-    {
-        if (string.IsNullOrEmpty(path)) return null;
-        var root = Path.GetFullPath(Application.PersistentDataPath);
-        string full;
-        try
-        {
-            full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(root, path));
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return null;
-        }
-        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
     }
 
     private static bool Alive(EngineObject? o) => o is not null && !o.IsDestroyed;

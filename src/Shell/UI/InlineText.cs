@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -23,10 +22,9 @@ namespace Shell.UI;
 public class InlineText : UIText, IPointerClickHandler
 {
     private static readonly StringBuilder mTextBuilder = new();
-    private static readonly Regex mConstSpriteTagRegex = new(@"<quad name=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?)/>", RegexOptions.Singleline | RegexOptions.CultureInvariant);
-    private static readonly Regex mConstSimpleSpriteTagRegex2 = new(@"\[(.+?)\]", RegexOptions.Singleline | RegexOptions.CultureInvariant);
-    private static readonly Regex mHrefRegex = new(@"<a href=([^>\n\s]+)>(.*?)(</a>)", RegexOptions.Singleline | RegexOptions.CultureInvariant);
-    private static readonly Regex mUnderlineRegex = new(@"<u>(.+?)</u>", RegexOptions.Singleline | RegexOptions.CultureInvariant);
+    // Matches of the markup finders, reused by every parse (main thread only).
+    private static readonly List<InlineMarkup.Match> s_matches = new();
+    private static readonly List<InlineMarkup.Match> s_linkMatches = new();
 
     [NonCloned] private List<SpriteAnimInfo>? mAnimSpriteInfoList;
     [NonCloned] private InlineSpriteManager? mSpriteManager;
@@ -40,6 +38,7 @@ public class InlineText : UIText, IPointerClickHandler
     [NonCloned] private List<UIVertex>? mSpriteVertPositionList;
     [NonCloned] private TextGenerator? _underlineGenerator;
     [NonCloned] private bool _reportedNoManager;
+    [NonCloned] private bool _waitingForSprites;
     [NonCloned] private Vector3 _lastWorldPosition = new(float.NaN);
     [NonCloned] private Rect _lastRect;
 
@@ -88,6 +87,9 @@ public class InlineText : UIText, IPointerClickHandler
         public int VertextIndex;
         public Vector2 Size;
         public float Offset;
+
+        /// <summary>The sprite name <see cref="Key"/> was made from.</summary>
+        internal string? KeyName;
 
         public void Reset() => Key = "";
 
@@ -257,8 +259,19 @@ public class InlineText : UIText, IPointerClickHandler
     {
         if (mSpriteManager is null || !IsAlive(mSpriteManager))
         {
+            // Look for a sprite layer that came since; the text was parsed when it changed or was enabled, so without a
+            // layer there is nothing to parse again.
             mSpriteManager = null;
-            Register();
+            if (Canvas is not null && GetSpriteManager() is { } found)
+            {
+                mSpriteManager = found;
+                Register();
+            }
+        }
+        if (_waitingForSprites && InlineTextManager.Instance.HasSpriteAsset)
+        {
+            ParseText();
+            SetVerticesDirty();
         }
         var rt = RectTransform;
         var pos = rt.Position;
@@ -308,14 +321,19 @@ public class InlineText : UIText, IPointerClickHandler
         {
             return s;
         }
+        InlineMarkup.FindShorthand(s, s_matches);
+        if (s_matches.Count == 0)
+        {
+            return s;
+        }
         var sb = mTextBuilder.Clear();
         int last = 0;
         string size = FontSize.ToString(CultureInfo.InvariantCulture);
-        foreach (Match m in mConstSimpleSpriteTagRegex2.Matches(s))
+        foreach (var m in s_matches)
         {
             sb.Append(s, last, m.Index - last);
-            sb.Append("<quad name=").Append(m.Groups[1].Value.Trim()).Append(" size=").Append(size).Append(" width=1.2/>");
-            last = m.Index + m.Length;
+            sb.Append("<quad name=").Append(s.AsSpan(m.G1, m.G1Length).Trim()).Append(" size=").Append(size).Append(" width=1.2/>");
+            last = m.End;
         }
         sb.Append(s, last, s.Length - last);
         return sb.ToString();
@@ -331,21 +349,21 @@ public class InlineText : UIText, IPointerClickHandler
             }
             return s;
         }
+        InlineMarkup.FindUnderlines(s, s_matches);
         var sb = mTextBuilder.Clear();
         int last = 0, n = 0;
-        foreach (Match m in mUnderlineRegex.Matches(s))
+        foreach (var m in s_matches)
         {
             sb.Append(s, last, m.Index - last);
-            var g = m.Groups[1];
             if (n == mUnderlineTagInfos.Count)
             {
                 mUnderlineTagInfos.Add(new UnderlineTagInfo());
             }
             var rec = mUnderlineTagInfos[n++];
             rec.StartIndex = sb.Length;
-            rec.EndIndex = sb.Length + g.Length;
-            sb.Append(g.Value);
-            last = m.Index + m.Length;
+            rec.EndIndex = sb.Length + m.G1Length;
+            sb.Append(s, m.G1, m.G1Length);
+            last = m.End;
         }
         sb.Append(s, last, s.Length - last);
         for (int i = n; i < mUnderlineTagInfos.Count; i++)
@@ -365,32 +383,49 @@ public class InlineText : UIText, IPointerClickHandler
             }
             return s;
         }
-        var matches = mHrefRegex.Matches(s);
+        var matches = s_linkMatches;
+        InlineMarkup.FindLinks(s, matches);
         // Underline spans were measured before the link markup went: move them back by the markup removed before them.
+        // The spans and the links both run left to right, so one sweep serves them all.
+        int link = 0, removedWhole = 0;
+        int MarkupBefore(int q)
+        {
+            while (link < matches.Count && matches[link].End <= q)
+            {
+                var done = matches[link++];
+                removedWhole += done.Length - done.G2Length;
+            }
+            if (link == matches.Count)
+            {
+                return removedWhole;
+            }
+            var m = matches[link];
+            int closeStart = m.G2 + m.G2Length;
+            return removedWhole + Math.Clamp(q - m.Index, 0, m.G2 - m.Index) + Math.Clamp(q - closeStart, 0, m.End - closeStart);
+        }
         foreach (var u in mUnderlineTagInfos)
         {
             if (u.IsValid)
             {
-                u.StartIndex -= MarkupBefore(matches, u.StartIndex);
-                u.EndIndex -= MarkupBefore(matches, u.EndIndex);
+                u.StartIndex -= MarkupBefore(u.StartIndex);
+                u.EndIndex -= MarkupBefore(u.EndIndex);
             }
         }
         var sb = mTextBuilder.Clear();
         int last = 0, n = 0;
-        foreach (Match m in matches)
+        foreach (var m in matches)
         {
             sb.Append(s, last, m.Index - last);
-            var g = m.Groups[2];
             if (n == mHrefTagInfos.Count)
             {
                 mHrefTagInfos.Add(new HrefTagInfo());
             }
             var rec = mHrefTagInfos[n++];
             rec.StartIndex = sb.Length;
-            rec.EndIndex = sb.Length + g.Length;
-            rec.Name = m.Groups[1].Value;
-            sb.Append(g.Value);
-            last = m.Index + m.Length;
+            rec.EndIndex = sb.Length + m.G2Length;
+            rec.Name = s.Substring(m.G1, m.G1Length);
+            sb.Append(s, m.G2, m.G2Length);
+            last = m.End;
         }
         sb.Append(s, last, s.Length - last);
         for (int i = n; i < mHrefTagInfos.Count; i++)
@@ -400,22 +435,9 @@ public class InlineText : UIText, IPointerClickHandler
         return sb.ToString();
     }
 
-    /// <summary>How many characters of link markup lie before position <paramref name="q"/>.</summary>
-    private static int MarkupBefore(MatchCollection matches, int q)
-    {
-        int removed = 0;
-        foreach (Match m in matches)
-        {
-            var g = m.Groups[2];
-            removed += Math.Clamp(q - m.Index, 0, g.Index - m.Index);
-            int closeStart = g.Index + g.Length;
-            removed += Math.Clamp(q - closeStart, 0, m.Index + m.Length - closeStart);
-        }
-        return removed;
-    }
-
     private void ParseSpriteTags(string s)
     {
+        _waitingForSprites = false;
         if (mInlineSprite is null)
         {
             return;
@@ -429,17 +451,29 @@ public class InlineText : UIText, IPointerClickHandler
             return;
         }
         int n = 0;
-        foreach (Match m in mConstSpriteTagRegex.Matches(s))
+        InlineMarkup.FindSpriteTags(s, s_matches);
+        string? lastName = null;
+        List<string>? lastNames = null;
+        foreach (var m in s_matches)
         {
-            var name = m.Groups[1].Value;
+            var nameSpan = s.AsSpan(m.G1, m.G1Length);
             // A size or width with "%" is no number: the layout draws such a tag as plain text, so it gets no sprite.
-            if (!TryNumber(m.Groups[2].Value, out float size) || !TryNumber(m.Groups[3].Value, out float width))
+            if (!TryNumber(s.AsSpan(m.G2, m.G2Length), out float size) || !TryNumber(s.AsSpan(m.G3, m.G3Length), out float width))
             {
                 continue;
             }
-            var names = mInlineSprite.GetSpriteNamesFromPrefix(name);
+            // Runs of one emoji look its frames up once.
+            if (lastName is null || !nameSpan.SequenceEqual(lastName))
+            {
+                lastName = nameSpan.ToString();
+                lastNames = mInlineSprite.GetSpriteNamesFromPrefix(lastName);
+            }
+            var name = lastName;
+            var names = lastNames;
             if (names is null || names.Count == 0)
             {
+                // Before the emoji asset has arrived no name has frames: parse again once it is there.
+                _waitingForSprites |= !InlineTextManager.Instance.HasSpriteAsset;
                 continue;
             }
             if (n == mAnimSpiteTagList.Count)
@@ -447,9 +481,17 @@ public class InlineText : UIText, IPointerClickHandler
                 mAnimSpiteTagList.Add(new SpriteTagInfo());
             }
             var rec = mAnimSpiteTagList[n];
-            rec.Key = GenerateKey(name, n);
-            rec.Names.Clear();
-            rec.Names.AddRange(names);
+            // A record that held this emoji at this slot before keeps its key and frame names (a re-parse allocates no more).
+            if (!rec.IsValid || !ReferenceEquals(rec.KeyName, name) && rec.KeyName != name)
+            {
+                rec.Key = GenerateKey(name, n);
+                rec.KeyName = name;
+            }
+            if (!rec.Names.SequenceEqual(names))
+            {
+                rec.Names.Clear();
+                rec.Names.AddRange(names);
+            }
             rec.VertextIndex = m.Index;
             rec.Size = new Vector2(size, size);
             rec.Offset = width > 1 ? (width - 1) * 0.5f : 0;
@@ -461,7 +503,7 @@ public class InlineText : UIText, IPointerClickHandler
         }
     }
 
-    private static bool TryNumber(string v, out float value) =>
+    private static bool TryNumber(ReadOnlySpan<char> v, out float value) =>
         float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value);
 
     private string GenerateKey(string name, int n) => name + "_" + GameObject.InstanceId + "_" + n;
@@ -531,8 +573,8 @@ public class InlineText : UIText, IPointerClickHandler
                 }
             }
             var underline = LayoutUnderlineGlyph(settings, unitsPerPixel);
-            HerfTagHandler(vh, underline);
-            UnderlineTagsHandler(vh, underline);
+            HerfTagHandler(vh, gen.Lines, underline);
+            UnderlineTagsHandler(vh, gen.Lines, underline);
             SpriteTagHandler(vh);
         }
         finally
@@ -590,13 +632,13 @@ public class InlineText : UIText, IPointerClickHandler
         return quad;
     }
 
-    private void HerfTagHandler(VertexHelper vh, UIVertex[]? glyph)
+    private void HerfTagHandler(VertexHelper vh, IList<UILineInfo> lines, UIVertex[]? glyph)
     {
         foreach (var r in mHrefTagInfos)
         {
             if (r.IsValid)
             {
-                r.Boxes = GetBounds(vh, 4 * r.StartIndex, 4 * r.EndIndex - 1);
+                GetBounds(vh, lines, r.StartIndex, r.EndIndex, r.Boxes);
             }
         }
         if (glyph is null)
@@ -615,13 +657,13 @@ public class InlineText : UIText, IPointerClickHandler
         }
     }
 
-    private void UnderlineTagsHandler(VertexHelper vh, UIVertex[]? glyph)
+    private void UnderlineTagsHandler(VertexHelper vh, IList<UILineInfo> lines, UIVertex[]? glyph)
     {
         foreach (var r in mUnderlineTagInfos)
         {
             if (r.IsValid)
             {
-                r.Boxes = GetBounds(vh, 4 * r.StartIndex, 4 * r.EndIndex - 1);
+                GetBounds(vh, lines, r.StartIndex, r.EndIndex, r.Boxes);
             }
         }
         if (glyph is null)
@@ -640,52 +682,94 @@ public class InlineText : UIText, IPointerClickHandler
         }
     }
 
-    /// <summary>One rectangle per visual line of the vertices a to b (b not visited); empty when either lies outside the mesh.</summary>
-    /// <remarks>Vertex a must be a character's top-left corner.</remarks>
-    private static List<Rect> GetBounds(VertexHelper vh, int a, int b)
+    /// <summary>One rectangle per visual line of the characters start to end (end not included), around their glyph quads.</summary>
+    /// <remarks>
+    /// Lines come from the layout, not from the geometry: spaces, markup and line breaks lay out as zero-area quads at the
+    /// pen and neither start a line nor widen a box. Empty when the span's last character is not in the mesh (cut off).
+    /// </remarks>
+    private static void GetBounds(VertexHelper vh, IList<UILineInfo> lines, int start, int end, List<Rect> boxes)
     {
-        var boxes = new List<Rect>();
+        boxes.Clear();
         int count = vh.CurrentVertCount;
-        if (a < 0 || b < 0 || a >= count || b >= count)
+        if (start < 0 || end <= start || 4 * end - 1 >= count)
         {
-            return boxes;
+            return;
         }
         var verts = vh.Vertices;
-        var p0 = verts[a].Position;
-        float minX = p0.X, minY = p0.Y, maxX = p0.X, maxY = p0.Y;
-        for (int v = a; v < b && v < count; v++)
+        int line = LineOf(lines, start);
+        int nextLine = line + 1 < lines.Count ? lines[line + 1].StartCharIdx : int.MaxValue;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int c = start; c < end; c++)
         {
-            var p = verts[v].Position;
-            // A new line: left of the box, or a character's top corner at or below the box (a left-aligned line
-            // starts at the same x as the one above it).
-            if (p.X < minX || ((v - a) % 4 == 0 && p.Y <= minY && v > a))
+            while (c >= nextLine)
             {
-                boxes.Add(Rect.MinMax(minX, minY, maxX, maxY));
-                minX = maxX = p.X;
-                minY = maxY = p.Y;
+                Flush(boxes, ref minX, ref minY, ref maxX, ref maxY);
+                line++;
+                nextLine = line + 1 < lines.Count ? lines[line + 1].StartCharIdx : int.MaxValue;
             }
-            else
+            var tl = verts[4 * c].Position;
+            var br = verts[4 * c + 2].Position;
+            if (tl.X == br.X || tl.Y == br.Y)
             {
+                continue;
+            }
+            for (int k = 0; k < 4; k++)
+            {
+                var p = verts[4 * c + k].Position;
                 minX = MathF.Min(minX, p.X);
                 maxX = MathF.Max(maxX, p.X);
                 minY = MathF.Min(minY, p.Y);
                 maxY = MathF.Max(maxY, p.Y);
             }
         }
-        boxes.Add(Rect.MinMax(minX, minY, maxX, maxY));
-        return boxes;
+        Flush(boxes, ref minX, ref minY, ref maxX, ref maxY);
+    }
+
+    private static void Flush(List<Rect> boxes, ref float minX, ref float minY, ref float maxX, ref float maxY)
+    {
+        if (minX <= maxX)
+        {
+            boxes.Add(Rect.MinMax(minX, minY, maxX, maxY));
+        }
+        minX = minY = float.MaxValue;
+        maxX = maxY = float.MinValue;
+    }
+
+    /// <summary>The line that holds character <paramref name="c"/>.</summary>
+    private static int LineOf(IList<UILineInfo> lines, int c)
+    {
+        int lo = 0, hi = lines.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (lines[mid].StartCharIdx <= c)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return lo;
     }
 
     /// <summary>A band 0.1 x font size high directly below the segment from start to end, opaque blue.</summary>
+    /// <remarks>
+    /// Every corner samples the middle of the underline glyph: stretching the whole glyph would stretch its soft edges
+    /// too, and the band would fade out well inside the link's ends.
+    /// </remarks>
     private void AddUnderlineQuad(VertexHelper vh, UIVertex[] glyph, Vector3 start, Vector3 end)
     {
         var down = new Vector3(0, 0.1f * FontSize, 0);
         Span<Vector3> pos = [start - down, end - down, end, start];
+        var solid = (glyph[0].Uv0 + glyph[2].Uv0) * 0.5f;
         for (int i = 0; i < 4; i++)
         {
             var v = glyph[i];
             v.Color = new Color32(0, 0, 255, 255);
             v.Position = pos[i];
+            v.Uv0 = solid;
             m_TempVerts[i] = v;
         }
         vh.AddUIVertexQuad(m_TempVerts);

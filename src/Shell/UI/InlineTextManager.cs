@@ -87,6 +87,9 @@ public class InlineTextManager : Behaviour
         isLoading = false;
     }
 
+    /// <summary>Whether the asset and its texture are here, without starting a load.</summary>
+    internal bool HasSpriteAsset => inlineSpriteAsset?.TextureSource is not null;
+
     public InlineSpriteAsset? InlineSpriteAsset
     {
         get => CheckSpriteAsset() ? inlineSpriteAsset : null;

@@ -142,7 +142,7 @@ public sealed class CoreScriptApiTests : IDisposable
     {
         // A worker keeps handing lines over while the main thread destroys the writer: the worker must never
         // create a writer (an engine object) of its own.
-        for (int round = 0; round < 20; round++)
+        for (int round = 0; round < 100; round++)
         {
             var writer = LoggerHelper.Instance;
             using var stop = new CancellationTokenSource();

@@ -104,6 +104,8 @@ public sealed class SampleGameTests : IDisposable
         Assert.True(GameObject.Find("UIRoot/UILogin") is not null, string.Join("\n", _lines.Select(l => l.Type + " " + l.Text)));
         Assert.Equal("tester", TextAt("UIRoot/UILogin/Panel/Account"));
         Assert.NotNull(GameObject.Find("UIRoot/UILogin/Panel/Enter")!.GetComponent<Image>()!.Sprite);
+        // The panel names its sprite in its template: its atlas came through the late atlas request.
+        Assert.Equal("panel", GameObject.Find("UIRoot/UILogin/Panel")!.GetComponent<Image>()!.Sprite?.Name);
         Assert.Null(GameObject.Find("UIRoot/UIMain"));
         RunUntil(() => _lines.Any(l => l.Text.Contains("game server time ", StringComparison.Ordinal)), "the heartbeat reply");
 
@@ -114,6 +116,10 @@ public sealed class SampleGameTests : IDisposable
         Assert.Null(GameObject.Find("UIRoot/UILogin"));
         Assert.Equal("welcome tester", TextAt("UIRoot/UIMain/Reply"));
         Assert.Equal("tester", TextAt("UIRoot/UIMain/Title/Text"));
+        // The motto's emoji arrives with the emoji asset and animates through its frames on the sprite layer.
+        var motto = GameObject.Find("UIRoot/UIMain/Motto")!.GetComponent<Shell.UI.InlineText>()!;
+        RunUntil(() => motto.SpriteTagInfos.Any(r => r.IsValid), "the motto's emoji");
+        Assert.Equal(["smile_0", "smile_1", "smile_2", "smile_3"], motto.SpriteTagInfos.First(r => r.IsValid).Names);
         var rows = Rows();
         Assert.Equal(("role1", "Lv 1"), rows[0]);
         Assert.Equal("role10", rows[9].Name);

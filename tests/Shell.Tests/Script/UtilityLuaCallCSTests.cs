@@ -352,7 +352,7 @@ public sealed class UtilityLuaCallCSTests
         }
         else
         {
-            Assert.Equal($"SafeWriteAllText: {path} is outside the data folder", Assert.Single(rig.Errors));
+            Assert.Equal($"SafeWriteAllText failed! path = {path} with err = the path is outside the data folder", Assert.Single(rig.Errors));
         }
     }
 

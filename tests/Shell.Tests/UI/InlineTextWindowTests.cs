@@ -119,4 +119,146 @@ public sealed class InlineTextWindowTests : IDisposable
         c = At(shot, 5, 5);
         Assert.True(c.R < 30 && c.B < 30, $"background pixel {c}");
     }
+
+    [WindowFact]
+    public void ALinksUnderlineIsOneBandUnderTheWholeLink()
+    {
+        using var window = WindowHost.Open(_host, new WindowOptions { Width = W, Height = H, Title = "link band", Resizable = false, TargetFrameRate = 0 });
+        RenderService.Of(_host).DrawList.ClearColor = new Color(0, 0, 0, 1);
+        var canvas = Canvas.Create();
+        var go = new GameObject("Link");
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.SizeDelta = new Vector2(300, 60);
+        var text = go.AddComponent<InlineText>();
+        text.FontSize = 30;
+        text.Color = new Color(1, 1, 1, 1);
+        text.Text = "<a href=x>Hit <color=#ff0000>there</color></a>";
+        for (int i = 0; i < 3; i++)
+        {
+            _clock.Advance(1.0 / 60);
+            Assert.True(window.RunFrame());
+        }
+        var path = Path.Combine(_dir, "link.png");
+        window.SaveScreenshot(path);
+        var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+        static bool Blue(Color32 c) => c.B > 150 && c.R < 80 && c.G < 80;
+
+        // Rows with blue form one block; in each, the blue is one run as wide as the link's glyphs.
+        var box = Assert.Single(Assert.Single(text.HrefTagInfos, r => r.IsValid).Boxes);
+        var left = ToScreen(text.Transform, new Vector3(box.XMin, box.YMin, 0));
+        var right = ToScreen(text.Transform, new Vector3(box.XMax, box.YMin, 0));
+        var rows = new List<int>();
+        for (int y = 0; y < H; y++)
+        {
+            var runs = new List<(int Start, int End)>();
+            for (int x = 0; x < W; x++)
+            {
+                if (!Blue(At(shot, x, y)))
+                {
+                    continue;
+                }
+                if (runs.Count > 0 && runs[^1].End == x - 1)
+                {
+                    runs[^1] = (runs[^1].Start, x);
+                }
+                else
+                {
+                    runs.Add((x, x));
+                }
+            }
+            if (runs.Count == 0)
+            {
+                continue;
+            }
+            var run = Assert.Single(runs);
+            Assert.InRange(run.Start, left.X - 2, left.X + 2);
+            Assert.InRange(run.End, right.X - 3, right.X + 1);
+            rows.Add(y);
+        }
+        Assert.NotEmpty(rows);
+        Assert.Equal(rows.Count - 1, rows[^1] - rows[0]);
+        // 0.1 x the font size high, directly under the glyphs.
+        Assert.InRange(rows.Count, 2, 4);
+        Assert.InRange(rows[^1], left.Y - 2, left.Y + 1);
+    }
+
+    [WindowFact]
+    public void TheShippedEmojiShowsInATextAndAnimates()
+    {
+        // The content's emoji asset, packed by the content builder and read back as the loader asks for it.
+        var built = global::ContentBuilder.BundleBuilder.Build(Path.Combine(Shell.Tests.Net.GameServerTests.RepoRoot(), "content"), Path.Combine(_dir, "bundles"));
+        var emoji = Assert.Single(built, b => b.PackagePaths.Contains("Textures/Emoji/default_emoji.asset"));
+        Assert.DoesNotContain(built, b => b.PackagePaths.Contains("Textures/Emoji/default_emoji.png"));
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(_dir, "bundles", emoji.Name))!;
+        var atlas = bundle.LoadAsset<SpriteAtlas>("Assets/" + Shell.Resources.AssetBundleConfig.AssetsFolderName + "/Textures/Emoji/default_emoji.asset");
+        Assert.NotNull(atlas);
+        bundle.Unload(false);
+        InlineTextManager.Instance.InlineSpriteAsset = InlineSpriteAsset.FromAtlas(atlas!);
+        InlineTextManager.Instance.RebulidSpriteData();
+
+        using var window = WindowHost.Open(_host, new WindowOptions { Width = W, Height = H, Title = "emoji", Resizable = false, TargetFrameRate = 0 });
+        RenderService.Of(_host).DrawList.ClearColor = new Color(0, 0, 0, 1);
+        var canvas = Canvas.Create();
+        RectTransform Node(string name)
+        {
+            var go = new GameObject(name);
+            var rt = go.AddComponent<RectTransform>();
+            rt.SetParent(canvas.Transform, false);
+            rt.SizeDelta = new Vector2(300, 120);
+            return rt;
+        }
+        var text = Node("Text").GameObject.AddComponent<InlineText>();
+        text.FontSize = 64;
+        text.Color = new Color(1, 1, 1, 1);
+        text.Text = "[smile]";
+        var layer = Node("SpriteLayer").GameObject;
+        layer.AddComponent<InlineSprite>().RaycastTarget = false;
+        layer.AddComponent<InlineSpriteManager>();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                _clock.Advance(1.0 / 60);
+                Assert.True(window.RunFrame());
+            }
+        }
+        Texture2D Shot(string name)
+        {
+            var path = Path.Combine(_dir, name + ".png");
+            window.SaveScreenshot(path);
+            return Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+        }
+        Frames(3);
+        var first = Shot("frame0");
+        var corners = text.AnimSpriteInfoList![0].Vertices;
+        var min = ToScreen(layer.Transform, corners[0]);
+        var max = ToScreen(layer.Transform, corners[1]);
+        int yellow = 0;
+        for (int y = (int)min.Y; y < (int)max.Y; y++)
+        {
+            for (int x = (int)min.X; x < (int)max.X; x++)
+            {
+                var c = At(first, x, y);
+                yellow += c.R > 200 && c.G > 150 && c.B < 100 ? 1 : 0;
+            }
+        }
+        Assert.True(yellow > 64 * 64 / 3, $"{yellow} yellow pixels in the emoji's square {min}..{max}");
+
+        // After 0.2 s the next frame shows: the face's features move.
+        Frames(13);
+        Assert.Equal(1, text.AnimSpriteInfoList[0].Currnt);
+        var second = Shot("frame1");
+        int changed = 0;
+        for (int y = (int)min.Y; y < (int)max.Y; y++)
+        {
+            for (int x = (int)min.X; x < (int)max.X; x++)
+            {
+                var a = At(first, x, y);
+                var b = At(second, x, y);
+                changed += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 90 ? 1 : 0;
+            }
+        }
+        Assert.True(changed > 20, $"{changed} pixels changed between frames");
+    }
 }

@@ -1,0 +1,243 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Engine.UI;
+
+namespace Engine.Tests.Assets;
+
+/// <summary>Fonts and images from untrusted bytes: a damaged or hostile file is refused with its reason, never decoded blindly.</summary>
+public sealed class DecoderBoundsTests
+{
+    private static byte[] Shipped(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", name));
+
+    private static readonly byte[] DejaVu = Shipped("DejaVuSans.ttf");
+
+    // ---- fonts ----
+
+    private static (int Offset, int Length, int Record) Table(byte[] f, string tag)
+    {
+        int n = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(4));
+        for (int i = 0; i < n; i++)
+        {
+            int rec = 12 + 16 * i;
+            if (System.Text.Encoding.Latin1.GetString(f, rec, 4) == tag)
+            {
+                return ((int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(rec + 8)), (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(rec + 12)), rec);
+            }
+        }
+        throw new InvalidDataException(tag);
+    }
+
+    private static int U16(byte[] f, int at) => BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(at));
+
+    private static void Put16(byte[] f, int at, int v) => BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(at), (ushort)v);
+
+    /// <summary>Offset of glyph g in the file and its length.</summary>
+    private static (int At, int Length) Glyph(byte[] f, int g)
+    {
+        var (loca, _, _) = Table(f, "loca");
+        var (glyf, _, _) = Table(f, "glyf");
+        bool shortLoca = U16(f, Table(f, "head").Offset + 50) == 0;
+        long Loc(int i) => shortLoca ? U16(f, loca + 2 * i) * 2L : BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(loca + 4 * i));
+        return (glyf + (int)Loc(g), (int)(Loc(g + 1) - Loc(g)));
+    }
+
+    private static int FindGlyph(byte[] f, Func<short, bool> contours)
+    {
+        int numGlyphs = U16(f, Table(f, "maxp").Offset + 4);
+        for (int g = 1; g < numGlyphs; g++)
+        {
+            var (at, len) = Glyph(f, g);
+            if (len >= 10 && contours((short)U16(f, at)))
+            {
+                return g;
+            }
+        }
+        throw new InvalidDataException("no such glyph");
+    }
+
+    private static byte[] Patched(Action<byte[]> patch)
+    {
+        var f = (byte[])DejaVu.Clone();
+        patch(f);
+        return f;
+    }
+
+    public static TheoryData<string, byte[], string> DamagedFonts() => new()
+    {
+        { "cut short", DejaVu[..100], "table directory is cut off" },
+        { "nothing", new byte[8], "too short" },
+        { "CFF outlines", Patched(f => "OTTO"u8.CopyTo(f)), "CFF outlines are not supported" },
+        { "table outside the file", Patched(f => BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(Table(f, "glyf").Record + 8), 0x7FFFFFF0)), "table 'glyf' lies outside the file" },
+        { "no glyph table", Patched(f => "xxxx"u8.CopyTo(f.AsSpan(Table(f, "glyf").Record))), "no 'glyf' table" },
+        { "no metrics", Patched(f => Put16(f, Table(f, "hhea").Offset + 34, 0)), "no horizontal metrics" },
+        { "metrics cut off", Patched(f => BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(Table(f, "hmtx").Record + 12), 8)), "table 'hmtx' is too short" },
+        { "units per em", Patched(f => Put16(f, Table(f, "head").Offset + 18, 1)), "units per em 1" },
+        { "glyph location past the glyphs", Patched(f =>
+            {
+                var (loca, _, _) = Table(f, "loca");
+                bool shortLoca = U16(f, Table(f, "head").Offset + 50) == 0;
+                int numGlyphs = U16(f, Table(f, "maxp").Offset + 4);
+                if (shortLoca) Put16(f, loca + 2 * numGlyphs, 0xFFFF);
+                else BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(loca + 4 * numGlyphs), 0x7FFFFFF0);
+            }), "outside the glyph table" },
+        { "instructions past the glyph", Patched(f =>
+            {
+                var (at, _) = Glyph(f, FindGlyph(f, c => c > 0));
+                int contours = U16(f, at);
+                Put16(f, at + 10 + 2 * contours, 0xFFFF);
+            }), "instructions are cut off" },
+        { "contour ends falling", Patched(f =>
+            {
+                var (at, _) = Glyph(f, FindGlyph(f, c => c > 1));
+                Put16(f, at + 10 + 2, 0);
+            }), "contour ends do not rise" },
+        { "point outside the box", Patched(f =>
+            {
+                var (at, _) = Glyph(f, FindGlyph(f, c => c > 0));
+                Put16(f, at + 6, U16(f, at + 2));
+            }), "point outside its box" },
+        { "composite containing itself", Patched(f =>
+            {
+                int g = FindGlyph(f, c => c < 0);
+                Put16(f, Glyph(f, g).At + 12, g);
+            }), "contains itself" },
+        { "composite of a missing glyph", Patched(f => Put16(f, Glyph(f, FindGlyph(f, c => c < 0)).At + 12, 0xFFF0)), "does not exist" },
+        { "character map outside its table", Patched(f =>
+            {
+                var (cmap, _, _) = Table(f, "cmap");
+                for (int i = 0; i < U16(f, cmap + 2); i++)
+                {
+                    BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(cmap + 4 + 8 * i + 4), 0x00FFFFFF);
+                }
+            }), "character map lies outside its table" },
+        { "character map search header", Patched(f =>
+            {
+                var (cmap, _, _) = Table(f, "cmap");
+                for (int i = 0; i < U16(f, cmap + 2); i++)
+                {
+                    int sub = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(cmap + 4 + 8 * i + 4));
+                    if (U16(f, sub) == 4) Put16(f, sub + 8, U16(f, sub + 8) * 4);
+                    if (U16(f, sub) == 12) BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(sub + 12), 0x0FFFFFFF);
+                }
+            }), "character map (format" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFonts))]
+    public void ADamagedFontIsRefusedWithItsReason(string what, byte[] font, string reason)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => TrueTypeFont.FromBytes(what, font));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.StartsWith($"'{what}' is refused: ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("DejaVuSans.ttf")]
+    [InlineData("DroidSansFallbackFull.ttf")]
+    public void TheShippedFontsPassAndDraw(string file)
+    {
+        var font = TrueTypeFont.FromBytes(file, Shipped(file));
+        font.RequestCharactersInTexture("Aé中", 24);
+        Assert.True(font.HasCharacter('A') || font.HasCharacter('中'));
+        EngineObject.DestroyImmediate(font);
+    }
+
+    // ---- images ----
+
+    private static byte[] Chunk(string type, byte[] data)
+    {
+        var bytes = new byte[12 + data.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(bytes, (uint)data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(bytes, 4);
+        data.CopyTo(bytes, 8);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8 + data.Length), Crc(bytes.AsSpan(4, 4 + data.Length)));
+        return bytes;
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            }
+        }
+        return ~c;
+    }
+
+    /// <summary>A greyscale PNG of the given size whose data is <paramref name="rawBytes"/> zero bytes, deflated.</summary>
+    private static byte[] Png(int width, int height, int rawBytes)
+    {
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), (uint)height);
+        ihdr[8] = 8;
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            zs.Write(new byte[rawBytes]);
+        }
+        return [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. Chunk("IHDR", ihdr), .. Chunk("IDAT", z.ToArray()), .. Chunk("IEND", [])];
+    }
+
+    [Fact]
+    public void AnImageDeclaringTooManyPixelsIsRefusedBeforeDecoding()
+    {
+        var png = Png(64, 2_097_217, 6_000_000);
+        Assert.InRange(png.Length, 1024, 8 * 1024);
+        Assert.False(Texture2D.TryFromImageBytes(png, "huge", out var texture, out var error));
+        Assert.Null(texture);
+        Assert.Contains("64 x 2097217 pixels", error, StringComparison.Ordinal);
+        Assert.False(new Texture2D(1, 1).LoadImage(png));
+        // Within the limit the same form decodes.
+        Assert.True(Texture2D.TryFromImageBytes(Png(64, 64, 65 * 64), "small", out texture, out error), error);
+        Assert.Equal((64, 64), (texture!.Width, texture.Height));
+    }
+
+    public static TheoryData<string, byte[]> DamagedImages()
+    {
+        var good = Png(16, 16, 17 * 16);
+        var data = new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "not an image", "hello, world"u8.ToArray() },
+            { "PNG header only", good[..33] },
+            { "PNG cut in its data", good[..(good.Length - 20)] },
+            { "PNG too little data", Png(16, 16, 10) },
+            { "JPEG markers only", [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x00, 0x10, 0x00, 0x10, 0x03] },
+            { "BMP with data past its end", [(byte)'B', (byte)'M', .. new byte[12], 40, 0, 0, 0, 16, 0, 0, 0, 16, 0, 0, 0, 1, 0, 24, 0, .. new byte[24]] },
+            { "TGA cut off", [0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 16, 0, 16, 0, 32, 0, 1, 2, 3] },
+        };
+        var rng = new Random(7);
+        for (int i = 0; i < 4; i++)
+        {
+            var noisy = (byte[])good.Clone();
+            for (int k = 41; k < noisy.Length - 12; k++)
+            {
+                noisy[k] = (byte)rng.Next(256);
+            }
+            data.Add($"PNG with noise {i}", noisy);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedImages))]
+    public void ADamagedImageIsAnAnswerNeverAnException(string what, byte[] bytes)
+    {
+        bool ok = Texture2D.TryFromImageBytes(bytes, what, out var texture, out var error);
+        if (!ok)
+        {
+            Assert.Null(texture);
+            Assert.False(string.IsNullOrWhiteSpace(error));
+        }
+        else
+        {
+            Assert.Equal(texture!.Width * texture.Height * 4, texture.Pixels.Length);
+        }
+        Assert.Equal(ok, Texture2D.FromImageBytes(bytes, what) is not null);
+    }
+}
