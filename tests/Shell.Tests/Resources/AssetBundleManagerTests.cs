@@ -61,6 +61,26 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void ALoadWaitingOnATransferThatDoesNotMoveDoesNotAskForFramesWithoutAPause()
+    {
+        // A server that takes the connection and never answers.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        Shell.Launcher.URLSetting.OLD_ASSETBUNDLE_URL = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/";
+        var request = M.RequestAssetBundleAsync("hanging.assetbundle");
+        _f.Host.RunFrame();   // the request starts
+        _f.Host.TakeImmediateFrameRequest();
+        var asked = new List<bool>();
+        for (int i = 0; i < 10; i++)
+        {
+            _f.Host.RunFrame();
+            asked.Add(_f.Host.TakeImmediateFrameRequest());
+        }
+        Assert.False(request.IsDone());
+        Assert.All(asked, Assert.False);
+    }
+
+    [Fact]
     public void OneAssetLoadsAndCachesItsWholeBundleThenUnloadsIt()
     {
         _f.BuildAndInitialize();
