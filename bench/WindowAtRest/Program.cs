@@ -4,13 +4,14 @@ using System.Runtime.CompilerServices;
 using WindowAtRest;
 
 // CPU use of a window at rest: the client showing the login screen against a minimal raylib program drawing the same
-// screen at the same 60 frames a second. Each is measured as CPU seconds (user + system, every thread) over the same
-// wall time after a settling pause, read from /proc. Needs a display (run under xvfb-run) and the built client and
+// screen at the same 60 frames a second, both running at once. Each is measured as CPU seconds (user + system, every
+// thread) over the same wall time after a settling pause, read from /proc. Needs a display (run under xvfb-run) and the built client and
 // DevServer (dotnet build Game.slnx -c Release).
-//   WindowAtRest [--seconds N] [--size WxH]      measure both and print the ratio
+//   WindowAtRest [--seconds N] [--rounds N] [--size WxH]   run both at once, measure them together, print the ratios
 //   WindowAtRest baseline [--size WxH]          only draw the baseline screen
 int width = 1280, height = 720;
 double seconds = 10;
+int rounds = 3;
 bool baselineOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -18,6 +19,9 @@ for (int i = 0; i < args.Length; i++)
     {
         case "baseline":
             baselineOnly = true;
+            break;
+        case "--rounds" when i + 1 < args.Length:
+            rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
             break;
         case "--seconds" when i + 1 < args.Length:
             seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -28,7 +32,7 @@ for (int i = 0; i < args.Length; i++)
             height = int.Parse(wh[1], CultureInfo.InvariantCulture);
             break;
         default:
-            Console.Error.WriteLine("usage: WindowAtRest [baseline] [--seconds N] [--size WxH]");
+            Console.Error.WriteLine("usage: WindowAtRest [baseline] [--seconds N] [--rounds N] [--size WxH]");
             return 2;
     }
 }
@@ -45,19 +49,37 @@ if (!OperatingSystem.IsLinux())
 }
 
 var size = $"{width}x{height}";
-double baseline = Measure(Start(Path.Combine(AppContext.BaseDirectory, "WindowAtRest.dll"), "baseline", "--size", size), null, seconds);
 var work = Path.Combine(Path.GetTempPath(), "window-at-rest-" + Guid.NewGuid().ToString("N"));
 var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Name;
+var baseline = Start(Path.Combine(AppContext.BaseDirectory, "WindowAtRest.dll"), "baseline", "--size", size);
 var play = Start(Path.Combine(repo, "tools/DevServer/bin", config, "net10.0/DevServer.dll"), "play",
     "--client", Path.Combine(repo, "src/Client/bin", config, "net10.0/Client.dll"), "--content", Path.Combine(repo, "content"),
     "--work", work, "--", "--size", size);
-double client;
+var ratios = new List<double>();
 try
 {
-    client = Measure(play, "game server time", seconds);
+    Ready(baseline, null);
+    Ready(play, "game server time");
+    Thread.Sleep(3000);
+    int basePid = baseline.Id, clientPid = Children(play.Id).Single();
+    // Both run at once and are read over the same wall time, so that both see the same machine load.
+    Console.WriteLine($"window at rest, {size}, CPU seconds (every thread) over {seconds:0.#} s of wall time, {rounds} rounds at once:");
+    for (int r = 0; r < rounds; r++)
+    {
+        double b0 = CpuSeconds(basePid), c0 = CpuSeconds(clientPid);
+        var watch = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        double b1 = CpuSeconds(basePid), c1 = CpuSeconds(clientPid);
+        double wall = watch.Elapsed.TotalSeconds;
+        double b = (b1 - b0) * seconds / wall, c = (c1 - c0) * seconds / wall;
+        ratios.Add(c / b);
+        Console.WriteLine($"  round {r + 1}: baseline {b,6:0.00} ({b / seconds:0.00} cores), client {c,6:0.00} ({c / seconds:0.00} cores), ratio {c / b:0.00}x, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+    }
 }
 finally
 {
+    Stop(baseline);
+    Stop(play);
     try
     {
         Directory.Delete(work, true);
@@ -66,11 +88,8 @@ finally
     {
     }
 }
-Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
-Console.WriteLine($"window at rest, {size}, CPU seconds over {seconds:0.#} s of wall time:");
-Console.WriteLine($"  baseline (raylib alone)  {baseline,7:0.00}  ({baseline / seconds:0.00} cores)");
-Console.WriteLine($"  client, login screen     {client,7:0.00}  ({client / seconds:0.00} cores)");
-Console.WriteLine($"  ratio                    {client / baseline,7:0.00}x");
+ratios.Sort();
+Console.WriteLine($"  median ratio {ratios[ratios.Count / 2]:0.00}x");
 return 0;
 
 static Process Start(string dll, params string[] args)
@@ -84,9 +103,8 @@ static Process Start(string dll, params string[] args)
     return Process.Start(start) ?? throw new InvalidOperationException("could not start " + dll);
 }
 
-// Waits for the ready line (or a fixed settling time), then reads the CPU time of the drawing process over the wall
-// time; for the play command that is its one child, the client.
-static double Measure(Process p, string? ready, double seconds)
+// Waits for the ready line of a process (none: a fixed settling time), keeping its output drained.
+static void Ready(Process p, string? ready)
 {
     var seen = new TaskCompletionSource();
     void OnLine(object? _, DataReceivedEventArgs e)
@@ -100,28 +118,23 @@ static double Measure(Process p, string? ready, double seconds)
     p.ErrorDataReceived += OnLine;
     p.BeginOutputReadLine();
     p.BeginErrorReadLine();
-    try
+    if (ready is not null && !seen.Task.Wait(TimeSpan.FromSeconds(120)))
     {
-        if (ready is not null && !seen.Task.Wait(TimeSpan.FromSeconds(120)))
-        {
-            throw new TimeoutException($"no \"{ready}\" within 120 s");
-        }
-        Thread.Sleep(3000);
-        int pid = ready is null ? p.Id : Children(p.Id).Single();
-        double t0 = CpuSeconds(pid);
-        var watch = Stopwatch.StartNew();
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        double t1 = CpuSeconds(pid);
-        return (t1 - t0) * seconds / watch.Elapsed.TotalSeconds;
+        throw new TimeoutException($"no \"{ready}\" within 120 s");
     }
-    finally
+}
+
+// SIGTERM: the play command hands it on to the client and stops its servers; the baseline just ends.
+static void Stop(Process p)
+{
+    if (p.HasExited)
     {
-        // SIGTERM: the play command hands it on to the client and stops its servers; the baseline just ends.
-        Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
-        if (!p.WaitForExit(30_000))
-        {
-            p.Kill(entireProcessTree: true);
-        }
+        return;
+    }
+    Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+    if (!p.WaitForExit(30_000))
+    {
+        p.Kill(entireProcessTree: true);
     }
 }
 

@@ -262,7 +262,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             if (g.Filter != t.FilterMode)
             {
-                ApplyFilter(g.Id, t.FilterMode);
+                ApplyFilter(g.Id, t);
                 g.Filter = t.FilterMode;
             }
             return g.Id;
@@ -284,7 +284,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 g = new GpuTexture { Owner = this, Id = id, Width = t.Width, Height = t.Height };
                 t.NativeHandle = g;
                 _uploaded.Add(t);
-                ApplyFilter(id, t.FilterMode);
+                ApplyFilter(id, t);
                 g.Filter = t.FilterMode;
             }
         }
@@ -293,9 +293,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return g.Id;
     }
 
-    private static void ApplyFilter(uint id, FilterMode mode)
+    private static void ApplyFilter(uint id, EngineTexture t)
     {
-        int f = mode == FilterMode.Point ? Nearest : Linear;
+        // Filtering a single texel gives that texel: the cheaper nearest lookup draws plain-colour quads the same.
+        int f = t.FilterMode == FilterMode.Point || (t.Width == 1 && t.Height == 1) ? Nearest : Linear;
         Rlgl.TextureParameters(id, MinFilter, f);
         Rlgl.TextureParameters(id, MagFilter, f);
     }

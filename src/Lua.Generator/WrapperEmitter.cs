@@ -667,26 +667,38 @@ namespace LuaBinding.Generator
             if (canRead)
             {
                 string fn = "G" + (_fnCount++) + "_" + Sanitize(member.Name);
-                Function(fn, memberName, (isStatic ? "" : selfLine + " ") + $"{Push(type, owner + "." + Escape(member.Name))}; return 1;");
+                Function(fn, memberName, (isStatic ? "" : selfLine + " ") + $"{Push(type, owner + "." + Escape(member.Name))}; return 1;", guard: !IsScalar(type));
                 _members.Add($"new global::LuaBinding.LuaMember(global::LuaBinding.LuaMemberKind.{(isStatic ? "StaticGetter" : "Getter")}, {Quote(member.Name)}, &{fn}, 1, 1)");
             }
             if (canWrite)
             {
                 string fn = "S" + (_fnCount++) + "_" + Sanitize(member.Name);
-                Function(fn, memberName, (isStatic ? "" : selfLine + " ") + $"{owner}.{Escape(member.Name)} = {Read(type, "2")}; return 0;");
+                Function(fn, memberName, (isStatic ? "" : selfLine + " ") + $"{owner}.{Escape(member.Name)} = {Read(type, "2")}; return 0;", guard: !IsScalar(type));
                 _members.Add($"new global::LuaBinding.LuaMember(global::LuaBinding.LuaMemberKind.{(isStatic ? "StaticSetter" : "Setter")}, {Quote(member.Name)}, &{fn}, 2, 0)");
             }
         }
 
-        private void Function(string fn, string memberName, string body)
+        /// <param name="guard">Whether Lua allocations must not fail while the body runs (see EmitGroup). Accessors of
+        /// numbers, booleans and enums go without: reading a field is the hot path, and their bodies make no Lua values.</param>
+        private void Function(string fn, string memberName, string body, bool guard = true)
         {
             var sb = _functions;
             sb.AppendLine();
             sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
             sb.AppendLine($"        private static int {fn}(nint L)");
             sb.AppendLine("        {");
-            sb.AppendLine($"            try {{ {body} }}");
-            sb.AppendLine($"            catch (global::System.Exception e) {{ return global::LuaBinding.LuaMarshal.Fail(L, e, {Quote(memberName)}); }}");
+            if (guard)
+            {
+                sb.AppendLine("            bool scriptFrame = global::LuaBinding.LuaMarshal.EnterNative();");
+                sb.AppendLine($"            try {{ {body} }}");
+                sb.AppendLine($"            catch (global::System.Exception e) {{ return global::LuaBinding.LuaMarshal.Fail(L, e, {Quote(memberName)}); }}");
+                sb.AppendLine("            finally { global::LuaBinding.LuaMarshal.LeaveNative(scriptFrame); }");
+            }
+            else
+            {
+                sb.AppendLine($"            try {{ {body} }}");
+                sb.AppendLine($"            catch (global::System.Exception e) {{ return global::LuaBinding.LuaMarshal.Fail(L, e, {Quote(memberName)}); }}");
+            }
             sb.AppendLine("        }");
         }
 
@@ -776,6 +788,8 @@ namespace LuaBinding.Generator
             }
             return t.TypeKind == TypeKind.Class || t.TypeKind == TypeKind.Interface || t.TypeKind == TypeKind.Struct && t.SpecialType == SpecialType.None ? 3 : 2;
         }
+
+        private static bool IsScalar(ITypeSymbol t) => IsNumeric(t) || t.SpecialType == SpecialType.System_Boolean;
 
         private static bool IsNumeric(ITypeSymbol t)
         {

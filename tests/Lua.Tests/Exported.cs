@@ -110,6 +110,29 @@ public static class Samples
 
     public static void Listen(Action listener) => KeptListener = listener;
 
+    public static LuaState? RawState;
+
+    /// <summary>Appends new Lua tables to <paramref name="into"/> through the raw API inside a native call, as a codec does.</summary>
+    public static int RawTables(LuaTable into, int count)
+    {
+        RawStarted++;
+        var raw = RawState!.Raw;
+        raw.RawGetInteger(KeraLua.LuaRegistry.Index, into.Reference);
+        long n = raw.RawLen(-1);
+        for (int i = 1; i <= count; i++)
+        {
+            raw.NewTable();
+            raw.RawSetInteger(-2, n + i);
+        }
+        raw.Pop(1);
+        RawCompleted++;
+        return count;
+    }
+
+    public static int RawStarted;
+
+    public static int RawCompleted;
+
     /// <summary>Stores an argument without keeping it: the handle is released when the call returns.</summary>
     public static void Stash(LuaTable table) => Stashed = table;
 

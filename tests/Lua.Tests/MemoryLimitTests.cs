@@ -28,6 +28,29 @@ public class MemoryLimitTests : LuaFixture
     }
 
     [Fact]
+    public void NativeCallsAtTheLimitAreNeverRefused()
+    {
+        // A refusal inside the native call would unwind through its managed frames (which .NET does not support) and
+        // leave the call half done.
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = Limit });
+        Api.Samples.RawState = lua;
+        var r = lua.Execute("""
+            t = {}
+            local ok, e = pcall(function()
+              for i = 1, 1e9 do Lua.Tests.Api.Samples.RawTables(t, 50) t.last = 'call ' .. i end
+            end)
+            local n = #t
+            t = nil
+            return ok, e, n
+            """);
+        Assert.Equal(new object?[] { false, "not enough memory", 50L * Api.Samples.RawCompleted }, r);
+        // Every native call ran to its end: the refusal came in the script's own allocation.
+        Assert.True(Api.Samples.RawStarted > 100);
+        Assert.Equal(Api.Samples.RawStarted, Api.Samples.RawCompleted);
+        Api.Samples.RawState = null;
+    }
+
+    [Fact]
     public void AnUncaughtMemoryErrorIsTheCallsError()
     {
         using var lua = new LuaState(new LuaStateOptions { MemoryLimit = Limit });

@@ -53,13 +53,8 @@ public sealed class FontAsset : EngineObject
             }
             try
             {
-                var files = new List<byte[]> { Bytes };
                 var cjk = Path.Combine(AppContext.BaseDirectory, "Fonts", UI.Font.CjkFallbackFileName);
-                if (File.Exists(cjk))
-                {
-                    files.Add(File.ReadAllBytes(cjk));
-                }
-                _font = TrueTypeFont.FromBytes(Name, [.. files]);
+                _font = TrueTypeFont.FromBytesAndFiles(Name, [Bytes], File.Exists(cjk) ? [cjk] : []);
                 return _font;
             }
             catch (InvalidDataException e)

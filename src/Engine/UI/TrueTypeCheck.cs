@@ -17,6 +17,8 @@ internal static class TrueTypeCheck
     /// <summary>How deep composite glyphs may nest.</summary>
     public const int MaxCompositeDepth = 8;
 
+    private static readonly List<int> s_none = new();
+
     private sealed class Fault(string message) : Exception(message);
 
     private readonly record struct Table(int Offset, int Length);
@@ -128,13 +130,14 @@ internal static class TrueTypeCheck
             }
             glyphStart[g] = (int)at;
         }
-        var components = new List<int>[numGlyphs];
+        var components = new List<int>?[numGlyphs];
+        var flags = new byte[256];
         for (int g = 0; g < numGlyphs; g++)
         {
             int len = glyphStart[g + 1] - glyphStart[g];
             if (len > 0)
             {
-                components[g] = CheckGlyph(f.Slice(glyf.Offset + glyphStart[g], len), g, numGlyphs);
+                components[g] = CheckGlyph(f.Slice(glyf.Offset + glyphStart[g], len), g, numGlyphs, ref flags);
             }
         }
         CheckNesting(components);
@@ -143,7 +146,7 @@ internal static class TrueTypeCheck
     }
 
     /// <summary>One glyph's bytes; answers the glyphs a composite uses (null for a simple glyph).</summary>
-    private static List<int> CheckGlyph(ReadOnlySpan<byte> g, int index, int numGlyphs)
+    private static List<int>? CheckGlyph(ReadOnlySpan<byte> g, int index, int numGlyphs, ref byte[] flags)
     {
         if (g.Length < 10)
         {
@@ -157,7 +160,7 @@ internal static class TrueTypeCheck
         }
         if (contours == 0)
         {
-            return [];
+            return null;
         }
         if (contours < 0)
         {
@@ -183,7 +186,10 @@ internal static class TrueTypeCheck
         {
             throw new Fault($"glyph {index}'s instructions are cut off");
         }
-        var flags = new byte[points];
+        if (flags.Length < points)
+        {
+            flags = new byte[Math.Max(points, flags.Length * 2)];
+        }
         for (int p = 0; p < points;)
         {
             byte flag = Byte(g, pos++, index);
@@ -193,13 +199,14 @@ internal static class TrueTypeCheck
                 flags[p++] = flag;
             }
         }
-        pos = Coordinates(g, pos, flags, 2, 16, xMin, xMax, index, "x");
-        Coordinates(g, pos, flags, 4, 32, yMin, yMax, index, "y");
-        return [];
+        var used = flags.AsSpan(0, points);
+        pos = Coordinates(g, pos, used, 2, 16, xMin, xMax, index, "x");
+        Coordinates(g, pos, used, 4, 32, yMin, yMax, index, "y");
+        return null;
     }
 
     /// <summary>Reads one axis of a simple glyph's points; each must lie inside the glyph's box.</summary>
-    private static int Coordinates(ReadOnlySpan<byte> g, int pos, byte[] flags, int shortBit, int sameBit, int min, int max, int index, string axis)
+    private static int Coordinates(ReadOnlySpan<byte> g, int pos, ReadOnlySpan<byte> flags, int shortBit, int sameBit, int min, int max, int index, string axis)
     {
         int v = 0;
         foreach (var flag in flags)
@@ -262,7 +269,7 @@ internal static class TrueTypeCheck
     }
 
     /// <summary>Composite glyphs must not contain themselves and may nest only so deep.</summary>
-    private static void CheckNesting(List<int>[] components)
+    private static void CheckNesting(List<int>?[] components)
     {
         // 0 unvisited, 1 on the path, 2 done; depth[g] is the nesting below g.
         var state = new byte[components.Length];
@@ -279,7 +286,7 @@ internal static class TrueTypeCheck
             while (stack.Count > 0)
             {
                 var (g, next) = stack.Pop();
-                var parts = components[g];
+                var parts = components[g] ?? s_none;
                 if (next < parts.Count)
                 {
                     stack.Push((g, next + 1));

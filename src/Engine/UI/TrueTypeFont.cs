@@ -34,25 +34,35 @@ public sealed unsafe class TrueTypeFont : Font
     }
 
     /// <summary>Loads the fallback chain from files, first file first; throws when a file is not a usable font.</summary>
-    public static TrueTypeFont FromFiles(string name, params string[] paths)
+    public static TrueTypeFont FromFiles(string name, params string[] paths) => FromBytesAndFiles(name, [], paths);
+
+    /// <summary>A fallback chain of font bytes (first) and then font files.</summary>
+    /// <remarks>A file is checked once per run while its size and time stay the same, so the shipped fallback behind every bundle font costs its check once.</remarks>
+    public static TrueTypeFont FromBytesAndFiles(string name, byte[][] files, params string[] paths)
     {
         var font = new TrueTypeFont(name);
-        foreach (var p in paths)
+        try
         {
-            font.AddFace(File.ReadAllBytes(p), p);
+            foreach (var f in files)
+            {
+                font.AddFace(f, name, null);
+            }
+            foreach (var p in paths)
+            {
+                var info = new FileInfo(p);
+                var bytes = File.ReadAllBytes(p);
+                font.AddFace(bytes, p, (info.FullName, bytes.Length, info.LastWriteTimeUtc));
+            }
+        }
+        catch
+        {
+            DestroyImmediate(font);
+            throw;
         }
         return font;
     }
 
-    public static TrueTypeFont FromBytes(string name, params byte[][] files)
-    {
-        var font = new TrueTypeFont(name);
-        foreach (var f in files)
-        {
-            font.AddFace(f, name);
-        }
-        return font;
-    }
+    public static TrueTypeFont FromBytes(string name, params byte[][] files) => FromBytesAndFiles(name, files);
 
     /// <summary>A fallback chain from font files shipped in bundles.</summary>
     public static TrueTypeFont FromAssets(string name, params FontAsset[] files) => FromBytes(name, files.Select(f => f.Bytes).ToArray());
@@ -61,12 +71,25 @@ public sealed unsafe class TrueTypeFont : Font
 
     public int FaceCount => _faces.Count;
 
-    private void AddFace(byte[] data, string what)
+    private static readonly Dictionary<(string Path, int Length, DateTime Written), int> s_checkedFiles = new();
+
+    private void AddFace(byte[] data, string what, (string Path, int Length, DateTime Written)? file)
     {
         // The rasteriser reads through raw pointers without range checks: a damaged font must be refused before it.
-        if (!TrueTypeCheck.TryValidate(data, out int numGlyphs, out string error))
+        int numGlyphs;
+        lock (s_checkedFiles)
         {
-            throw new InvalidDataException($"'{what}' is refused: {error}.");
+            if (file is not { } id || !s_checkedFiles.TryGetValue(id, out numGlyphs))
+            {
+                if (!TrueTypeCheck.TryValidate(data, out numGlyphs, out string error))
+                {
+                    throw new InvalidDataException($"'{what}' is refused: {error}.");
+                }
+                if (file is { } checkedId)
+                {
+                    s_checkedFiles[checkedId] = numGlyphs;
+                }
+            }
         }
         var mem = (byte*)NativeMemory.Alloc((nuint)data.Length);
         data.AsSpan().CopyTo(new Span<byte>(mem, data.Length));

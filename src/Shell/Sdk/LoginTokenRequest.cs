@@ -14,6 +14,9 @@ public static class LoginTokenRequest
 {
     public const string ContentType = "application/x-www-form-urlencoded";
 
+    /// <summary>Bytes an answer may have; a token answer is a few hundred.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
+
     /// <summary>The text whose digest is the signature (it ends with the key: never log it).</summary>
     public static string SignatureText(string? gameId, string? channelId, string? appId, string? sid, string? extra, string signingKey) =>
         "appId=" + appId + "channelId=" + channelId + "extra=" + extra + "gameId=" + gameId + "sid=" + sid + signingKey;
@@ -80,7 +83,8 @@ public static class LoginTokenRequest
     /// <summary>Posts the request and waits for the answer, at most the settings' time-out.</summary>
     /// <remarks>
     /// Blocks the calling thread (the main thread, when the scripts call it). An HTTP error status, a network failure and
-    /// a time-out are thrown (<see cref="HttpRequestException"/>, <see cref="TimeoutException"/>); the caller owns the
+    /// a time-out are thrown (<see cref="HttpRequestException"/>, <see cref="TimeoutException"/>), as is an answer over
+    /// <see cref="MaxAnswerBytes"/>; the caller owns the
     /// answer and reads it with <see cref="ReadBody"/>.
     /// </remarks>
     public static HttpResponseMessage Post(LoginTokenSettings settings, string? gameId, string? channelId, string? appId, string? sid, string? extra)
@@ -139,6 +143,8 @@ public static class LoginTokenRequest
                 s_client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
                 {
                     Timeout = TimeSpan.FromSeconds(timeoutSeconds),
+                    // The whole answer is buffered before it is read: past this the request fails instead of growing.
+                    MaxResponseContentBufferSize = MaxAnswerBytes,
                 };
                 s_clientTimeout = timeoutSeconds;
             }

@@ -82,6 +82,44 @@ public class LoginTokenServiceTests
         }
     }
 
+    [Fact]
+    public void AnEndlessAnswerIsRefusedAtTheLimitWithoutBeingReadWhole()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        long sent = 0;
+        // Declares 256 MiB and sends them as fast as the client takes it.
+        var server = new Thread(() =>
+        {
+            using var socket = listener.AcceptSocket();
+            socket.Receive(new byte[4096]);
+            socket.Send("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 268435456\r\n\r\n"u8);
+            var chunk = new byte[64 * 1024];
+            try
+            {
+                while (sent < 1L << 28)
+                {
+                    sent += socket.Send(chunk);
+                }
+            }
+            catch (SocketException)
+            {
+                // The client closed the connection.
+            }
+        });
+        server.Start();
+        using (var f = new SdkFixture())
+        {
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            var settings = new LoginTokenSettings { Address = $"http://127.0.0.1:{port}/user/token", TimeoutSeconds = 60 };
+            var e = Assert.Throws<HttpRequestException>(() => GameLaunchSdk.CreatePostHttpResponse("s", "e", settings));
+            Assert.Contains(LoginTokenRequest.MaxAnswerBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), e.Message);
+        }
+        Assert.True(server.Join(TimeSpan.FromSeconds(30)), "the server still sends");
+        // The limit, what the socket buffers hold and the drain of a closing connection.
+        Assert.True(sent < 64L << 20, $"{sent} bytes were sent");
+    }
+
     [Theory]
     [InlineData(LoginTokenSettings.AddressKey, "ftp://x/user/token", LoginTokenSettings.DefaultAddress)]
     [InlineData(LoginTokenSettings.AddressKey, "https://tokens.example/user/token", "https://tokens.example/user/token")]

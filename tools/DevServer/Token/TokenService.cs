@@ -18,7 +18,7 @@ namespace DevServer.Token;
 /// Listens on 127.0.0.1 only. The signature is the MD5 (32 lower-case hexadecimal digits) of
 /// "appId=…channelId=…extra=…gameId=…sid=…" followed by the signing key. Answers: 200 with
 /// {"code":0,"token":"…","expiresIn":3600}; 403 with {"code":1,"msg":"bad signature"}; 400 with {"code":2,"msg":…} for a
-/// request that is not a form, breaks the form reader's limits (over 1,024 fields) or lacks "sign"; 405 for any method but POST. Nothing it receives or issues is logged.
+/// request that is not a form, breaks the form reader's limits (over 1,024 fields) or its encoding, or lacks "sign"; 405 for any method but POST. Nothing it receives or issues is logged.
 /// </remarks>
 public sealed class TokenService : IAsyncDisposable
 {
@@ -94,9 +94,11 @@ public sealed class TokenService : IAsyncDisposable
         {
             form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException
+            || (e is IOException && !context.RequestAborted.IsCancellationRequested))
         {
-            // Past the form reader's limits (1,024 fields, field and body sizes) or not form-encoded after all.
+            // Past the form reader's limits (1,024 fields, field and body sizes) or not form-encoded after all; a
+            // multipart body that ends before its first boundary is an IOException of the reader.
             await AnswerAsync(context, StatusCodes.Status400BadRequest, new { code = 2, msg = "bad form" }).ConfigureAwait(false);
             return;
         }
