@@ -109,11 +109,13 @@ public sealed unsafe class TrueTypeFont : Font
 
     private bool FindFace(int cp, out int face, out int glyph)
     {
-        for (int i = 0; i < _faces.Count; i++)
+        // The map lookups index by code point; one outside Unicode could read before a format 0 map.
+        for (int i = 0; cp is >= 0 and <= 0x10FFFF && i < _faces.Count; i++)
         {
             int g = stbtt_FindGlyphIndex(_faces[i].Info, cp);
-            // A character map may name glyphs the font does not have; those count as missing.
-            if (g != 0 && g < _faces[i].NumGlyphs)
+            // A character map may name glyphs the font does not have (a damaged group even answers negative
+            // numbers); those count as missing.
+            if (g > 0 && g < _faces[i].NumGlyphs)
             {
                 face = i;
                 glyph = g;

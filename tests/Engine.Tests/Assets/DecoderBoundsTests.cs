@@ -131,6 +131,49 @@ public sealed class DecoderBoundsTests
         Assert.StartsWith($"'{what}' is refused: ", e.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>The font's format 12 character map and the first code point of its first group (the space).</summary>
+    private static (int Map, int FirstCodePoint) Format12(byte[] f)
+    {
+        var (cmap, _, _) = Table(f, "cmap");
+        for (int i = 0; i < U16(f, cmap + 2); i++)
+        {
+            int sub = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(cmap + 4 + 8 * i + 4));
+            if (U16(f, sub) == 12)
+            {
+                return (sub, (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(sub + 16)));
+            }
+        }
+        throw new InvalidDataException("no format 12 map");
+    }
+
+    /// <summary>Damage that leaves the font usable: the code point counts as missing and never reaches the rasteriser.</summary>
+    public static TheoryData<string, byte[], int> DamagedGlyphs() => new()
+    {
+        // The first group's start glyph becomes 0x98xxxxxx, which the lookup answers as a negative glyph number.
+        { "character map group naming negative glyphs", Patched(f => f[Format12(f).Map + 16 + 8] = 0x98), Format12(DejaVu).FirstCodePoint + 1 },
+        { "character map group past the glyph count", Patched(f => f[Format12(f).Map + 16 + 8] = 0x08), Format12(DejaVu).FirstCodePoint + 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedGlyphs))]
+    public void ADamagedGlyphCountsAsMissing(string what, byte[] font, int codePoint)
+    {
+        var f = TrueTypeFont.FromBytes(what, font);
+        try
+        {
+            Assert.False(f.HasCharacter(codePoint));
+            Assert.False(f.GetMetrics(codePoint, 24, FontStyle.Normal, out var info));
+            f.GetMetrics(0x10FFFD, 24, FontStyle.Normal, out var missing);
+            Assert.Equal(missing.Advance, info.Advance);
+            Assert.True(missing.Advance > 0);
+            f.RequestCharactersInTexture(char.ConvertFromUtf32(codePoint) + "\u00e9", 24, FontStyle.Bold);
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(f);
+        }
+    }
+
     [Theory]
     [InlineData("DejaVuSans.ttf")]
     [InlineData("DroidSansFallbackFull.ttf")]
