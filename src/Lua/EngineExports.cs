@@ -19,3 +19,10 @@
 [assembly: LuaBinding.LuaExportType(typeof(System.Numerics.Vector3), Exclude = new[] { "CopyTo(Span<float>)", "TryCopyTo", "Create(ReadOnlySpan<float>)", "Vector3(ReadOnlySpan<float>)", "Load", "LoadAligned", "LoadAlignedNonTemporal" })]
 [assembly: LuaBinding.LuaExportType(typeof(System.Numerics.Vector4), Exclude = new[] { "CopyTo(Span<float>)", "TryCopyTo", "Create(ReadOnlySpan<float>)", "Vector4(ReadOnlySpan<float>)", "Load", "LoadAligned", "LoadAlignedNonTemporal" })]
 [assembly: LuaBinding.LuaExportType(typeof(System.Numerics.Quaternion))]
+// Tweens: scripts start them from the starters (also as methods of the objects they animate) and chain their setters.
+[assembly: LuaBinding.LuaExportType(typeof(Engine.Tween))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.TweenSequence))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.Tweens))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.Ease))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.LoopMode))]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.TweenState))]

@@ -123,7 +123,7 @@ public sealed class EngineHost : IDisposable
     /// 1. time advances (scaled delta capped at <see cref="EngineTime.MaximumDeltaTime"/>);
     /// 2. main-thread work queued before the frame began, then <see cref="FramePhase.BeginFrame"/> hooks;
     /// 3. Start of behaviours enabled since the last frame (wake-up and enable ran when they were added);
-    /// 4. Update; 5. routines; 6. LateUpdate;
+    /// 4. Update; 5. routines, then <see cref="FramePhase.Animate"/> hooks (tweens); 6. LateUpdate;
     /// 7. fixed steps of <see cref="EngineTime.FixedDeltaTime"/> while the accumulator allows (at most 8), each
     ///    FixedUpdate then <see cref="FramePhase.AfterFixedStep"/> hooks;
     /// 8. <see cref="FramePhase.PreDraw"/> hooks (UI rebuild); 9. <see cref="FramePhase.Draw"/> hooks;
@@ -151,6 +151,7 @@ public sealed class EngineHost : IDisposable
             RunStarts();
             RunList<UpdateCall>(_updates);
             Routines.Step();
+            RunHooks(FramePhase.Animate);
             RunList<LateUpdateCall>(_lateUpdates);
 
             _fixedAccumulator += Time.DeltaTime;

@@ -13,4 +13,6 @@ public enum FramePhase
     Draw,
     /// <summary>After deferred destroys and scene loads.</summary>
     EndFrame,
+    /// <summary>After routines, before LateUpdate: tweens.</summary>
+    Animate,
 }

@@ -32,16 +32,17 @@ public sealed partial class GameLaunch
         }
         splashScreenGo = instance;
         var image = instance.Transform.Find("Image")?.GetComponent<RawImage>();
+        Tween? fadeOut = null;
         if (image is not null)
         {
-            StartRoutine(FadeAlpha(image, 1f, 0.7f, Linear, null));
+            image.FadeTo(1f, 0.7f).WithEase(Ease.Linear);
+            // Made now, played after the wait: the fade-out that ends the splash (its start value is read then).
+            fadeOut = image.FadeTo(0f, 1f).WhenDone(() => Destroy(instance)).Pause();
         }
-        // Made now, played after the wait: the fade-out that ends the splash.
-        var fadeOut = image is null ? null : FadeAlpha(image, 0f, 1f, OutQuad, () => Destroy(instance));
         yield return new WaitForSeconds(5f);
         if (fadeOut is not null)
         {
-            StartRoutine(fadeOut);
+            fadeOut.Resume();
         }
         else
         {
@@ -73,30 +74,5 @@ public sealed partial class GameLaunch
             }
         }
         loader.Dispose();
-    }
-
-    private static float Linear(float t) => t;
-
-    // The ease of a fade given none: quick at first, settling at the end.
-    private static float OutQuad(float t) => t * (2f - t);
-
-    /// <summary>Fades a graphic's colour alpha from its present value to <paramref name="to"/> in scaled game time, then
-    /// runs <paramref name="done"/>; the start value is read when the fade begins to play.</summary>
-    private static IEnumerator FadeAlpha(Graphic graphic, float to, float duration, Func<float, float> ease, Action? done)
-    {
-        float from = graphic.Color.A;
-        float elapsed = 0f;
-        while (elapsed < duration)
-        {
-            yield return null;
-            if (!EngineObject.IsAlive(graphic))
-            {
-                yield break;
-            }
-            elapsed += Time.DeltaTime;
-            float k = ease(MathF.Min(1f, elapsed / duration));
-            graphic.Color = graphic.Color with { A = from + (to - from) * k };
-        }
-        done?.Invoke();
     }
 }

@@ -12,7 +12,7 @@ namespace Shell.UI.CircularScrollView;
 /// <remarks>
 /// Entries lie in a grid of <see cref="m_Row"/> per row (vertical) or per column (horizontal), with optional gaps
 /// ("blocks") after a row and an arc bend. Indices are counted from 1 at the script boundary and from 0 in cell names.
-/// Script callbacks are not guarded. The glide of <see cref="SetScrollValue"/> takes 0.8 s with an out-quad ease.
+/// Script callbacks are not guarded. The glide of <see cref="SetScrollValue"/> is a tween of 0.8 s with the default ease.
 /// Positions along the list (arrows, pages) are measured from its start, whichever way the scroll view counts them.
 /// </remarks>
 [LuaExport("CircularScrollView.UICircularScrollView")]
@@ -63,7 +63,7 @@ public class UICircularScrollView : UIBehaviour
     [NonCloned] protected int[] m_BlockIndex = [];
     [NonCloned] protected float[] m_BlockSize = [];
     public bool m_IsClearList;
-    [NonCloned] private Routine? tween;
+    [NonCloned] private Tween? tween;
     [NonCloned] private readonly Stack<GameObject> poolsObj = new();
     [NonCloned] private readonly HashSet<GameObject> isAddedListener = new();
 
@@ -595,29 +595,12 @@ public class UICircularScrollView : UIBehaviour
             UpdateCheck(false);
             return;
         }
-        tween = StartRoutine(Glide(m_ContentRectTrans, a, target));
-    }
-
-    private IEnumerator Glide(RectTransform content, Vector2 from, Vector2 to)
-    {
-        float t = 0;
-        while (t < GlideSeconds)
-        {
-            yield return null;
-            t += Time.DeltaTime;
-            float k = MathF.Min(1, t / GlideSeconds);
-            k = 1 - (1 - k) * (1 - k);
-            if (IsAlive(content))
-            {
-                content.AnchoredPosition = Vector2.Lerp(from, to, k);
-            }
-        }
-        tween = null;
+        tween = m_ContentRectTrans.AnchoredMoveTo(target, GlideSeconds).WhenDone(() => tween = null);
     }
 
     private void StopGlide()
     {
-        tween?.Stop();
+        tween?.Kill();
         tween = null;
     }
 
@@ -696,5 +679,10 @@ public class UICircularScrollView : UIBehaviour
         m_FuncOnClickCallBack = null;
     }
 
-    protected override void OnDestroy() => DisposeAll();
+    protected override void OnDestroy()
+    {
+        // The glide moves the content, which may outlive the view; it ends with the view.
+        StopGlide();
+        DisposeAll();
+    }
 }
