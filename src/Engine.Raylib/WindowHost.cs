@@ -14,6 +14,9 @@ namespace Engine.Raylib;
 /// </remarks>
 public sealed class WindowHost : IDisposable
 {
+    /// <summary>The pause before the second try at a refused context.</summary>
+    private static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(500);
+
     private static int s_open;
 
     private readonly RaylibRenderer _renderer;
@@ -33,23 +36,59 @@ public sealed class WindowHost : IDisposable
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!InitWindow(options, flags))
+        {
+            // A busy display server or driver may refuse the context once; a refusal that stays is real.
+            host.Log.LogWarning("The display refused an OpenGL 3.3 context: trying once more.");
+            Thread.Sleep(RetryPause);
+            if (!InitWindow(options, flags))
+            {
+                throw new WindowUnavailableException("The window could not be opened: the display refused an OpenGL 3.3 context.");
+            }
+        }
+        try
+        {
+            // Escape belongs to the game (back key), not to raylib's close shortcut.
+            RL.SetExitKey(KeyboardKey.Null);
+            if (!GlfwEvents.Install())
+            {
+                host.Log.LogWarning("The window's input events could not be hooked: a click within one frame may be lost.");
+            }
+            _renderer = new RaylibRenderer();
+            InputSystem.Of(host).Source = _input;
+            Clipboard.Backend = _clipboard;
+            UpdateScreenSize();
+            UISystem.Of(host);
+        }
+        catch
+        {
+            // Nothing else could close a window whose host was never made.
+            if (InputSystem.Of(host).Source == _input)
+            {
+                InputSystem.Of(host).Source = null;
+            }
+            if (Clipboard.Backend == _clipboard)
+            {
+                Clipboard.Backend = null;
+            }
+            GlfwEvents.Reset();
+            RL.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>One try at the window and its context.</summary>
+    private static bool InitWindow(WindowOptions options, ConfigFlags flags)
+    {
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
+        if (RL.IsWindowReady())
         {
-            throw new WindowUnavailableException("The window could not be opened: the display refused an OpenGL 3.3 context.");
+            return true;
         }
-        // Escape belongs to the game (back key), not to raylib's close shortcut.
-        RL.SetExitKey(KeyboardKey.Null);
-        if (!GlfwEvents.Install())
-        {
-            host.Log.LogWarning("The window's input events could not be hooked: a click within one frame may be lost.");
-        }
-        _renderer = new RaylibRenderer();
-        InputSystem.Of(host).Source = _input;
-        Clipboard.Backend = _clipboard;
-        UpdateScreenSize();
-        UISystem.Of(host);
+        // A context that could not be made current leaves its window made: closed, the next try starts clean.
+        RL.CloseWindow();
+        return false;
     }
 
     public EngineHost Host { get; }

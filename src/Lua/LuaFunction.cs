@@ -52,7 +52,7 @@ public sealed class LuaFunction : LuaReference
     public void Invoke<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         var state = State;
-        int top = state.BeginGuardedCall(Reference);
+        int top = state.BeginGuardedCall(this);
         if (LuaMarshal.PushCannotThrow<T1>() && LuaMarshal.PushCannotThrow<T2>() && LuaMarshal.PushCannotThrow<T3>())
         {
             nint L = state.MainL;
@@ -70,7 +70,7 @@ public sealed class LuaFunction : LuaReference
     public void Invoke<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         var state = State;
-        int top = state.BeginGuardedCall(Reference);
+        int top = state.BeginGuardedCall(this);
         if (LuaMarshal.PushCannotThrow<T1>() && LuaMarshal.PushCannotThrow<T2>() && LuaMarshal.PushCannotThrow<T3>() && LuaMarshal.PushCannotThrow<T4>())
         {
             nint L = state.MainL;
@@ -90,14 +90,14 @@ public sealed class LuaFunction : LuaReference
     public TResult Invoke<TResult>()
     {
         var state = State;
-        int top = state.BeginGuardedCall(Reference);
+        int top = state.BeginGuardedCall(this);
         return Result<TResult>(state.GuardedCallKeepingResults(0, 1, top), top);
     }
 
     public TResult Invoke<T1, TResult>(T1 a1)
     {
         var state = State;
-        int top = state.BeginGuardedCall(Reference);
+        int top = state.BeginGuardedCall(this);
         Push(state, top, a1);
         return Result<TResult>(state.GuardedCallKeepingResults(1, 1, top), top);
     }
@@ -105,7 +105,7 @@ public sealed class LuaFunction : LuaReference
     public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
         var state = State;
-        int top = state.BeginGuardedCall(Reference);
+        int top = state.BeginGuardedCall(this);
         Push(state, top, a1, a2);
         return Result<TResult>(state.GuardedCallKeepingResults(2, 1, top), top);
     }
@@ -115,13 +115,13 @@ public sealed class LuaFunction : LuaReference
     public LuaError? TryInvoke()
     {
         var state = State;
-        return state.GuardedCall(0, state.BeginGuardedCall(Reference));
+        return state.GuardedCall(0, state.BeginGuardedCall(this));
     }
 
     public LuaError? TryInvoke<T1>(T1 a1)
     {
         var state = State;
-        int top = state.BeginGuardedCall(Reference);
+        int top = state.BeginGuardedCall(this);
         Push(state, top, a1);
         return state.GuardedCall(1, top);
     }
@@ -129,7 +129,7 @@ public sealed class LuaFunction : LuaReference
     public LuaError? TryInvoke<T1, T2>(T1 a1, T2 a2)
     {
         var state = State;
-        int top = state.BeginGuardedCall(Reference);
+        int top = state.BeginGuardedCall(this);
         Push(state, top, a1, a2);
         return state.GuardedCall(2, top);
     }

@@ -112,7 +112,8 @@ public abstract class LuaReference : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, r);
     }
 
-    private protected void ThrowReleased()
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal void ThrowReleased()
     {
         throw new ObjectDisposedException(GetType().Name, _releasedAsLent
             ? "The Lua handle was an argument lent for one call and was released when the call returned; a method that keeps it calls Keep() or marks the parameter [LuaKeep]."

@@ -126,20 +126,31 @@ public sealed unsafe partial class LuaState
         os.remove = function(path) return remove(check(path, true, "os.remove")) end
         os.rename = function(from, to) return rename(check(from, true, "os.rename"), check(to, true, "os.rename")) end
 
-        local open, lines, input, output = io.open, io.lines, io.input, io.output
+        local open, lines, input, output, read = io.open, io.lines, io.input, io.output, io.read
         io.popen = missing("io.popen")
         io.tmpfile = missing("io.tmpfile")
+        -- Standard input is no file of the data or package folders, and reading it would block the frame loop.
+        local stdin = io.stdin
+        io.stdin = nil
+        local function notStdin(f, fname)
+          if f == stdin then error("'" .. fname .. "' cannot read standard input", 3) end
+          return f
+        end
+        io.read = function(...)
+          notStdin(input(), "io.read")
+          return read(...)
+        end
         io.open = function(path, mode)
           local m = mode
           if m == nil then m = "r" elseif type(m) ~= "string" then error("bad argument #2 to 'io.open' (string expected)", 2) end
           return open(check(path, find(m, "[wa+]") ~= nil, "io.open"), m)
         end
         io.lines = function(path, ...)
-          if path == nil then return lines() end
+          if path == nil then notStdin(input(), "io.lines") return lines() end
           return lines(check(path, false, "io.lines"), ...)
         end
         io.input = function(f)
-          if f == nil then return input() end
+          if f == nil then return notStdin(input(), "io.input") end
           if type(f) == "string" then f = check(f, false, "io.input") end
           return input(f)
         end

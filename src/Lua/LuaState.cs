@@ -308,18 +308,19 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Slots a guarded call may use above the top: handler, function, arguments and what pushing them needs.</summary>
     internal const int GuardedCallSlots = 8;
 
-    /// <summary>Starts a guarded call: pushes the traceback handler, then the function of <paramref name="reference"/>; answers the top before both.</summary>
+    /// <summary>Starts a guarded call: pushes the traceback handler, then the function of <paramref name="handle"/>; answers the top before both.</summary>
     /// <remarks>
     /// The per-frame path: managed code only runs at the base of the main stack or inside a C call, and Lua keeps
     /// <see cref="LUA_MINSTACK"/> slots free there, so <c>lua_checkstack</c> (a full native transition) is only
     /// needed when the stack is already deep.
     /// </remarks>
-    internal int BeginGuardedCall(int reference)
+    internal int BeginGuardedCall(LuaReference handle)
     {
         ThrowIfClosed();
+        int reference = handle.Reference;
         if (reference == 0)
         {
-            ThrowReleased();
+            handle.ThrowReleased();
         }
         nint L = MainL;
         int top = lua_gettop(L);
@@ -393,9 +394,6 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Takes off a guarded call that could not be made (an argument failed to push).</summary>
     internal void AbandonGuardedCall(int top) => SetTopAndRelease(top);
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ThrowReleased() => throw new ObjectDisposedException(nameof(LuaFunction), "The Lua handle has been released.");
 
     /// <summary>Restores the stack after a call and carries out a close that was asked for during it.</summary>
     internal void SetTopAndRelease(int top)

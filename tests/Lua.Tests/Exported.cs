@@ -136,6 +136,10 @@ public static class Samples
     /// <summary>Stores an argument without keeping it: the handle is released when the call returns.</summary>
     public static void Stash(LuaTable table) => Stashed = table;
 
+    public static LuaFunction? StashedFunction;
+
+    public static void StashFunction(LuaFunction f) => StashedFunction = f;
+
     /// <summary>A guarded call made from inside a native call whose stack already holds the padding arguments.</summary>
     public static string TryCall(LuaFunction f, params object[] padding) => f.TryInvoke(padding.Length, 2.5)?.Message ?? "ok";
 

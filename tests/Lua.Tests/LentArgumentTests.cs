@@ -69,6 +69,9 @@ public class LentArgumentTests : LuaFixture
         Assert.True(Samples.Stashed!.IsDisposed);
         var e = Assert.Throws<ObjectDisposedException>(() => Samples.Stashed.Get<string>("name"));
         Assert.Contains("lent for one call", e.Message);
+        Run(S + ".StashFunction(function() end)");
+        var f = Assert.Throws<ObjectDisposedException>(() => Samples.StashedFunction!.TryInvoke());
+        Assert.Contains("lent for one call", f.Message);
     }
 
     [Fact]

@@ -39,6 +39,10 @@ public class StandardLibraryTests : LuaFixture
     [InlineData("os.remove('/tmp/escape.txt')", "os.remove: '/tmp/escape.txt' refused: outside the data folder")]
     [InlineData("os.rename('inside.txt', '../escape.txt')", "os.rename: '../escape.txt' refused: outside the data folder")]
     [InlineData("io.open('ok.txt\\0/../../escape.txt', 'w')", "refused: not a file path")]
+    [InlineData("return io.read('l')", "'io.read' cannot read standard input")]
+    [InlineData("for l in io.lines() do end", "'io.lines' cannot read standard input")]
+    [InlineData("return io.input():read('a')", "'io.input' cannot read standard input")]
+    [InlineData("return io.stdin:read('a')", "attempt to index a nil value")]
     public void LeftOutAndConfinedCallsAreLuaErrorsNamingThem(string code, string message)
     {
         Assert.Contains(message, LuaErrorOf(code));
@@ -68,9 +72,13 @@ public class StandardLibraryTests : LuaFixture
             local text = io.open('renamed.txt'):read('a')
             local lines = 0
             for _ in io.lines('renamed.txt') do lines = lines + 1 end
-            return text, lines
+            -- A data file as the default input reads like any other.
+            io.input('renamed.txt')
+            local first = io.read('l')
+            io.input():close()
+            return text, lines, first
             """);
-        Assert.Equal(new object?[] { "score=10", 1L }, r);
+        Assert.Equal(new object?[] { "score=10", 1L, "score=10" }, r);
         Assert.Equal("score=10", File.ReadAllText(Path.Combine(Data, "renamed.txt")));
         Assert.Equal(true, Eval("os.remove('renamed.txt')"));
         Assert.False(File.Exists(Path.Combine(Data, "renamed.txt")));

@@ -16,8 +16,9 @@ public sealed class TweenSequence : Tween
     private float _last = -1f;
     private bool _lastBack;
 
-    public TweenSequence()
-        : base(0f, null)
+    /// <param name="target">An object whose destruction kills the sequence, or null.</param>
+    public TweenSequence(EngineObject? target = null)
+        : base(0f, target)
     {
         WithEase(Ease.Linear);
     }

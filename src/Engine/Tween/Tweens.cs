@@ -72,8 +72,9 @@ public static class Tweens
         return new ValueTween<float>(target, duration, to, () => from, setter, Lerp);
     }
 
-    /// <summary>A new empty sequence, playing (it waits for its pieces until the next frame).</summary>
-    public static TweenSequence Sequence() => new();
+    /// <summary>A new empty sequence, playing (it waits for its pieces until the next frame); with a
+    /// <paramref name="target"/> it ends, callbacks and all, when that object is destroyed.</summary>
+    public static TweenSequence Sequence(EngineObject? target = null) => new(target);
 
     /// <summary>Kills the tweens of this object and of its components (see <see cref="TweenSystem.KillAll"/>).</summary>
     public static int KillTweens(this EngineObject target, bool complete = false) => TweenSystem.Current.KillAll(target, complete);

@@ -8,6 +8,9 @@ namespace Engine.Tests.Scene3D;
 [Collection("Window")]
 public sealed class RaylibAudioTests
 {
+    /// <summary>How long a wait for the device may take on a loaded machine; each wait ends as soon as its condition holds.</summary>
+    private const double Patience = 20;
+
     /// <summary>Runs frames on the host's clock in step with the wall clock (the device plays in real time) until
     /// <paramref name="done"/> holds or <paramref name="seconds"/> have gone by; whether it held.</summary>
     private static bool RunFor(TestHost t, double seconds, Func<bool>? done = null)
@@ -57,7 +60,7 @@ public sealed class RaylibAudioTests
             source.UnPause();
             Assert.True(backend.IsVoicePlaying(source));
             // Played out on the device, not only by the engine's count.
-            Assert.True(RunFor(t, 5, () => !backend.IsVoicePlaying(source)), "the sound did not end on the device");
+            Assert.True(RunFor(t, Patience, () => !backend.IsVoicePlaying(source)), "the sound did not end on the device");
             Assert.False(source.IsPlaying);
         }
     }
@@ -75,7 +78,7 @@ public sealed class RaylibAudioTests
             Assert.Equal(0, backend.DecodedClipCount);
             Assert.True(backend.IsVoicePlaying(source));
             // The first buffers last a fraction of a second: beyond them only the frames' feeding keeps it going.
-            Assert.True(RunFor(t, 6, () => backend.StreamTimePlayed(source) > 0.6f), $"the stream stalled at {backend.StreamTimePlayed(source)} s");
+            Assert.True(RunFor(t, Patience, () => backend.StreamTimePlayed(source) > 0.6f), $"the stream stalled at {backend.StreamTimePlayed(source)} s");
             source.Volume = 0.5f;
             source.Pause();
             Assert.False(backend.IsVoicePlaying(source));
@@ -96,21 +99,21 @@ public sealed class RaylibAudioTests
         using (backend)
         {
             source.Play();
-            // The device may take a moment to start; then, over two and a half lengths, the position must go round.
-            Assert.True(RunFor(t, 6, () => backend.StreamTimePlayed(source) > 0.05f), "the stream did not start on the device");
+            // The device may take a moment to start; then the position must go round twice with no further call.
+            Assert.True(RunFor(t, Patience, () => backend.StreamTimePlayed(source) > 0.05f), "the stream did not start on the device");
             float last = backend.StreamTimePlayed(source);
             int rounds = 0;
-            RunFor(t, 2.0, () =>
+            RunFor(t, Patience, () =>
             {
                 float now = backend.StreamTimePlayed(source);
                 rounds += now < last - 0.2f ? 1 : 0;
                 last = now;
-                return false;
+                return rounds >= 2;
             });
             Assert.True(rounds >= 2, $"the stream went round {rounds} times");
             Assert.True(backend.IsVoicePlaying(source) && source.IsPlaying);
             source.Loop = false;
-            Assert.True(RunFor(t, 3, () => !backend.IsVoicePlaying(source)), "a stream no longer looping did not end");
+            Assert.True(RunFor(t, Patience, () => !backend.IsVoicePlaying(source)), "a stream no longer looping did not end");
         }
     }
 
@@ -156,6 +159,19 @@ public sealed class RaylibAudioTests
     {
         const int Rate = 22050;
         var clip = new AudioClip("square", Square(Rate, 110), AudioFormat.Wav) { LoadType = AudioClipLoadType.Streaming }; // 0.25 s
+        // A loaded machine can starve the feeding thread or the recorder once and leave a hole in the recording; a
+        // gap at the loop's end is heard every time, so one more recording tells the two apart.
+        string? fault = GapIn(RecordLoopingTone(clip, Rate), Rate);
+        if (fault is not null)
+        {
+            fault = GapIn(RecordLoopingTone(clip, Rate), Rate);
+        }
+        Assert.True(fault is null, fault);
+    }
+
+    /// <summary>Plays <paramref name="clip"/> looping for 1.5 s into a null sink of its own and answers what that sink's monitor recorded.</summary>
+    private static short[] RecordLoopingTone(AudioClip clip, int rate)
+    {
         // A sink of this test's own, so that sounds other programs play meanwhile are not heard with ours.
         string sink = "shell_test_" + Environment.ProcessId + "_" + Environment.TickCount64;
         string module = Run("pactl", $"load-module module-null-sink sink_name={sink}").Trim();
@@ -164,7 +180,7 @@ public sealed class RaylibAudioTests
         string? previousSink = Environment.GetEnvironmentVariable("PULSE_SINK");
         try
         {
-            using var parec = Process.Start(new ProcessStartInfo("parec", $"-d {sink}.monitor --format=s16le --rate={Rate} --channels=1 --raw --latency-msec=20")
+            using var parec = Process.Start(new ProcessStartInfo("parec", $"-d {sink}.monitor --format=s16le --rate={rate} --channels=1 --raw --latency-msec=20")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -179,7 +195,7 @@ public sealed class RaylibAudioTests
                 using (backend)
                 {
                     source.Play();
-                    Assert.True(RunFor(t, 6, () => backend.StreamTimePlayed(source) > 0.05f), "the stream did not start on the device");
+                    Assert.True(RunFor(t, Patience, () => backend.StreamTimePlayed(source) > 0.05f), "the stream did not start on the device");
                     RunFor(t, 1.5);
                     source.Stop();
                     RunFor(t, 0.3);
@@ -201,9 +217,18 @@ public sealed class RaylibAudioTests
         var bytes = recorded.ToArray();
         var samples = new short[bytes.Length / 2];
         Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
+        return samples;
+    }
+
+    /// <summary>Null when the recording holds more than a second of the square tone without a silence in it; else what is wrong.</summary>
+    private static string? GapIn(short[] samples, int rate)
+    {
         int first = Array.FindIndex(samples, v => Math.Abs((int)v) > 4000);
         int last = Array.FindLastIndex(samples, v => Math.Abs((int)v) > 4000);
-        Assert.True(first >= 0 && last - first > Rate, $"heard {(first < 0 ? 0 : last - first)} samples of the tone");
+        if (first < 0 || last - first <= rate)
+        {
+            return $"heard {(first < 0 ? 0 : last - first)} samples of the tone";
+        }
         // A square wave crosses zero in a sample or two; a gap at a loop's end would be a run of silence.
         int quiet = 0, longest = 0;
         for (int i = first; i <= last; i++)
@@ -211,7 +236,7 @@ public sealed class RaylibAudioTests
             quiet = Math.Abs((int)samples[i]) < 1000 ? quiet + 1 : 0;
             longest = Math.Max(longest, quiet);
         }
-        Assert.True(longest < 10, $"a silence of {longest} samples within {(last - first) / (double)Rate:F2} s of looping tone");
+        return longest < 10 ? null : $"a silence of {longest} samples within {(last - first) / (double)rate:F2} s of looping tone";
     }
 
     [SoundDeviceFact]

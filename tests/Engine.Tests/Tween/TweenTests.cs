@@ -227,18 +227,20 @@ public sealed class TweenTimingTests : IDisposable
         var group = go.AddComponent<CanvasGroup>();
         var fade = group.FadeTo(0f, 1f).WithEase(Ease.Linear).WhenDone(() => _log.Add("done"));
         var move = go.Transform.MoveLocalTo(Vector3.One, 1f).WhenDone(() => _log.Add("done"));
+        var seq = Tweens.Sequence(go).AppendInterval(1f).AppendCallback(() => _log.Add("seq"));
         RunFor(0.5f);
         Assert.Equal(0.5f, group.Alpha, 4);
         switch (how)
         {
             case "destroy object": EngineObject.DestroyImmediate(go); break;
             case "destroy component": EngineObject.DestroyImmediate(group); break;
-            case "kill tweens of object": Assert.Equal(2, go.KillTweens()); break;
+            case "kill tweens of object": Assert.Equal(3, go.KillTweens()); break;
         }
         RunFor(1f);
         Assert.Equal(TweenState.Killed, fade.State);
         Assert.Equal(how == "destroy component" ? TweenState.Completed : TweenState.Killed, move.State);
-        Assert.Equal(how == "destroy component" ? ["done"] : Array.Empty<string>(), _log);
+        Assert.Equal(how == "destroy component" ? TweenState.Completed : TweenState.Killed, seq.State);
+        Assert.Equal(how == "destroy component" ? ["done", "seq"] : Array.Empty<string>(), _log);
         Assert.Equal(0.5f, group.Alpha, 4);
         Assert.Equal(0, TweenSystem.Current.Count);
     }

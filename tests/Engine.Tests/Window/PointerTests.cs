@@ -17,8 +17,31 @@ public sealed class PointerTests() : WindowTestBase(W, H, "eng-pointer")
         var window = resizable
             ? WindowHost.Open(Host, new WindowOptions { Width = W, Height = H, Title = title, Resizable = true, TargetFrameRate = 0 })
             : OpenWindow(title);
+        try
+        {
+            Frames(window, 2);
+            return (window, Xdo.FindWindow(title));
+        }
+        catch
+        {
+            // Left open, the window would refuse every later test its own.
+            window.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, then two more (for anything that would come after);
+    /// what xdotool sent reaches the window's poll in the X server's own time, later on a loaded machine. Fails after 10 s.</summary>
+    private void FramesUntil(WindowHost window, Func<bool> done)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(wall.Elapsed.TotalSeconds < 10, "what xdotool sent did not reach the window within 10 s");
+            Frames(window, 1);
+            Thread.Sleep(5);
+        }
         Frames(window, 2);
-        return (window, Xdo.FindWindow(title));
     }
 
     /// <summary>Moves the pointer to a point in engine screen space (y up) of the window.</summary>
@@ -52,7 +75,7 @@ public sealed class PointerTests() : WindowTestBase(W, H, "eng-pointer")
             // Press and release go out back to back: the next frame's poll reads both.
             Xdo.Run("click", "1");
         }
-        Frames(window, 3);
+        FramesUntil(window, () => clicks > 0);
         Assert.Equal(1, clicks);
     }
 
@@ -76,7 +99,7 @@ public sealed class PointerTests() : WindowTestBase(W, H, "eng-pointer")
         var watch = new GameObject("watch").AddComponent<KeyWatch>();
         Frames(window, 2);
         Xdo.Run("key", "a");
-        Frames(window, 3);
+        FramesUntil(window, () => watch.Ups > 0);
         Assert.Equal((1, 1), (watch.Downs, watch.Ups));
     }
 
@@ -112,8 +135,8 @@ public sealed class PointerTests() : WindowTestBase(W, H, "eng-pointer")
 
         // Button 5 is the wheel turned towards the user: the list moves up to show what is below.
         Xdo.Run("click", "--repeat", notches.ToString(CultureInfo.InvariantCulture), "--delay", "1", "5");
-        Frames(window, 3);
         float step = notches * row * sensitivity;
+        FramesUntil(window, () => content.AnchoredPosition.Y >= step - 0.5f);
         Assert.Equal(step, content.AnchoredPosition.Y, 1);
         Assert.Equal(before + step, MarkerTop(Shot(window, "after")), 1);
     }
@@ -133,12 +156,7 @@ public sealed class PointerTests() : WindowTestBase(W, H, "eng-pointer")
         foreach (var (w, h) in new[] { (W, H), (480, 200), (200, 300) })
         {
             Xdo.Run("windowsize", id, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
-            for (int i = 0; i < 50 && (Screen.Width, Screen.Height) != (w, h); i++)
-            {
-                Frames(window, 1);
-                Thread.Sleep(10);
-            }
-            Frames(window, 2);
+            FramesUntil(window, () => (Screen.Width, Screen.Height) == (w, h));
             Assert.Equal((w, h), (Screen.Width, Screen.Height));
             var path = Path.Combine(Dir, "shots", $"{w}x{h}.png");
             window.SaveScreenshot(path);

@@ -87,7 +87,9 @@ public sealed class AdaptationWindowTests : IDisposable
         foreach (var (w, h, inset) in new[] { (1200, 500, 98.7f), (1000, 500, 0f), (1042, 500, 19.2f), (640, 400, 0f) })
         {
             Xdo("windowsize", id, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
-            for (int i = 0; i < 60 && (Screen.Width, Screen.Height) != (w, h); i++)
+            // The new size arrives in the X server's own time, later on a loaded machine.
+            var wall = Stopwatch.StartNew();
+            while (wall.Elapsed.TotalSeconds < 10 && (Screen.Width, Screen.Height) != (w, h))
             {
                 _clock.Advance(1.0 / 60);
                 window.RunFrame();

@@ -109,6 +109,28 @@ public sealed class CircularScrollViewTests : IDisposable
         Assert.Equal(-180, y4);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGlideEasesOutOverItsTimeAndEndsWithTheView(bool destroyView)
+    {
+        var list = List<UICircularScrollView>(e_Direction.Vertical, 2);
+        list.Init(Fill, Pool, null);
+        list.ShowList(100);
+        _ui.Step();
+        list.SetScrollValue(400, true);
+        Assert.Equal(0, _content.AnchoredPosition.Y);
+        _ui.Step(4, 0.1);
+        Assert.Equal(300, _content.AnchoredPosition.Y, 2);   // half the time, three quarters of the way
+        if (destroyView)
+        {
+            Engine.EngineObject.DestroyImmediate(list);
+        }
+        _ui.Step(6, 0.1);
+        Assert.Equal(destroyView ? 300 : 400, _content.AnchoredPosition.Y, 2);
+        Assert.Equal(0, Engine.TweenSystem.Current.Count);
+    }
+
     [Fact]
     public void ScrollToAnEntryOnlyWhenItIsOutOfRange()
     {

@@ -679,5 +679,10 @@ public class UICircularScrollView : UIBehaviour
         m_FuncOnClickCallBack = null;
     }
 
-    protected override void OnDestroy() => DisposeAll();
+    protected override void OnDestroy()
+    {
+        // The glide moves the content, which may outlive the view; it ends with the view.
+        StopGlide();
+        DisposeAll();
+    }
 }
