@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// inside the file: the table directory and every table's offset and length; the head, maxp, hhea and hmtx fields it
 /// reads; the loca offsets (rising, inside glyf); each glyph's contours, flags and coordinates (inside its own bytes,
 /// contour ends rising, points inside the glyph's box), and composite glyphs' components (valid glyph numbers, no
-/// cycles, bounded nesting); and the character map it picks (the subtable and every segment, group or entry a lookup
+/// cycles, bounded nesting). At load it checks the character map it picks (the subtable and every segment, group or entry a lookup
 /// can reach). Fonts with CFF outlines and character map formats other than 0, 4, 6, 12 and 13 are refused. Glyph
 /// numbers a character map answers are checked against the glyph count by the caller.
 /// </remarks>
@@ -17,19 +17,18 @@ internal static class TrueTypeCheck
     /// <summary>How deep composite glyphs may nest.</summary>
     public const int MaxCompositeDepth = 8;
 
-    private static readonly List<int> s_none = new();
-
     private sealed class Fault(string message) : Exception(message);
 
     private readonly record struct Table(int Offset, int Length);
 
-    /// <summary>True when the font at index 0 of <paramref name="file"/> is safe to hand to the rasteriser.</summary>
-    public static bool TryValidate(ReadOnlySpan<byte> file, out int numGlyphs, out string error)
+    /// <summary>True when the font at index 0 of <paramref name="file"/> is safe to hand to the rasteriser, glyph outlines aside.</summary>
+    /// <remarks>Outlines are checked one glyph at a time, when first used, through <paramref name="outlines"/>.</remarks>
+    public static bool TryValidate(ReadOnlySpan<byte> file, out Outlines outlines, out string error)
     {
-        numGlyphs = 0;
+        outlines = null!;
         try
         {
-            numGlyphs = Validate(file);
+            outlines = Validate(file);
             error = "";
             return true;
         }
@@ -46,7 +45,100 @@ internal static class TrueTypeCheck
         }
     }
 
-    private static int Validate(ReadOnlySpan<byte> f)
+    /// <summary>Where each glyph's outline lies, and the memoised answer of its check.</summary>
+    public sealed class Outlines
+    {
+        // 0 not checked yet, Bad when damaged, otherwise 1 + how deep composites nest below the glyph.
+        private const byte Bad = 0xFF;
+        private readonly int _glyf;
+        private readonly int[] _start;
+        private readonly byte[] _state;
+        private byte[] _flags = new byte[256];
+
+        internal Outlines(int glyf, int[] start)
+        {
+            _glyf = glyf;
+            _start = start;
+            _state = new byte[start.Length - 1];
+        }
+
+        public int NumGlyphs => _state.Length;
+
+        /// <summary>True when glyph <paramref name="glyph"/> of <paramref name="file"/> (the bytes this was made from) may be measured and drawn.</summary>
+        public bool IsUsable(ReadOnlySpan<byte> file, int glyph, out string reason)
+        {
+            reason = "";
+            if ((uint)glyph >= (uint)_state.Length)
+            {
+                reason = $"glyph {glyph} does not exist";
+                return false;
+            }
+            lock (_state)
+            {
+                byte s = _state[glyph];
+                if (s != 0 && s != Bad)
+                {
+                    return true;
+                }
+                try
+                {
+                    Check(file, glyph, new List<int>());
+                    return true;
+                }
+                catch (Fault f)
+                {
+                    reason = f.Message;
+                }
+                catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+                {
+                    reason = $"glyph {glyph} points outside the file";
+                }
+                _state[glyph] = Bad;
+                return false;
+            }
+        }
+
+        /// <summary>Checks a glyph and, for a composite, its parts; answers how deep composites nest below it.</summary>
+        private int Check(ReadOnlySpan<byte> file, int glyph, List<int> path)
+        {
+            byte s = _state[glyph];
+            if (s == Bad)
+            {
+                throw new Fault($"glyph {glyph} is damaged");
+            }
+            if (s != 0)
+            {
+                return s - 1;
+            }
+            if (path.Contains(glyph))
+            {
+                throw new Fault($"composite glyph {path[^1]} contains itself");
+            }
+            int len = _start[glyph + 1] - _start[glyph];
+            int depth = 0;
+            if (len > 0)
+            {
+                var parts = CheckGlyph(file.Slice(_glyf + _start[glyph], len), glyph, _state.Length, ref _flags);
+                if (parts is { Count: > 0 })
+                {
+                    path.Add(glyph);
+                    foreach (var p in parts)
+                    {
+                        depth = Math.Max(depth, Check(file, p, path) + 1);
+                        if (depth > MaxCompositeDepth)
+                        {
+                            throw new Fault($"composite glyph {glyph} nests deeper than {MaxCompositeDepth}");
+                        }
+                    }
+                    path.RemoveAt(path.Count - 1);
+                }
+            }
+            _state[glyph] = (byte)(depth + 1);
+            return depth;
+        }
+    }
+
+    private static Outlines Validate(ReadOnlySpan<byte> f)
     {
         Need(f, 0, 12, "the file is too short for a font");
         int start = 0;
@@ -130,19 +222,8 @@ internal static class TrueTypeCheck
             }
             glyphStart[g] = (int)at;
         }
-        var components = new List<int>?[numGlyphs];
-        var flags = new byte[256];
-        for (int g = 0; g < numGlyphs; g++)
-        {
-            int len = glyphStart[g + 1] - glyphStart[g];
-            if (len > 0)
-            {
-                components[g] = CheckGlyph(f.Slice(glyf.Offset + glyphStart[g], len), g, numGlyphs, ref flags);
-            }
-        }
-        CheckNesting(components);
         CheckCharacterMap(f, Get("cmap"));
-        return numGlyphs;
+        return new Outlines(glyf.Offset, glyphStart);
     }
 
     /// <summary>One glyph's bytes; answers the glyphs a composite uses (null for a simple glyph).</summary>
@@ -264,55 +345,6 @@ internal static class TrueTypeCheck
             if ((flags & 0x20) == 0)
             {
                 return used;
-            }
-        }
-    }
-
-    /// <summary>Composite glyphs must not contain themselves and may nest only so deep.</summary>
-    private static void CheckNesting(List<int>?[] components)
-    {
-        // 0 unvisited, 1 on the path, 2 done; depth[g] is the nesting below g.
-        var state = new byte[components.Length];
-        var depth = new int[components.Length];
-        var stack = new Stack<(int Glyph, int Next)>();
-        for (int root = 0; root < components.Length; root++)
-        {
-            if (state[root] != 0 || components[root] is not { Count: > 0 })
-            {
-                continue;
-            }
-            stack.Push((root, 0));
-            state[root] = 1;
-            while (stack.Count > 0)
-            {
-                var (g, next) = stack.Pop();
-                var parts = components[g] ?? s_none;
-                if (next < parts.Count)
-                {
-                    stack.Push((g, next + 1));
-                    int p = parts[next];
-                    if (state[p] == 1)
-                    {
-                        throw new Fault($"composite glyph {g} contains itself");
-                    }
-                    if (state[p] == 0)
-                    {
-                        state[p] = 1;
-                        stack.Push((p, 0));
-                    }
-                    continue;
-                }
-                int d = 0;
-                foreach (var p in parts)
-                {
-                    d = Math.Max(d, depth[p] + 1);
-                }
-                if (d > MaxCompositeDepth)
-                {
-                    throw new Fault($"composite glyph {g} nests deeper than {MaxCompositeDepth}");
-                }
-                depth[g] = d;
-                state[g] = 2;
             }
         }
     }

@@ -11,7 +11,8 @@ namespace Engine.UI;
 /// font). Sizes are em sizes in pixels; vertical metrics come from the first file. Bold is made by widening the
 /// glyph image by a pixel; italic is a slant the layout applies. The atlas is white with the glyph coverage in alpha;
 /// it starts at 512 x 512 and doubles (up to 4096) when full, raising <see cref="Font.TextureRebuilt"/>.
-/// Every file is checked before use (<see cref="TrueTypeCheck"/>): a damaged or hostile one is refused with the reason.
+/// Every file is checked before use (<see cref="TrueTypeCheck"/>): a damaged or hostile one is refused with the reason;
+/// a glyph whose outline is damaged is logged and drawn as missing.
 /// Headless: no window is needed.
 /// </remarks>
 public sealed unsafe class TrueTypeFont : Font
@@ -71,23 +72,24 @@ public sealed unsafe class TrueTypeFont : Font
 
     public int FaceCount => _faces.Count;
 
-    private static readonly Dictionary<(string Path, int Length, DateTime Written), int> s_checkedFiles = new();
+    private static readonly Dictionary<(string Path, int Length, DateTime Written), TrueTypeCheck.Outlines> s_checkedFiles = new();
 
     private void AddFace(byte[] data, string what, (string Path, int Length, DateTime Written)? file)
     {
         // The rasteriser reads through raw pointers without range checks: a damaged font must be refused before it.
-        int numGlyphs;
+        // Outlines are checked per glyph on first use, so a start-up does not pay for every glyph of a 4 MB font.
+        TrueTypeCheck.Outlines outlines;
         lock (s_checkedFiles)
         {
-            if (file is not { } id || !s_checkedFiles.TryGetValue(id, out numGlyphs))
+            if (file is not { } id || !s_checkedFiles.TryGetValue(id, out outlines!))
             {
-                if (!TrueTypeCheck.TryValidate(data, out numGlyphs, out string error))
+                if (!TrueTypeCheck.TryValidate(data, out outlines, out string error))
                 {
                     throw new InvalidDataException($"'{what}' is refused: {error}.");
                 }
                 if (file is { } checkedId)
                 {
-                    s_checkedFiles[checkedId] = numGlyphs;
+                    s_checkedFiles[checkedId] = outlines;
                 }
             }
         }
@@ -102,7 +104,22 @@ public sealed unsafe class TrueTypeFont : Font
         }
         int ascent, descent, lineGap;
         stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
-        _faces.Add(new Face(info, (IntPtr)mem, ascent, descent, lineGap, stbtt_ScaleForMappingEmToPixels(info, 1f), numGlyphs));
+        _faces.Add(new Face(info, (IntPtr)mem, data.Length, what, ascent, descent, lineGap, stbtt_ScaleForMappingEmToPixels(info, 1f), outlines));
+    }
+
+    /// <summary>True when the glyph's outline passed its check; a damaged one is logged once per font and counts as missing.</summary>
+    private bool Usable(Face face, int glyph)
+    {
+        if (face.Outlines.IsUsable(new ReadOnlySpan<byte>((void*)face.Data, face.Length), glyph, out string reason))
+        {
+            return true;
+        }
+        if (!face.Logged)
+        {
+            face.Logged = true;
+            EngineLog.LogWarning($"Font '{Name}': '{face.What}' has a damaged glyph, drawn as missing: {reason}.");
+        }
+        return false;
     }
 
     public override bool HasCharacter(int codePoint) => FindFace(codePoint, out _, out _);
@@ -115,7 +132,7 @@ public sealed unsafe class TrueTypeFont : Font
             int g = stbtt_FindGlyphIndex(_faces[i].Info, cp);
             // A character map may name glyphs the font does not have (a damaged group even answers negative
             // numbers); those count as missing.
-            if (g > 0 && g < _faces[i].NumGlyphs)
+            if (g > 0 && g < _faces[i].Outlines.NumGlyphs && Usable(_faces[i], g))
             {
                 face = i;
                 glyph = g;
@@ -199,7 +216,15 @@ public sealed unsafe class TrueTypeFont : Font
         float scale = face.EmScale * size;
         int adv, lsb, x0, y0, x1, y1;
         stbtt_GetGlyphHMetrics(face.Info, gi, &adv, &lsb);
-        stbtt_GetGlyphBitmapBox(face.Info, gi, scale, scale, &x0, &y0, &x1, &y1);
+        if (gi != 0 || Usable(face, 0))
+        {
+            stbtt_GetGlyphBitmapBox(face.Info, gi, scale, scale, &x0, &y0, &x1, &y1);
+        }
+        else
+        {
+            // Even the missing-glyph box is damaged: keep its advance, draw nothing.
+            x0 = y0 = x1 = y1 = 0;
+        }
         int extra = bold && x1 > x0 ? 1 : 0;
         var info = new CharacterInfo
         {
@@ -342,7 +367,10 @@ public sealed unsafe class TrueTypeFont : Font
         base.DestroyNow();
     }
 
-    private sealed record Face(stbtt_fontinfo Info, IntPtr Data, int Ascent, int Descent, int LineGap, float EmScale, int NumGlyphs);
+    private sealed record Face(stbtt_fontinfo Info, IntPtr Data, int Length, string What, int Ascent, int Descent, int LineGap, float EmScale, TrueTypeCheck.Outlines Outlines)
+    {
+        public bool Logged { get; set; }
+    }
 
     private struct Glyph
     {

@@ -80,28 +80,6 @@ public sealed class DecoderBoundsTests
                 if (shortLoca) Put16(f, loca + 2 * numGlyphs, 0xFFFF);
                 else BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(loca + 4 * numGlyphs), 0x7FFFFFF0);
             }), "outside the glyph table" },
-        { "instructions past the glyph", Patched(f =>
-            {
-                var (at, _) = Glyph(f, FindGlyph(f, c => c > 0));
-                int contours = U16(f, at);
-                Put16(f, at + 10 + 2 * contours, 0xFFFF);
-            }), "instructions are cut off" },
-        { "contour ends falling", Patched(f =>
-            {
-                var (at, _) = Glyph(f, FindGlyph(f, c => c > 1));
-                Put16(f, at + 10 + 2, 0);
-            }), "contour ends do not rise" },
-        { "point outside the box", Patched(f =>
-            {
-                var (at, _) = Glyph(f, FindGlyph(f, c => c > 0));
-                Put16(f, at + 6, U16(f, at + 2));
-            }), "point outside its box" },
-        { "composite containing itself", Patched(f =>
-            {
-                int g = FindGlyph(f, c => c < 0);
-                Put16(f, Glyph(f, g).At + 12, g);
-            }), "contains itself" },
-        { "composite of a missing glyph", Patched(f => Put16(f, Glyph(f, FindGlyph(f, c => c < 0)).At + 12, 0xFFF0)), "does not exist" },
         { "character map outside its table", Patched(f =>
             {
                 var (cmap, _, _) = Table(f, "cmap");
@@ -146,27 +124,89 @@ public sealed class DecoderBoundsTests
         throw new InvalidDataException("no format 12 map");
     }
 
+    /// <summary>The glyph the font's format 12 character map gives a code point.</summary>
+    private static int GlyphOf(byte[] f, int cp)
+    {
+        var (map, _) = Format12(f);
+        for (int i = 0; i < (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(map + 12)); i++)
+        {
+            var at = f.AsSpan(map + 16 + 12 * i);
+            uint first = BinaryPrimitives.ReadUInt32BigEndian(at), last = BinaryPrimitives.ReadUInt32BigEndian(at[4..]);
+            if (cp >= first && cp <= last)
+            {
+                return (int)(BinaryPrimitives.ReadUInt32BigEndian(at[8..]) + cp - first);
+            }
+        }
+        throw new InvalidDataException($"U+{cp:X4} is not mapped");
+    }
+
+    /// <summary>The font with glyph <paramref name="cp"/> patched; the glyph must have the given kind of outline.</summary>
+    private static byte[] PatchedGlyph(int cp, Func<short, bool> contours, Action<byte[], int, int> patch) => Patched(f =>
+    {
+        int g = GlyphOf(f, cp);
+        var (at, len) = Glyph(f, g);
+        if (len < 10 || !contours((short)U16(f, at)))
+        {
+            throw new InvalidDataException($"glyph {g} has another kind of outline");
+        }
+        patch(f, g, at);
+    });
+
     /// <summary>Damage that leaves the font usable: the code point counts as missing and never reaches the rasteriser.</summary>
-    public static TheoryData<string, byte[], int> DamagedGlyphs() => new()
+    /// <remarks>Outline damage is logged with its reason; a map answering no such glyph is simply missing.</remarks>
+    public static TheoryData<string, byte[], int, string?> DamagedGlyphs() => new()
     {
         // The first group's start glyph becomes 0x98xxxxxx, which the lookup answers as a negative glyph number.
-        { "character map group naming negative glyphs", Patched(f => f[Format12(f).Map + 16 + 8] = 0x98), Format12(DejaVu).FirstCodePoint + 1 },
-        { "character map group past the glyph count", Patched(f => f[Format12(f).Map + 16 + 8] = 0x08), Format12(DejaVu).FirstCodePoint + 1 },
+        { "character map group naming negative glyphs", Patched(f => f[Format12(f).Map + 16 + 8] = 0x98), Format12(DejaVu).FirstCodePoint + 1, null },
+        { "character map group past the glyph count", Patched(f => f[Format12(f).Map + 16 + 8] = 0x08), Format12(DejaVu).FirstCodePoint + 1, null },
+        { "instructions past the glyph", PatchedGlyph('B', c => c > 0, (f, _, at) => Put16(f, at + 10 + 2 * U16(f, at), 0xFFFF)), 'B', "instructions are cut off" },
+        { "contour ends falling", PatchedGlyph('B', c => c > 1, (f, _, at) => Put16(f, at + 10 + 2, 0)), 'B', "contour ends do not rise" },
+        { "point outside the box", PatchedGlyph('B', c => c > 0, (f, _, at) => Put16(f, at + 6, U16(f, at + 2))), 'B', "point outside its box" },
+        { "composite containing itself", PatchedGlyph('\u00e9', c => c < 0, (f, g, at) => Put16(f, at + 12, g)), '\u00e9', "contains itself" },
+        { "composite of a missing glyph", PatchedGlyph('\u00e9', c => c < 0, (f, _, at) => Put16(f, at + 12, 0xFFF0)), '\u00e9', "does not exist" },
+        { "composite of a damaged glyph", Patched(f =>
+            {
+                int g = GlyphOf(f, '\u00e9');
+                int part = U16(f, Glyph(f, g).At + 12);
+                var (at, _) = Glyph(f, part);
+                Put16(f, at + 6, U16(f, at + 2));
+            }), '\u00e9', "point outside its box" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedGlyphs))]
-    public void ADamagedGlyphCountsAsMissing(string what, byte[] font, int codePoint)
+    public void ADamagedGlyphCountsAsMissing(string what, byte[] font, int codePoint, string? reason)
     {
+        using var host = new TestHost();
+        var warnings = new List<string>();
+        host.Host.Log.LogMessageReceived += (message, _, type) =>
+        {
+            if (type == LogType.Warning)
+            {
+                warnings.Add(message);
+            }
+        };
         var f = TrueTypeFont.FromBytes(what, font);
         try
         {
-            Assert.False(f.HasCharacter(codePoint));
-            Assert.False(f.GetMetrics(codePoint, 24, FontStyle.Normal, out var info));
-            f.GetMetrics(0x10FFFD, 24, FontStyle.Normal, out var missing);
-            Assert.Equal(missing.Advance, info.Advance);
-            Assert.True(missing.Advance > 0);
-            f.RequestCharactersInTexture(char.ConvertFromUtf32(codePoint) + "\u00e9", 24, FontStyle.Bold);
+            Assert.True(f.HasCharacter('\u017e'));
+            for (int pass = 0; pass < 2; pass++)
+            {
+                Assert.False(f.HasCharacter(codePoint));
+                Assert.False(f.GetMetrics(codePoint, 24 + pass, FontStyle.Normal, out var info));
+                f.GetMetrics(0x10FFFD, 24 + pass, FontStyle.Normal, out var missing);
+                Assert.Equal(missing.Advance, info.Advance);
+                Assert.True(missing.Advance > 0);
+                f.RequestCharactersInTexture(char.ConvertFromUtf32(codePoint) + "a", 24 + pass, FontStyle.Bold);
+            }
+            if (reason is null)
+            {
+                Assert.DoesNotContain(warnings, w => w.Contains("damaged glyph", StringComparison.Ordinal));
+            }
+            else
+            {
+                Assert.Contains(reason, Assert.Single(warnings, w => w.Contains("damaged glyph", StringComparison.Ordinal)), StringComparison.Ordinal);
+            }
         }
         finally
         {
