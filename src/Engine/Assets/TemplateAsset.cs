@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -135,7 +136,13 @@ public sealed class TemplateAsset : EngineObject
         }
     }
 
-    private static MemberInfo? FindMember(Type type, string name)
+    /// <summary>Members found so far. Held here because the runtime's own reflection cache is dropped by a collection,
+    /// and with it the compiled setter each member builds on its first writes: a start-up would compile them again.</summary>
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MemberInfo?> s_members = new();
+
+    private static MemberInfo? FindMember(Type type, string name) => s_members.GetOrAdd((type, name), static k => FindMemberUncached(k.Type, k.Name));
+
+    private static MemberInfo? FindMemberUncached(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         var p = type.GetProperty(name, flags);

@@ -38,7 +38,8 @@ public sealed unsafe class TrueTypeFont : Font
     public static TrueTypeFont FromFiles(string name, params string[] paths) => FromBytesAndFiles(name, [], paths);
 
     /// <summary>A fallback chain of font bytes (first) and then font files.</summary>
-    /// <remarks>A file is checked once per run while its size and time stay the same, so the shipped fallback behind every bundle font costs its check once.</remarks>
+    /// <remarks>A file is read and checked once per run while its size and time stay the same, and every font naming it
+    /// shares that one copy, so the shipped fallback behind every bundle font costs its read and check once.</remarks>
     public static TrueTypeFont FromBytesAndFiles(string name, byte[][] files, params string[] paths)
     {
         var font = new TrueTypeFont(name);
@@ -46,13 +47,11 @@ public sealed unsafe class TrueTypeFont : Font
         {
             foreach (var f in files)
             {
-                font.AddFace(f, name, null);
+                font.AddFace(f, name);
             }
             foreach (var p in paths)
             {
-                var info = new FileInfo(p);
-                var bytes = File.ReadAllBytes(p);
-                font.AddFace(bytes, p, (info.FullName, bytes.Length, info.LastWriteTimeUtc));
+                font.AddFileFace(p);
             }
         }
         catch
@@ -72,39 +71,77 @@ public sealed unsafe class TrueTypeFont : Font
 
     public int FaceCount => _faces.Count;
 
-    private static readonly Dictionary<(string Path, int Length, DateTime Written), TrueTypeCheck.Outlines> s_checkedFiles = new();
+    /// <summary>Font files read and checked so far, by full path, length and write time; never freed (a handful of
+    /// shipped files), never written after they are stored.</summary>
+    private static readonly Dictionary<(string Path, long Length, DateTime Written), SharedFile> s_files = new();
 
-    private void AddFace(byte[] data, string what, (string Path, int Length, DateTime Written)? file)
+    private sealed record SharedFile(IntPtr Data, int Length, TrueTypeCheck.Outlines Outlines);
+
+    private void AddFileFace(string path)
+    {
+        var info = new FileInfo(path);
+        var id = (info.FullName, info.Length, info.LastWriteTimeUtc);
+        SharedFile? shared;
+        lock (s_files)
+        {
+            if (!s_files.TryGetValue(id, out shared))
+            {
+                var bytes = File.ReadAllBytes(path);
+                if (bytes.Length != info.Length)
+                {
+                    // Written while we looked: use what was read, keep nothing.
+                    AddFace(bytes, path);
+                    return;
+                }
+                var outlines = Check(bytes, path);
+                var mem = Copy(bytes);
+                shared = new SharedFile((IntPtr)mem, bytes.Length, outlines);
+                s_files[id] = shared;
+            }
+        }
+        AddFace((byte*)shared.Data, shared.Length, path, shared.Outlines, owned: false);
+    }
+
+    private void AddFace(byte[] data, string what)
+    {
+        var outlines = Check(data, what);
+        AddFace(Copy(data), data.Length, what, outlines, owned: true);
+    }
+
+    private static TrueTypeCheck.Outlines Check(byte[] data, string what)
     {
         // The rasteriser reads through raw pointers without range checks: a damaged font must be refused before it.
         // Outlines are checked per glyph on first use, so a start-up does not pay for every glyph of a 4 MB font.
-        TrueTypeCheck.Outlines outlines;
-        lock (s_checkedFiles)
+        if (!TrueTypeCheck.TryValidate(data, out var outlines, out string error))
         {
-            if (file is not { } id || !s_checkedFiles.TryGetValue(id, out outlines!))
-            {
-                if (!TrueTypeCheck.TryValidate(data, out outlines, out string error))
-                {
-                    throw new InvalidDataException($"'{what}' is refused: {error}.");
-                }
-                if (file is { } checkedId)
-                {
-                    s_checkedFiles[checkedId] = outlines;
-                }
-            }
+            throw new InvalidDataException($"'{what}' is refused: {error}.");
         }
-        var mem = (byte*)NativeMemory.Alloc((nuint)data.Length);
+        return outlines;
+    }
+
+    /// <summary>A native copy the rasteriser can keep pointers into.</summary>
+    private static byte* Copy(byte[] data)
+    {
+        var mem = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, data.Length));
         data.AsSpan().CopyTo(new Span<byte>(mem, data.Length));
+        return mem;
+    }
+
+    private void AddFace(byte* mem, int length, string what, TrueTypeCheck.Outlines outlines, bool owned)
+    {
         var info = new stbtt_fontinfo();
         int offset = stbtt_GetFontOffsetForIndex(mem, 0);
         if (offset < 0 || stbtt_InitFont(info, mem, offset) == 0)
         {
-            NativeMemory.Free(mem);
+            if (owned)
+            {
+                NativeMemory.Free(mem);
+            }
             throw new InvalidDataException($"'{what}' is not a TrueType font.");
         }
         int ascent, descent, lineGap;
         stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
-        _faces.Add(new Face(info, (IntPtr)mem, data.Length, what, ascent, descent, lineGap, stbtt_ScaleForMappingEmToPixels(info, 1f), outlines));
+        _faces.Add(new Face(info, (IntPtr)mem, length, what, ascent, descent, lineGap, stbtt_ScaleForMappingEmToPixels(info, 1f), outlines, owned));
     }
 
     /// <summary>True when the glyph's outline passed its check; a damaged one is logged once per font and counts as missing.</summary>
@@ -347,27 +384,24 @@ public sealed unsafe class TrueTypeFont : Font
         return info;
     }
 
-    private static void FillWhiteTransparent(byte[] px)
-    {
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = 0;
-        }
-    }
+    private static void FillWhiteTransparent(byte[] px) =>
+        MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FF_FFFFu : 0xFFFF_FF00u);
 
     internal override void DestroyNow()
     {
         foreach (var f in _faces)
         {
-            NativeMemory.Free((void*)f.Data);
+            if (f.Owned)
+            {
+                NativeMemory.Free((void*)f.Data);
+            }
         }
         _faces.Clear();
         EngineObject.DestroyImmediate(_atlas);
         base.DestroyNow();
     }
 
-    private sealed record Face(stbtt_fontinfo Info, IntPtr Data, int Length, string What, int Ascent, int Descent, int LineGap, float EmScale, TrueTypeCheck.Outlines Outlines)
+    private sealed record Face(stbtt_fontinfo Info, IntPtr Data, int Length, string What, int Ascent, int Descent, int LineGap, float EmScale, TrueTypeCheck.Outlines Outlines, bool Owned)
     {
         public bool Logged { get; set; }
     }

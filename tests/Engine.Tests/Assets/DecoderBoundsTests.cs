@@ -225,6 +225,35 @@ public sealed class DecoderBoundsTests
         EngineObject.DestroyImmediate(font);
     }
 
+    [Fact]
+    public void FontsFromOneFileOutliveEachOtherAndAReplacedFileIsCheckedAgain()
+    {
+        var dir = Directory.CreateTempSubdirectory("font-file-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "face.ttf");
+            File.WriteAllBytes(path, DejaVu);
+            var first = TrueTypeFont.FromFiles("first", path);
+            var second = TrueTypeFont.FromFiles("second", path);
+            first.GetMetrics('A', 24, FontStyle.Normal, out var before);
+            EngineObject.DestroyImmediate(first);
+            second.RequestCharactersInTexture("A", 24);
+            Assert.True(second.GetCharacterInfo('A', out var after, 24, FontStyle.Normal));
+            Assert.Equal(before.Advance, after.Advance);
+            Assert.Contains(second.Texture.Pixels.Where((_, i) => i % 4 == 3), a => a > 128);
+            EngineObject.DestroyImmediate(second);
+
+            // Same path, other bytes: not the copy read before.
+            File.WriteAllBytes(path, DejaVu.AsSpan(0, 64).ToArray());
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+            Assert.Throws<InvalidDataException>(() => TrueTypeFont.FromFiles("third", path));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     // ---- images ----
 
     private static byte[] Chunk(string type, byte[] data)
