@@ -8,6 +8,7 @@ public sealed class Protocol
     private readonly List<ProtocolItem> m_ItemList = new();
     private ProtocolItem[]? _array;
     private int _fixedSize = -2;
+    private WireType[]? _wires;
 
     public IReadOnlyList<ProtocolItem> items => m_ItemList;
 
@@ -15,12 +16,16 @@ public sealed class Protocol
     {
         m_ItemList.Add(new ProtocolItem(pName, pType, pIsArray, pProtocol));
         _array = null;
+        _wires = null;
         _fixedSize = -2;
         Stamp = Interlocked.Increment(ref s_lastStamp);
     }
 
     /// <summary>The fields as an array, for the codecs' loops.</summary>
     internal ProtocolItem[] ItemArray => _array ??= m_ItemList.ToArray();
+
+    /// <summary>The wire form of each field, in order.</summary>
+    internal WireType[] FieldWires => _wires ??= Array.ConvertAll(ItemArray, static item => item.wireType);
 
     /// <summary>A number no other description, nor this one with other fields, ever has: what codecs key the things
     /// they build from a description by.</summary>

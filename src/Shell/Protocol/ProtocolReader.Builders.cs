@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Unicode;
 using static Shell.Protocol.LuaWireApi;
@@ -60,7 +61,7 @@ public static partial class ProtocolReader
         int size = record.FixedSize;
         if (size >= 0)
         {
-            PushFixed(ref r, items, size);
+            PushFixed(ref r, record.FieldWires, size, 1);
             return;
         }
         for (int i = 0; i < items.Length; i++)
@@ -77,33 +78,39 @@ public static partial class ProtocolReader
         }
     }
 
-    /// <summary>A record of fixed-width values only: its bytes are checked once.</summary>
-    private static void PushFixed(ref Reading r, ProtocolItem[] items, int size)
+    /// <summary><paramref name="count"/> records of fixed-width values only, one after the other: their bytes are
+    /// checked once, then read without a check per value.</summary>
+    private static void PushFixed(ref Reading r, WireType[] wires, int size, int count)
     {
-        ProtocolConver.Need(r.Payload.Length, r.Pos, size);
-        r.Budget -= items.Length;
+        int total = size * count;
+        ProtocolConver.Need(r.Payload.Length, r.Pos, total);
+        r.Budget -= wires.Length * count;
         if (r.Budget < 0)
         {
             WireValues.ThrowTooManyValues();
         }
-        var bytes = r.Payload.Slice(r.Pos, size);
-        r.Pos += size;
+        ref byte p = ref MemoryMarshal.GetReference(r.Payload.Slice(r.Pos, total));
+        r.Pos += total;
         nint L = r.L;
-        int at = 0;
-        foreach (var item in items)
+        nint at = 0;
+        for (int e = 0; e < count; e++)
         {
-            switch (item.wireType)
+            foreach (var wire in wires)
             {
-                case WireType.UInt8: lua_pushinteger(L, bytes[at]); at += 1; break;
-                case WireType.Int8: lua_pushinteger(L, (sbyte)bytes[at]); at += 1; break;
-                case WireType.Bool: lua_pushboolean(L, bytes[at] != 0 ? 1 : 0); at += 1; break;
-                case WireType.UInt16: lua_pushinteger(L, BinaryPrimitives.ReadUInt16BigEndian(bytes[at..])); at += 2; break;
-                case WireType.Int16: lua_pushinteger(L, BinaryPrimitives.ReadInt16BigEndian(bytes[at..])); at += 2; break;
-                case WireType.UInt32: lua_pushinteger(L, BinaryPrimitives.ReadUInt32BigEndian(bytes[at..])); at += 4; break;
-                case WireType.Int32: lua_pushinteger(L, BinaryPrimitives.ReadInt32BigEndian(bytes[at..])); at += 4; break;
-                case WireType.Float32: lua_pushnumber(L, BinaryPrimitives.ReadSingleBigEndian(bytes[at..])); at += 4; break;
-                case WireType.Float64: lua_pushnumber(L, BinaryPrimitives.ReadDoubleBigEndian(bytes[at..])); at += 8; break;
-                default: lua_pushinteger(L, BinaryPrimitives.ReadInt64BigEndian(bytes[at..])); at += 8; break;
+                ref byte b = ref Unsafe.Add(ref p, at);
+                switch (wire)
+                {
+                    case WireType.UInt8: lua_pushinteger(L, b); at += 1; break;
+                    case WireType.Int8: lua_pushinteger(L, (sbyte)b); at += 1; break;
+                    case WireType.Bool: lua_pushboolean(L, b != 0 ? 1 : 0); at += 1; break;
+                    case WireType.UInt16: lua_pushinteger(L, BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ushort>(ref b))); at += 2; break;
+                    case WireType.Int16: lua_pushinteger(L, BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<short>(ref b))); at += 2; break;
+                    case WireType.UInt32: lua_pushinteger(L, BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<uint>(ref b))); at += 4; break;
+                    case WireType.Int32: lua_pushinteger(L, BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<int>(ref b))); at += 4; break;
+                    case WireType.Float32: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<uint>(ref b)))); at += 4; break;
+                    case WireType.Float64: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(ref b)))); at += 8; break;
+                    default: lua_pushinteger(L, BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<long>(ref b))); at += 8; break;
+                }
             }
         }
     }
@@ -219,6 +226,7 @@ public static partial class ProtocolReader
         // of every element of the run, and stores the new tables itself. Runs are powers of two long, so a few
         // functions per record cover every count.
         int longest = LongestRun(n);
+        int size = record.FixedSize;
         for (int i = 1; i <= count;)
         {
             int run = Math.Min(longest, count - i + 1);
@@ -233,10 +241,23 @@ public static partial class ProtocolReader
             lua_pushvalue(L, slot);
             lua_pushinteger(L, i);
             int below = slot + 3;
-            for (int e = 0; e < run; e++)
+            if (size > 0)
             {
-                PushFields(ref r, record, below, depth + 1);
-                below += n;
+                // A run of fixed-width records is read in one go.
+                if (depth + 1 >= WireValues.MaxDepth)
+                {
+                    WireValues.ThrowDepth();
+                }
+                Ensure(ref r, below + run * n + 4);
+                PushFixed(ref r, record.FieldWires, size, run);
+            }
+            else
+            {
+                for (int e = 0; e < run; e++)
+                {
+                    PushFields(ref r, record, below, depth + 1);
+                    below += n;
+                }
             }
             Call(L, 2 + run * n, 0);
             i += run;
