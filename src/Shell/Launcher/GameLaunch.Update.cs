@@ -324,14 +324,13 @@ public sealed partial class GameLaunch
     {
         var url = URLSetting.SERVER_RESOURCE_URL + into.RelativePath;
         using var request = TextRequest(url, MaxTextAnswerBytes).Send();
-        // Both in flight at once: one round trip instead of two. A failed file drops (aborts) its signature's request.
-        using var signature = TextRequest(url + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes).Send();
         yield return request;
         if (Failed(request))
         {
             into.Error = request.Error ?? "";
             yield break;
         }
+        using var signature = TextRequest(url + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes).Send();
         yield return signature;
         using var key = ContentSignature.LoadContentKey(into.RelativePath);
         if (Failed(signature) || !ContentSignature.Verify(into.RelativePath, ContentSignature.NoTarget, request.Bytes, signature.Bytes, key))
