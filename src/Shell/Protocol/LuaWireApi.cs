@@ -19,6 +19,8 @@ internal static unsafe partial class LuaWireApi
     public const int LUA_TNUMBER = 3;
     public const int LUA_TSTRING = 4;
     public const int LUA_TTABLE = 5;
+    public const int LUA_TFUNCTION = 6;
+    public const int LUA_OK = 0;
 
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_gettop(nint L);
@@ -71,6 +73,16 @@ internal static unsafe partial class LuaWireApi
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial byte* lua_pushlstring(nint L, byte* s, nuint len);
 
+    /// <summary>Copies a stack slot; nothing is allocated.</summary>
+    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_pushvalue(nint L, int idx);
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_pcallk(nint L, int nargs, int nresults, int errfunc, nint ctx, nint k);
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int luaL_loadbufferx(nint L, byte* buff, nuint sz, byte* name, byte* mode);
+
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_createtable(nint L, int narr, int nrec);
 
@@ -88,6 +100,21 @@ internal static unsafe partial class LuaWireApi
     /// <summary>lua_rawseti at an index inside the array part the table was made with: nothing is allocated.</summary>
     [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_rawseti_sized(nint L, int idx, long n);
+
+    // Calls that keep their GC transition make the JIT set up a P/Invoke frame on entry to every method they are
+    // inlined into; behind these out-of-line forms the per-value paths stay free of that cost.
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void NewTable(nint L, int narr, int nrec) => lua_createtable(L, narr, nrec);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void RawSetGrowing(nint L, int idx) => lua_rawset(L, idx);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void RawSetIGrowing(nint L, int idx, long n) => lua_rawseti(L, idx, n);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void PushBytesOutOfLine(nint L, ReadOnlySpan<byte> bytes) => PushBytes(L, bytes);
 
     /// <summary>Stack slots a whole encode or decode may use: a few per nesting level, reserved once up front.</summary>
     public const int StackNeed = 8 + 4 * WireValues.MaxDepth;

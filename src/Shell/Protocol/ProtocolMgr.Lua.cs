@@ -12,6 +12,10 @@ public sealed partial class ProtocolMgr
     private LuaTable? m_Keys;
     private int m_KeysCount;
 
+    // The catalogue the record functions of the key table's environment were made for.
+    private object? m_BuiltStruct;
+    private object? m_BuiltStc;
+
     /// <summary>Where the Lua environment new message tables are made in comes from; by default the script host's.</summary>
     public Func<LuaState?> LuaEnvironment { get; set; } = static () => ScriptHost.HasInstance ? ScriptHost.Instance.GetLuaEnv() : null;
 
@@ -92,11 +96,29 @@ public sealed partial class ProtocolMgr
         {
             int t = lua_gettop(L);
             int keys = PushKeys(env, L);
-            lua_rawgeti(L, keys, s_idKey);
-            lua_pushinteger(L, id);
-            lua_rawset(L, t);
-            int budget = WireValues.MaxValues;
-            ProtocolReader.ReadRecord(L, t, keys, message, payload, ref pos, 0, ref budget);
+            if (message.ItemArray.Length <= ProtocolReader.MaxBuiltFields)
+            {
+                var r = new ProtocolReader.Reading
+                {
+                    L = L,
+                    Keys = keys,
+                    Builders = PushBuilders(L, keys),
+                    // Enter made room for this many above the top it found.
+                    Reserved = top + StackNeed,
+                    Budget = WireValues.MaxValues,
+                    Pos = pos,
+                    Payload = payload,
+                };
+                ProtocolReader.ReadMessage(ref r, t, id, message);
+            }
+            else
+            {
+                lua_rawgeti(L, keys, s_idKey);
+                lua_pushinteger(L, id);
+                lua_rawset(L, t);
+                int budget = WireValues.MaxValues;
+                ProtocolReader.ReadRecord(L, t, keys, message, payload, ref pos, 0, ref budget);
+            }
         }
         catch
         {
@@ -130,6 +152,22 @@ public sealed partial class ProtocolMgr
         }
         m_KeysCount = count;
         return t;
+    }
+
+    /// <summary>Pushes the environment's table of record functions (kept at key 0 of its key table, so it goes with
+    /// the environment) and answers its stack index; a new, empty one when the catalogue was loaded again since.</summary>
+    internal int PushBuilders(nint L, int keys)
+    {
+        if (lua_rawgeti(L, keys, 0) != LUA_TTABLE || !ReferenceEquals(m_BuiltStruct, m_Catalog.Struct) || !ReferenceEquals(m_BuiltStc, m_Catalog.Stc))
+        {
+            lua_settop(L, -2);
+            NewTable(L, 0, 0);
+            lua_pushvalue(L, -1);
+            RawSetIGrowing(L, keys, 0);
+            m_BuiltStruct = m_Catalog.Struct;
+            m_BuiltStc = m_Catalog.Stc;
+        }
+        return lua_gettop(L);
     }
 
     private static unsafe int ReadId(nint L, int t, int keys)

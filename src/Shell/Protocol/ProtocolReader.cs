@@ -13,7 +13,7 @@ namespace Shell.Protocol;
 /// records nested deeper than <see cref="WireValues.MaxDepth"/> or more than <see cref="WireValues.MaxValues"/>
 /// values throw <see cref="ProtocolException"/>; no byte outside the payload is read. No state; main thread only.
 /// </remarks>
-public static class ProtocolReader
+public static partial class ProtocolReader
 {
     /// <summary>Reads the fields of one record into a table; nothing when the record is none.</summary>
     public static void SetItemToLuaTable(LuaTable pLuaTable, Protocol? pProtocol, byte[] pBytes, ref int pOffset)
@@ -101,7 +101,7 @@ public static class ProtocolReader
             }
             // Records may take no bytes, so their list is not sized by the count alone.
             int room = least > 0 ? count : Math.Min(count, 256);
-            lua_createtable(L, room, 0);
+            NewTable(L, room, 0);
             int list = lua_gettop(L);
             for (int i = 1; i <= count; i++)
             {
@@ -112,7 +112,7 @@ public static class ProtocolReader
                 }
                 else
                 {
-                    lua_rawseti(L, list, i);
+                    RawSetIGrowing(L, list, i);
                 }
             }
             Store(L, t, sized);
@@ -127,7 +127,7 @@ public static class ProtocolReader
         }
         else
         {
-            lua_rawset(L, t);
+            RawSetGrowing(L, t);
         }
     }
 
@@ -154,11 +154,11 @@ public static class ProtocolReader
             case WireType.String:
             {
                 var bytes = ProtocolConver.GetCounted(payload, ref pos);
-                PushBytes(L, Utf8.IsValid(bytes) ? bytes : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes)));
+                PushBytesOutOfLine(L, Utf8.IsValid(bytes) ? bytes : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes)));
                 return;
             }
             case WireType.Binary:
-                PushBytes(L, ProtocolConver.GetCounted(payload, ref pos));
+                PushBytesOutOfLine(L, ProtocolConver.GetCounted(payload, ref pos));
                 return;
         }
         var record = item.childProtocol ?? ProtocolMgr.instance.GetStruct(item.type);
@@ -166,7 +166,7 @@ public static class ProtocolReader
         {
             WireValues.ThrowNoStruct(item.type);
         }
-        lua_createtable(L, 0, record!.items.Count);
+        NewTable(L, 0, record!.items.Count);
         ReadRecord(L, lua_gettop(L), keys, record, payload, ref pos, depth + 1, ref budget);
     }
 }
