@@ -117,8 +117,16 @@ public sealed class AssetBundle : EngineObject
             error = $"Cannot read bundle file: {path} ({e.Message})";
             return false;
         }
-        return TryLoadFromMemory(bytes, Path.GetFileName(path), out bundle, out error);
+        if (!TryLoadFromMemory(bytes, Path.GetFileName(path), out bundle, out error))
+        {
+            return false;
+        }
+        // The array was read here and is seen by nothing else, so its assets may read it in place.
+        bundle!._bytesPrivate = true;
+        return true;
     }
+
+    private bool _bytesPrivate;
 
     public static bool TryLoadFromMemory(byte[] bytes, string name, out AssetBundle? bundle, out string error)
     {
@@ -264,7 +272,7 @@ public sealed class AssetBundle : EngineObject
             _decoded[i] = true;
             try
             {
-                _objects[i] = AssetKinds.Decode(_entries[i]);
+                _objects[i] = AssetKinds.Decode(_entries[i], _bytesPrivate);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

@@ -15,12 +15,14 @@ public static class AssetKinds
 
     private static readonly Decoder s_text = static (_, b, n) => new TextAsset(n, b);
 
+    private static readonly Decoder s_font = static (e, b, n) => FontAsset.FromBundle(e, new FontAsset(n, b));
+
     private static readonly Dictionary<string, Decoder> s_decoders = new(StringComparer.Ordinal)
     {
         ["text"] = s_text,
         ["texture"] = static (_, b, n) => Texture2D.TryFromImageBytes(b, n, out var t, out var error) ? t : throw new InvalidDataException(error),
         ["audio"] = static (e, b, n) => new AudioClip(n, b, AudioClip.FormatOf(e)),
-        ["font"] = static (e, b, n) => FontAsset.FromBundle(e, new FontAsset(n, b)),
+        ["font"] = s_font,
         ["template"] = static (_, b, n) => TemplateAsset.TryParse(n, TextAsset.DecodeUtf8(b), out var t, out _) ? t : null,
         ["data"] = static (_, b, n) => DataAsset.TryParse(n, TextAsset.DecodeUtf8(b), out var d, out _) ? d : null,
         ["manifest"] = static (_, b, n) => AssetBundleManifest.TryParse(b, n, out var m, out _) ? m : null,
@@ -32,7 +34,7 @@ public static class AssetKinds
 
     public static bool IsKnown(string kind) => s_decoders.ContainsKey(kind);
 
-    internal static EngineObject? Decode(BundleEntry entry)
+    internal static EngineObject? Decode(BundleEntry entry, bool bytesPrivate = false)
     {
         if (!s_decoders.TryGetValue(entry.Kind, out var decoder))
         {
@@ -47,6 +49,12 @@ public static class AssetKinds
         {
             // Text assets are the bulk of a script bundle: they keep a slice of the file instead of a copy.
             return new TextAsset(objectName, entry.Bytes);
+        }
+        if (bytesPrivate && entry.Kind == "font" && ReferenceEquals(decoder, s_font))
+        {
+            // A font file is large, and a bundle read from its file holds the only reference to the bytes: the font
+            // reads them in place.
+            return FontAsset.FromBundle(entry.Name, new FontAsset(objectName, entry.Bytes));
         }
         return decoder(entry.Name, entry.Bytes.ToArray(), objectName);
     }

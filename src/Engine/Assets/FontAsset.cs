@@ -9,13 +9,26 @@ public sealed class FontAsset : EngineObject
     private TrueTypeFont? _font;
     private string? _error;
 
+    private readonly ReadOnlyMemory<byte> _data;
+    private readonly bool _unchanging;
+    private byte[]? _bytes;
+
     public FontAsset(string name, byte[] bytes)
     {
         Name = name;
-        Bytes = bytes;
+        _bytes = bytes;
+        _data = bytes;
     }
 
-    public byte[] Bytes { get; }
+    /// <summary>A font kept as a slice of a bundle file, which nothing writes: its font reads the slice in place.</summary>
+    internal FontAsset(string name, ReadOnlyMemory<byte> bundleSlice)
+    {
+        Name = name;
+        _data = bundleSlice;
+        _unchanging = true;
+    }
+
+    public byte[] Bytes => _bytes ??= _data.ToArray();
 
     /// <summary>Remembers a font decoded from a bundle entry, so templates can name it after its bundle is unloaded.</summary>
     internal static FontAsset FromBundle(string entryName, FontAsset asset)
@@ -54,7 +67,8 @@ public sealed class FontAsset : EngineObject
             try
             {
                 var cjk = Path.Combine(AppContext.BaseDirectory, "Fonts", UI.Font.CjkFallbackFileName);
-                _font = TrueTypeFont.FromBytesAndFiles(Name, [Bytes], File.Exists(cjk) ? [cjk] : []);
+                string[] fallback = File.Exists(cjk) ? [cjk] : [];
+                _font = _unchanging ? TrueTypeFont.FromUnchangingBytesAndFiles(Name, _data, fallback) : TrueTypeFont.FromBytesAndFiles(Name, [Bytes], fallback);
                 return _font;
             }
             catch (InvalidDataException e)

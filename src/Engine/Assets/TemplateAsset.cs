@@ -68,18 +68,33 @@ public sealed class TemplateAsset : EngineObject
 
     private static GameObject Build(JsonElement e, EngineHost host, Transform? parent, string path, List<(object, MemberInfo, JsonElement, string)> pending)
     {
-        string name = e.TryGetProperty("name", out var n) ? n.GetString() ?? "GameObject" : "GameObject";
-        var go = new GameObject(name, host, prototype: true);
-        string here = path.Length == 0 ? name : path + "/" + name;
-        if (e.TryGetProperty("active", out var a))
+        // One pass over the object's members (a repeated member: the last one counts, as with a lookup by name).
+        JsonElement? name = null, active = null, layer = null, tag = null, transform = null, components = null, children = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "name": name = p.Value; break;
+                case "active": active = p.Value; break;
+                case "layer": layer = p.Value; break;
+                case "tag": tag = p.Value; break;
+                case "transform": transform = p.Value; break;
+                case "components": components = p.Value; break;
+                case "children": children = p.Value; break;
+            }
+        }
+        string goName = name is { } n ? n.GetString() ?? "GameObject" : "GameObject";
+        var go = new GameObject(goName, host, prototype: true);
+        string here = path.Length == 0 ? goName : path + "/" + goName;
+        if (active is { } a)
         {
             go.SetActiveSelfRaw(a.GetBoolean());
         }
-        if (e.TryGetProperty("layer", out var l))
+        if (layer is { } l)
         {
             go.Layer = l.GetInt32();
         }
-        if (e.TryGetProperty("tag", out var tg))
+        if (tag is { } tg)
         {
             go.Tag = tg.GetString() ?? "Untagged";
         }
@@ -87,7 +102,7 @@ public sealed class TemplateAsset : EngineObject
         {
             go.Transform.SetParent(parent, false);
         }
-        if (e.TryGetProperty("transform", out var tr))
+        if (transform is { } tr)
         {
             if (tr.TryGetProperty("type", out var tt))
             {
@@ -100,7 +115,7 @@ public sealed class TemplateAsset : EngineObject
             }
             QueueFields(go.Transform, tr, here, pending);
         }
-        if (e.TryGetProperty("components", out var comps))
+        if (components is { } comps)
         {
             foreach (var c in comps.EnumerateArray())
             {
@@ -109,9 +124,9 @@ public sealed class TemplateAsset : EngineObject
                 QueueFields(component, c, here, pending);
             }
         }
-        if (e.TryGetProperty("children", out var children))
+        if (children is { } kids)
         {
-            foreach (var c in children.EnumerateArray())
+            foreach (var c in kids.EnumerateArray())
             {
                 Build(c, host, go.Transform, here, pending);
             }
@@ -301,7 +316,12 @@ public sealed class TemplateAsset : EngineObject
 
     private static float[] Floats(JsonElement v, int min)
     {
-        var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        var f = new float[v.GetArrayLength()];
+        int i = 0;
+        foreach (var x in v.EnumerateArray())
+        {
+            f[i++] = x.GetSingle();
+        }
         if (f.Length < min)
         {
             throw new FormatException($"expected at least {min} numbers");

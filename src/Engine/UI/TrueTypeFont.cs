@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
@@ -22,16 +23,30 @@ public sealed unsafe class TrueTypeFont : Font
 
     private readonly List<Face> _faces = new();
     private readonly Dictionary<(int Cp, int Size, FontStyle Style), Glyph> _glyphs = new();
-    private readonly Texture2D _atlas;
+    private readonly string _atlasName;
+    private Texture2D? _atlas;
     private int _shelfX = Pad, _shelfY = Pad, _shelfH;
     private byte[] _scratch = new byte[64 * 64];
 
     private TrueTypeFont(string name)
     {
         Name = name;
-        _atlas = new Texture2D(512, 512, name + " atlas");
-        FillWhiteTransparent(_atlas.Pixels);
-        _atlas.Apply();
+        _atlasName = name + " atlas";
+    }
+
+    /// <summary>The atlas, made on first use: a font that is loaded but never drawn (a preloaded template's) costs no 1 MB texture.</summary>
+    private Texture2D Atlas
+    {
+        get
+        {
+            if (_atlas is null)
+            {
+                _atlas = new Texture2D(512, 512, _atlasName);
+                FillWhiteTransparent(_atlas.Pixels);
+                _atlas.Apply();
+            }
+            return _atlas;
+        }
     }
 
     /// <summary>Loads the fallback chain from files, first file first; throws when a file is not a usable font.</summary>
@@ -62,12 +77,43 @@ public sealed unsafe class TrueTypeFont : Font
         return font;
     }
 
+    /// <summary>A fallback chain of bytes that nothing writes (a slice of a bundle file) and then font files.</summary>
+    /// <remarks>The bytes are checked and then read in place (pinned while the font lives), not copied.</remarks>
+    internal static TrueTypeFont FromUnchangingBytesAndFiles(string name, ReadOnlyMemory<byte> bytes, params string[] paths)
+    {
+        var font = new TrueTypeFont(name);
+        try
+        {
+            var outlines = Check(bytes.Span, name);
+            var pin = bytes.Pin();
+            try
+            {
+                font.AddFace((byte*)pin.Pointer, bytes.Length, name, outlines, owned: false, pin);
+            }
+            catch
+            {
+                pin.Dispose();
+                throw;
+            }
+            foreach (var p in paths)
+            {
+                font.AddFileFace(p);
+            }
+        }
+        catch
+        {
+            DestroyImmediate(font);
+            throw;
+        }
+        return font;
+    }
+
     public static TrueTypeFont FromBytes(string name, params byte[][] files) => FromBytesAndFiles(name, files);
 
     /// <summary>A fallback chain from font files shipped in bundles.</summary>
     public static TrueTypeFont FromAssets(string name, params FontAsset[] files) => FromBytes(name, files.Select(f => f.Bytes).ToArray());
 
-    public override Texture2D Texture => _atlas;
+    public override Texture2D Texture => Atlas;
 
     public int FaceCount => _faces.Count;
 
@@ -108,7 +154,7 @@ public sealed unsafe class TrueTypeFont : Font
         AddFace(Copy(data), data.Length, what, outlines, owned: true);
     }
 
-    private static TrueTypeCheck.Outlines Check(byte[] data, string what)
+    private static TrueTypeCheck.Outlines Check(ReadOnlySpan<byte> data, string what)
     {
         // The rasteriser reads through raw pointers without range checks: a damaged font must be refused before it.
         // Outlines are checked per glyph on first use, so a start-up does not pay for every glyph of a 4 MB font.
@@ -127,7 +173,7 @@ public sealed unsafe class TrueTypeFont : Font
         return mem;
     }
 
-    private void AddFace(byte* mem, int length, string what, TrueTypeCheck.Outlines outlines, bool owned)
+    private void AddFace(byte* mem, int length, string what, TrueTypeCheck.Outlines outlines, bool owned, MemoryHandle pin = default)
     {
         var info = new stbtt_fontinfo();
         int offset = stbtt_GetFontOffsetForIndex(mem, 0);
@@ -141,7 +187,7 @@ public sealed unsafe class TrueTypeFont : Font
         }
         int ascent, descent, lineGap;
         stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
-        _faces.Add(new Face(info, (IntPtr)mem, length, what, ascent, descent, lineGap, stbtt_ScaleForMappingEmToPixels(info, 1f), outlines, owned));
+        _faces.Add(new Face(info, (IntPtr)mem, length, what, ascent, descent, lineGap, stbtt_ScaleForMappingEmToPixels(info, 1f), outlines, owned, pin));
     }
 
     /// <summary>True when the glyph's outline passed its check; a damaged one is logged once per font and counts as missing.</summary>
@@ -305,8 +351,8 @@ public sealed unsafe class TrueTypeFont : Font
             new Span<byte>(s, rw * h).Clear();
             stbtt_MakeGlyphBitmap(face.Info, s, rw, h, rw, scale, scale, g.GlyphIndex);
         }
-        var px = _atlas.Pixels;
-        int stride = _atlas.Width;
+        var px = Atlas.Pixels;
+        int stride = Atlas.Width;
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
@@ -319,7 +365,7 @@ public sealed unsafe class TrueTypeFont : Font
                 px[((ay + y) * stride + ax + x) * 4 + 3] = (byte)a;
             }
         }
-        _atlas.Apply();
+        Atlas.Apply();
         g.AtlasX = ax;
         g.AtlasY = ay;
         g.AtlasW = w;
@@ -332,13 +378,13 @@ public sealed unsafe class TrueTypeFont : Font
     {
         while (true)
         {
-            if (_shelfX + w + Pad > _atlas.Width)
+            if (_shelfX + w + Pad > Atlas.Width)
             {
                 _shelfY += _shelfH + Pad;
                 _shelfX = Pad;
                 _shelfH = 0;
             }
-            if (_shelfY + h + Pad <= _atlas.Height && w + 2 * Pad <= _atlas.Width)
+            if (_shelfY + h + Pad <= Atlas.Height && w + 2 * Pad <= Atlas.Width)
             {
                 x = _shelfX;
                 y = _shelfY;
@@ -346,7 +392,7 @@ public sealed unsafe class TrueTypeFont : Font
                 _shelfH = Math.Max(_shelfH, h);
                 return true;
             }
-            if (_atlas.Width >= MaxAtlas)
+            if (Atlas.Width >= MaxAtlas)
             {
                 x = y = 0;
                 return false;
@@ -357,15 +403,15 @@ public sealed unsafe class TrueTypeFont : Font
 
     private void Grow()
     {
-        int ow = _atlas.Width, oh = _atlas.Height;
-        var old = _atlas.Pixels;
-        _atlas.Resize(ow * 2, oh * 2);
-        FillWhiteTransparent(_atlas.Pixels);
+        int ow = Atlas.Width, oh = Atlas.Height;
+        var old = Atlas.Pixels;
+        Atlas.Resize(ow * 2, oh * 2);
+        FillWhiteTransparent(Atlas.Pixels);
         for (int y = 0; y < oh; y++)
         {
-            Buffer.BlockCopy(old, y * ow * 4, _atlas.Pixels, y * ow * 2 * 4, ow * 4);
+            Buffer.BlockCopy(old, y * ow * 4, Atlas.Pixels, y * ow * 2 * 4, ow * 4);
         }
-        _atlas.Apply();
+        Atlas.Apply();
         // Rows beyond the old width on existing shelves are free again, but keep packing simple: continue below.
         RaiseTextureRebuilt();
     }
@@ -373,7 +419,7 @@ public sealed unsafe class TrueTypeFont : Font
     private CharacterInfo WithUv(in Glyph g)
     {
         var info = g.Info;
-        float W = _atlas.Width, H = _atlas.Height;
+        float W = Atlas.Width, H = Atlas.Height;
         // Atlas rows run from the top; uv (0,0) is the bottom left.
         float u0 = g.AtlasX / W, u1 = (g.AtlasX + g.AtlasW) / W;
         float vTop = 1f - g.AtlasY / H, vBottom = 1f - (g.AtlasY + g.AtlasH) / H;
@@ -395,13 +441,17 @@ public sealed unsafe class TrueTypeFont : Font
             {
                 NativeMemory.Free((void*)f.Data);
             }
+            f.Pin.Dispose();
         }
         _faces.Clear();
-        EngineObject.DestroyImmediate(_atlas);
+        if (_atlas is not null)
+        {
+            EngineObject.DestroyImmediate(_atlas);
+        }
         base.DestroyNow();
     }
 
-    private sealed record Face(stbtt_fontinfo Info, IntPtr Data, int Length, string What, int Ascent, int Descent, int LineGap, float EmScale, TrueTypeCheck.Outlines Outlines, bool Owned)
+    private sealed record Face(stbtt_fontinfo Info, IntPtr Data, int Length, string What, int Ascent, int Descent, int LineGap, float EmScale, TrueTypeCheck.Outlines Outlines, bool Owned, MemoryHandle Pin)
     {
         public bool Logged { get; set; }
     }

@@ -71,6 +71,30 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(3, data.Data.GetProperty("n").GetInt32());
     }
 
+    [Fact]
+    public void AFontFromABundleFileDrawsAfterItsBundleIsUnloadedAsFromItsBytes()
+    {
+        var ttf = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf"));
+        var bundle = AssetBundle.LoadFromFile(WriteBundle("font.assetbundle", [new("Assets/AssetBundles/fontsnew/f.ttf", "font", ttf)]))!;
+        var asset = bundle.LoadAsset<FontAsset>("f.ttf")!;
+        var font = asset.Font;
+        bundle.Unload(false);
+        GC.Collect();
+        font.RequestCharactersInTexture("Ag", 30);
+        var copy = Engine.UI.TrueTypeFont.FromBytes("copy", ttf);
+        copy.RequestCharactersInTexture("Ag", 30);
+        foreach (var c in "Ag")
+        {
+            Assert.True(font.GetCharacterInfo(c, out var a, 30, Engine.UI.FontStyle.Normal));
+            Assert.True(copy.GetCharacterInfo(c, out var b, 30, Engine.UI.FontStyle.Normal));
+            Assert.Equal((b.Advance, b.MinX, b.MaxX, b.MinY, b.MaxY), (a.Advance, a.MinX, a.MaxX, a.MinY, a.MaxY));
+        }
+        Assert.Equal(copy.Texture.Pixels, font.Texture.Pixels);
+        Assert.Equal(ttf, asset.Bytes);
+        EngineObject.DestroyImmediate(copy);
+        EngineObject.DestroyImmediate(asset);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
