@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using System.Text.Unicode;
 using static Shell.Protocol.LuaWireApi;
 
 namespace Shell.Protocol;
@@ -122,29 +121,9 @@ public static partial class ProtocolReader
         {
             WireValues.ThrowTooManyValues();
         }
-        nint L = r.L;
-        switch (item.wireType)
+        if (PushScalar(r.L, item.wireType, r.Payload, ref r.Pos))
         {
-            case WireType.UInt8: lua_pushinteger(L, ProtocolConver.GetUInt8(r.Payload, ref r.Pos)); return;
-            case WireType.Int8: lua_pushinteger(L, (sbyte)ProtocolConver.GetUInt8(r.Payload, ref r.Pos)); return;
-            case WireType.UInt16: lua_pushinteger(L, ProtocolConver.GetUInt16(r.Payload, ref r.Pos)); return;
-            case WireType.Int16: lua_pushinteger(L, (short)ProtocolConver.GetUInt16(r.Payload, ref r.Pos)); return;
-            case WireType.UInt32: lua_pushinteger(L, ProtocolConver.GetUInt32(r.Payload, ref r.Pos)); return;
-            case WireType.Int32: lua_pushinteger(L, (int)ProtocolConver.GetUInt32(r.Payload, ref r.Pos)); return;
-            case WireType.UInt64:
-            case WireType.Int64: lua_pushinteger(L, (long)ProtocolConver.GetUInt64(r.Payload, ref r.Pos)); return;
-            case WireType.Float32: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(ProtocolConver.GetUInt32(r.Payload, ref r.Pos))); return;
-            case WireType.Float64: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(ProtocolConver.GetUInt64(r.Payload, ref r.Pos))); return;
-            case WireType.Bool: lua_pushboolean(L, ProtocolConver.GetUInt8(r.Payload, ref r.Pos) != 0 ? 1 : 0); return;
-            case WireType.String:
-            {
-                var bytes = ProtocolConver.GetCounted(r.Payload, ref r.Pos);
-                PushBytesOutOfLine(L, Utf8.IsValid(bytes) ? bytes : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes)));
-                return;
-            }
-            case WireType.Binary:
-                PushBytesOutOfLine(L, ProtocolConver.GetCounted(r.Payload, ref r.Pos));
-                return;
+            return;
         }
         PushRecord(ref r, RecordOf(item), slot, depth + 1);
     }

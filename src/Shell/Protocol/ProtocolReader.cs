@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
 using LuaBinding;
@@ -138,28 +139,9 @@ public static partial class ProtocolReader
         {
             WireValues.ThrowTooManyValues();
         }
-        switch (item.wireType)
+        if (PushScalar(L, item.wireType, payload, ref pos))
         {
-            case WireType.UInt8: lua_pushinteger(L, ProtocolConver.GetUInt8(payload, ref pos)); return;
-            case WireType.Int8: lua_pushinteger(L, (sbyte)ProtocolConver.GetUInt8(payload, ref pos)); return;
-            case WireType.UInt16: lua_pushinteger(L, ProtocolConver.GetUInt16(payload, ref pos)); return;
-            case WireType.Int16: lua_pushinteger(L, (short)ProtocolConver.GetUInt16(payload, ref pos)); return;
-            case WireType.UInt32: lua_pushinteger(L, ProtocolConver.GetUInt32(payload, ref pos)); return;
-            case WireType.Int32: lua_pushinteger(L, (int)ProtocolConver.GetUInt32(payload, ref pos)); return;
-            case WireType.UInt64:
-            case WireType.Int64: lua_pushinteger(L, (long)ProtocolConver.GetUInt64(payload, ref pos)); return;
-            case WireType.Float32: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(ProtocolConver.GetUInt32(payload, ref pos))); return;
-            case WireType.Float64: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(ProtocolConver.GetUInt64(payload, ref pos))); return;
-            case WireType.Bool: lua_pushboolean(L, ProtocolConver.GetUInt8(payload, ref pos) != 0 ? 1 : 0); return;
-            case WireType.String:
-            {
-                var bytes = ProtocolConver.GetCounted(payload, ref pos);
-                PushBytesOutOfLine(L, Utf8.IsValid(bytes) ? bytes : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes)));
-                return;
-            }
-            case WireType.Binary:
-                PushBytesOutOfLine(L, ProtocolConver.GetCounted(payload, ref pos));
-                return;
+            return;
         }
         var record = item.childProtocol ?? ProtocolMgr.instance.GetStruct(item.type);
         if (record is null)
@@ -168,5 +150,35 @@ public static partial class ProtocolReader
         }
         NewTable(L, 0, record!.items.Count);
         ReadRecord(L, lua_gettop(L), keys, record, payload, ref pos, depth + 1, ref budget);
+    }
+
+    /// <summary>Reads one value that is not a record and pushes it; false for a record, with nothing read.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool PushScalar(nint L, WireType type, ReadOnlySpan<byte> payload, ref int pos)
+    {
+        switch (type)
+        {
+            case WireType.UInt8: lua_pushinteger(L, ProtocolConver.GetUInt8(payload, ref pos)); return true;
+            case WireType.Int8: lua_pushinteger(L, (sbyte)ProtocolConver.GetUInt8(payload, ref pos)); return true;
+            case WireType.UInt16: lua_pushinteger(L, ProtocolConver.GetUInt16(payload, ref pos)); return true;
+            case WireType.Int16: lua_pushinteger(L, (short)ProtocolConver.GetUInt16(payload, ref pos)); return true;
+            case WireType.UInt32: lua_pushinteger(L, ProtocolConver.GetUInt32(payload, ref pos)); return true;
+            case WireType.Int32: lua_pushinteger(L, (int)ProtocolConver.GetUInt32(payload, ref pos)); return true;
+            case WireType.UInt64:
+            case WireType.Int64: lua_pushinteger(L, (long)ProtocolConver.GetUInt64(payload, ref pos)); return true;
+            case WireType.Float32: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(ProtocolConver.GetUInt32(payload, ref pos))); return true;
+            case WireType.Float64: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(ProtocolConver.GetUInt64(payload, ref pos))); return true;
+            case WireType.Bool: lua_pushboolean(L, ProtocolConver.GetUInt8(payload, ref pos) != 0 ? 1 : 0); return true;
+            case WireType.String:
+            {
+                var bytes = ProtocolConver.GetCounted(payload, ref pos);
+                PushBytesOutOfLine(L, Utf8.IsValid(bytes) ? bytes : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes)));
+                return true;
+            }
+            case WireType.Binary:
+                PushBytesOutOfLine(L, ProtocolConver.GetCounted(payload, ref pos));
+                return true;
+        }
+        return false;
     }
 }
