@@ -381,11 +381,14 @@ public static class UtilityGame
         return m.Success ? m.Value : "";
     }
 
-    /// <summary>From the first occurrence of start to the end of the first occurrence of end after it; empty when either is missing.</summary>
+    /// <summary>From the first occurrence of start to the end of the first occurrence of end; empty when either is
+    /// missing.</summary>
+    /// <exception cref="ArgumentException">The first end ends before the first start begins.</exception>
     public static string FindMatchContentInText(string fileContent, string start, string end) =>
         TryFindPiece(fileContent, 0, start, end, out int from, out int length) ? fileContent.Substring(from, length) : "";
 
-    /// <summary>Every such piece, scanning from the left.</summary>
+    /// <summary>Every such piece, scanning from the left; stops at the first start or end that is missing.</summary>
+    /// <exception cref="ArgumentException">In the remaining text, the first end ends before the first start begins.</exception>
     public static List<string> FindMatchListInText(string fileContent, string start, string end)
     {
         var list = new List<string>();
@@ -402,21 +405,23 @@ public static class UtilityGame
         return list;
     }
 
-    // The end is looked for after the start, so a stray end before it can neither raise nor cut the piece short.
+    // Both markers are looked for from the same place; an end that closes before the start opens means the text is
+    // not what the caller expects, which is an error rather than a piece silently taken from further on.
     private static bool TryFindPiece(string text, int at, string start, string end, out int from, out int length)
     {
         from = text.IndexOf(start, at, StringComparison.Ordinal);
+        int e = text.IndexOf(end, at, StringComparison.Ordinal);
         length = 0;
-        if (from < 0)
-        {
-            return false;
-        }
-        int e = text.IndexOf(end, from + start.Length, StringComparison.Ordinal);
-        if (e < 0)
+        if (from < 0 || e < 0)
         {
             return false;
         }
         length = e + end.Length - from;
+        if (length < 0)
+        {
+            throw new ArgumentException(
+                $"the end marker \"{end}\" at {e} ends before the start marker \"{start}\" at {from}", nameof(end));
+        }
         return true;
     }
 

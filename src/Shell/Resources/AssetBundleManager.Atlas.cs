@@ -124,7 +124,9 @@ public sealed partial class AssetBundleManager
                 // Decoded off the main thread: a full-screen image would otherwise hold up the start-up's frames. The
                 // texture is new and reachable by nothing else until the decode has ended.
                 var bytes = request.Bytes;
-                var decode = Task.Run(() => Texture2D.FromImageBytes(bytes, name));
+                var decode = Task.Run(() => Texture2D.TryFromImageBytes(bytes, name, out var t, out var why)
+                    ? (t, (string?)null)
+                    : ((Texture2D?)null, $"{url}: {why}"));
                 var dispatcher = EngineHost.Current.Dispatcher;
                 decode.ContinueWith(_ => dispatcher.Post(static () => { }), CancellationToken.None,
                     TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -132,8 +134,13 @@ public sealed partial class AssetBundleManager
                 {
                     yield return null;
                 }
-                var texture = decode.GetAwaiter().GetResult();
-                if (EngineObject.IsAlive(image) && texture is not null)
+                var (texture, error) = decode.GetAwaiter().GetResult();
+                if (error is not null)
+                {
+                    // A file that is there but cannot be decoded is a failed fetch like a missing one.
+                    Logger.Log(error);
+                }
+                else if (EngineObject.IsAlive(image) && texture is not null)
                 {
                     image.Texture = texture;
                     image.GameObject.SetActive(true);

@@ -56,6 +56,8 @@ public sealed class CoreScriptApiTests : IDisposable
         { "return UtilityGame.IndexNext(4, 0, 4) .. ',' .. UtilityGame.IndexNext(3, 0, 4)", "0,4", null },
         { "return UtilityGame.Encypt(UtilityGame.Encypt('abc', 7), 7) .. UtilityGame.AssetsFolderName", "abcAssets", null },
         { "return UtilityGame.GetFileExtension('a/B.LUA')", ".lua", null },
+        { "return UtilityGame.FindMatchContentInText('x(1)y(2)', '(', ')') .. #UtilityGame.FindMatchListInText('x(1)y(2)', '(', ')')", "(1)2", null },
+        { "return select(2, pcall(UtilityGame.FindMatchContentInText, ')x(1)', '(', ')'))", "~ends before the start marker", null },
     };
 
     [Theory]

@@ -134,13 +134,29 @@ public sealed class UtilityGameTests : IDisposable
     [InlineData("x(1)y(2)", "(1)", new[] { "(1)", "(2)" })]
     [InlineData("x(1)y(2)z", "(1)", new[] { "(1)", "(2)" })]
     [InlineData("no brackets", "", new string[0])]
-    // A stray end before the start neither raises nor hides the piece after it.
-    [InlineData("))(1)", "(1)", new[] { "(1)" })]
-    [InlineData(")(1)", "(1)", new[] { "(1)" })]
+    [InlineData("(1", "", new string[0])]
     public void PlainSearchesRunFromEachStartToTheNextEnd(string text, string first, string[] all)
     {
         Assert.Equal(first, UtilityGame.FindMatchContentInText(text, "(", ")"));
         Assert.Equal(all, UtilityGame.FindMatchListInText(text, "(", ")"));
+    }
+
+    [Theory]
+    [InlineData(")x(1)", true)]
+    [InlineData("))(1)", true)]
+    // The first piece is taken; the stray end comes first in what is left.
+    [InlineData("(1)))(2)", false)]
+    public void AnEndBeforeTheStartIsAnError(string text, bool firstToo)
+    {
+        if (firstToo)
+        {
+            Assert.Throws<ArgumentException>(() => UtilityGame.FindMatchContentInText(text, "(", ")"));
+        }
+        else
+        {
+            Assert.Equal("(1)", UtilityGame.FindMatchContentInText(text, "(", ")"));
+        }
+        Assert.Throws<ArgumentException>(() => UtilityGame.FindMatchListInText(text, "(", ")"));
     }
 
     [Fact]

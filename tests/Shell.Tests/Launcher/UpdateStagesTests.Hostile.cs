@@ -118,7 +118,7 @@ public sealed partial class UpdateStagesTests
         Assert.True(launcher.StartUpFailed);
         Assert.Equal("1.0.0.1", RecordedResources());
         Assert.False(File.Exists(Data("AssetBundles/a.txt")));
-        // The Part's rule for this notice: the request's own error is not logged; the signature's fault is.
+        // This notice keeps the request's own error out of the log; a signature's fault is logged.
         Assert.Equal(["The signature of updates.cfg is missing or does not match: " + _server.UrlOf("res/updates.cfg")], _t.Errors);
         AssertFatal(GameLaunch.UpdateListFailedMessage);
     }

@@ -368,4 +368,36 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.True(EngineObject.IsAlive(bundle));
         bundle.Unload(true);
     }
+
+    [Theory]
+    [InlineData("good.bmp", true, null)]
+    [InlineData("missing.bmp", false, "missing.bmp")]
+    [InlineData("broken.png", false, "broken.png: not a PNG")]
+    public void APackageImageIsShownOnlyWhenItDecodesAndEachFailureIsLogged(string name, bool shown, string? logged)
+    {
+        _f.BuildAndInitialize();
+        // On the desktop the package's assets are the package folder's own files.
+        var assets = Path.Combine(_f.Root, "pkg");
+        File.WriteAllBytes(Path.Combine(assets, "good.bmp"), Shell.Tests.Scene.SceneContent.Bmp(2, 2));
+        File.WriteAllBytes(Path.Combine(assets, "broken.png"), "not an image at all"u8.ToArray());
+        var lines = new List<string>();
+        _f.Host.Log.LogMessageReceived += (m, _, _) => lines.Add(m);
+        var image = new GameObject("bg").AddComponent<Engine.UI.RawImage>();
+        M.RawImageSetTexture(image, name);
+        _f.StepUntilWithRealTime(() => shown ? image.GameObject.ActiveSelf : lines.Exists(l => l.Contains(name, StringComparison.Ordinal)));
+        for (int i = 0; i < 3; i++)
+        {
+            _f.Host.Step();
+        }
+        Assert.Equal(shown, image.GameObject.ActiveSelf);
+        Assert.Equal(shown, image.Texture is not null);
+        if (logged is null)
+        {
+            Assert.DoesNotContain(lines, l => l.Contains(name, StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Contains(lines, l => l.Contains(logged, StringComparison.Ordinal));
+        }
+    }
 }
