@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Engine.UI;
 using Shell.Resources;
 
 namespace ContentBuilder;
@@ -24,7 +25,9 @@ public sealed record BuiltBundle(string Name, Hash128 Hash, IReadOnlyList<string
 /// its own, named by its file path. A sprite atlas "name.spriteatlas" is the JSON of <see cref="SpriteAtlas"/> with
 /// a "texture" field naming its image beside it; the image goes into the atlas and is no asset of its own. An ".asset" file
 /// of that form (the emoji sprites "Textures/Emoji/default_emoji.asset") is packed the same way; other ".asset" files are
-/// data. Within a bundle, assets are written in ordinal order of their package paths, and
+/// data. A bitmap font "name.bitmapfont" is the JSON of <see cref="BitmapFont"/>'s settings with a "texture" field naming
+/// its glyph sheet beside it, packed the same way; its glyph description (the XML the UI's font importer reads, say
+/// "name.fnt") is a text asset of its own. Within a bundle, assets are written in ordinal order of their package paths, and
 /// the asset map lists them in the same order (the resource manager relies on it). Output: the bundle files (nested
 /// names in subfolders), the manifest bundle "AssetBundles", "assetsmap_bytes.assetbundle" and
 /// "residentasset_bytes.assetbundle". Bundle files left from an earlier build in the output folder are deleted first.
@@ -44,7 +47,7 @@ public static class BundleBuilder
         var rules = Rules.Load(Path.Combine(contentDir, RulesFileName));
         var sources = new SortedDictionary<string, List<(string PackagePath, string File)>>(StringComparer.Ordinal);
         var allFiles = Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories).ToList();
-        var atlasImages = new HashSet<string>(allFiles.Where(f => KindOf(f) == "spriteatlas").Select(AtlasImageOf), StringComparer.Ordinal);
+        var atlasImages = new HashSet<string>(allFiles.Where(f => KindOf(f) is "spriteatlas" or "bitmapfont").Select(AtlasImageOf), StringComparer.Ordinal);
         foreach (var file in allFiles)
         {
             var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
@@ -83,6 +86,10 @@ public static class BundleBuilder
                 {
                     bytes = SpriteAtlas.Pack(TextAssetText(bytes), File.ReadAllBytes(AtlasImageOf(file)));
                 }
+                else if (kind == "bitmapfont")
+                {
+                    bytes = BitmapFont.Pack(TextAssetText(bytes), File.ReadAllBytes(AtlasImageOf(file)));
+                }
                 entries.Add(new BundleEntry(AssetBundleUtility.PackagePathToAssetsPath(packagePath), kind, bytes));
                 map.Append(name).Append(',').Append(packagePath).Append('\n');
             }
@@ -117,14 +124,14 @@ public static class BundleBuilder
         AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(sourcePath))
         ?? throw new ArgumentException("empty bundle source path");
 
-    /// <summary>The image an atlas description names in its "texture" field, beside the description.</summary>
+    /// <summary>The image an atlas or bitmap-font description names in its "texture" field, beside the description.</summary>
     private static string AtlasImageOf(string atlasFile)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(atlasFile));
         var image = doc.RootElement.TryGetProperty("texture", out var t) ? t.GetString() : null;
         if (string.IsNullOrEmpty(image) || image.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(image))
         {
-            throw new InvalidDataException($"Atlas {atlasFile} must name its image beside it in \"texture\".");
+            throw new InvalidDataException($"{(KindOf(atlasFile) == "bitmapfont" ? "Bitmap font" : "Atlas")} {atlasFile} must name its image beside it in \"texture\".");
         }
         return Path.GetFullPath(Path.Combine(Path.GetDirectoryName(atlasFile)!, image));
     }
@@ -147,6 +154,7 @@ public static class BundleBuilder
             ".prefab" => "template",
             ".asset" => IsAtlasDescription(file) ? "spriteatlas" : "data",
             ".spriteatlas" => "spriteatlas",
+            ".bitmapfont" => "bitmapfont",
             _ => "text",
         };
     }

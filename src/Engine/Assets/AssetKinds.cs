@@ -5,7 +5,8 @@ namespace Engine;
 /// Built in: "text" (<see cref="TextAsset"/>), "texture" (<see cref="Texture2D"/> from PNG/JPEG/BMP/TGA bytes), "audio"
 /// (<see cref="AudioClip"/>), "font" (<see cref="FontAsset"/>), "template" (<see cref="TemplateAsset"/>), "data"
 /// (<see cref="DataAsset"/>), "manifest" (<see cref="AssetBundleManifest"/>), "spriteatlas" (<see cref="SpriteAtlas"/>)
-/// and "sprite" (<see cref="UI.Sprite"/>). Other parts of the engine register
+/// "sprite" (<see cref="UI.Sprite"/>) and "bitmapfont" (<see cref="UI.BitmapFont"/>, a glyph sheet whose character table
+/// the UI's font importer fills). Other parts of the engine register
 /// their own kinds. A decoder answers null for bytes it cannot use; the asset then counts as missing. Main thread only.
 /// </remarks>
 public static class AssetKinds
@@ -28,6 +29,7 @@ public static class AssetKinds
         ["manifest"] = static (_, b, n) => AssetBundleManifest.TryParse(b, n, out var m, out _) ? m : null,
         ["spriteatlas"] = static (_, b, n) => SpriteAtlas.Decode(b, n),
         ["sprite"] = static (_, b, n) => SpriteAtlas.Decode(b, n) is { } a ? a.GetSprites().FirstOrDefault() : null,
+        ["bitmapfont"] = static (_, b, n) => UI.BitmapFont.Decode(b, n),
     };
 
     public static void Register(string kind, Decoder decoder) => s_decoders[kind] = decoder;

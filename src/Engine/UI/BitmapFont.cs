@@ -1,7 +1,16 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json;
+
 namespace Engine.UI;
 
 /// <summary>A font drawn from a prepared glyph sheet: one <see cref="CharacterInfo"/> a character at its native size.</summary>
-/// <remarks>Other sizes scale the native metrics; every glyph is always in the texture. Metrics are in pixels, y up from the baseline.</remarks>
+/// <remarks>
+/// Other sizes scale the native metrics; every glyph is always in the texture. Metrics are in pixels, y up from the baseline.
+/// Bundle form (kind "bitmapfont"): a u32 little-endian length, that many bytes of UTF-8 JSON
+/// <c>{"size": native size, "lineHeight", "ascent"}</c> (the last two default to the size and 0.8 of it), then the sheet
+/// image's bytes. It loads with an empty character table, which a glyph description fills (the UI's font importer).
+/// </remarks>
 public sealed class BitmapFont : Font
 {
     private readonly Dictionary<int, CharacterInfo> _chars = new();
@@ -17,6 +26,59 @@ public sealed class BitmapFont : Font
     }
 
     public int NativeSize { get; }
+
+    /// <summary>Writes the bundle form of a sheet image and its settings (the JSON above).</summary>
+    public static byte[] Pack(string settingsJson, byte[] image)
+    {
+        var json = Encoding.UTF8.GetBytes(settingsJson);
+        var bytes = new byte[4 + json.Length + image.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes, (uint)json.Length);
+        json.CopyTo(bytes, 4);
+        image.CopyTo(bytes, 4 + json.Length);
+        return bytes;
+    }
+
+    /// <summary>Reads the bundle form; an <see cref="InvalidDataException"/> names what is wrong with it.</summary>
+    internal static BitmapFont Decode(byte[] bytes, string name)
+    {
+        uint jsonLength = bytes.Length >= 4 ? BinaryPrimitives.ReadUInt32LittleEndian(bytes) : uint.MaxValue;
+        if (jsonLength > bytes.Length - 4L)
+        {
+            throw new InvalidDataException("the bitmap font is cut short");
+        }
+        int size;
+        float? lineHeight, ascent;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes.AsMemory(4, (int)jsonLength));
+            var root = doc.RootElement;
+            size = root.GetProperty("size").GetInt32();
+            lineHeight = root.TryGetProperty("lineHeight", out var l) ? l.GetSingle() : null;
+            ascent = root.TryGetProperty("ascent", out var a) ? a.GetSingle() : null;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException("the bitmap font's settings cannot be read: " + e.Message, e);
+        }
+        if (size <= 0 || lineHeight <= 0 || ascent < 0)
+        {
+            throw new InvalidDataException($"the bitmap font's size {size}, line height {lineHeight} or ascent {ascent} is out of range");
+        }
+        if (!Texture2D.TryFromImageBytes(bytes[(4 + (int)jsonLength)..], name, out var sheet, out var error))
+        {
+            throw new InvalidDataException($"the bitmap font's sheet is refused: {error}");
+        }
+        var font = new BitmapFont(name, sheet, size);
+        if (lineHeight is { } lh)
+        {
+            font.NativeLineHeight = lh;
+        }
+        if (ascent is { } asc)
+        {
+            font.NativeAscent = asc;
+        }
+        return font;
+    }
 
     public float NativeLineHeight { get; set; }
 

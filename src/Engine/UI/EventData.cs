@@ -52,6 +52,11 @@ public sealed class PointerEventData : BaseEventData
     {
     }
 
+    /// <summary>Event data of the current event system, as a script makes one to call a handler itself.</summary>
+    public PointerEventData() : this(EventSystem.Current)
+    {
+    }
+
     public int PointerId { get; set; } = -1;
     public Vector2 Position { get; set; }
     /// <summary>Movement since the last frame.</summary>
@@ -74,6 +79,16 @@ public sealed class PointerEventData : BaseEventData
     public RaycastResult PointerCurrentRaycast { get; set; }
     public RaycastResult PointerPressRaycast { get; set; }
     public List<GameObject> Hovered { get; } = new();
+
+    // The members a handler reads, under the names the game's scripts use.
+    public int pointerId { get => PointerId; set => PointerId = value; }
+    public Vector2 position { get => Position; set => Position = value; }
+    public Vector2 delta { get => Delta; set => Delta = value; }
+    public Vector2 pressPosition { get => PressPosition; set => PressPosition = value; }
+    public MouseButton button { get => Button; set => Button = value; }
+    public int clickCount { get => ClickCount; set => ClickCount = value; }
+    public GameObject? pointerPress { get => PointerPress; set => PointerPress = value; }
+    public GameObject? pointerDrag { get => PointerDrag; set => PointerDrag = value; }
 
     public bool IsPointerMoving() => Delta.LengthSquared() > 0;
 

@@ -37,3 +37,7 @@
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.EngineEvent<int>), LuaName = "Engine.UI.EngineEvent_int")]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.EngineEvent<string>), LuaName = "Engine.UI.EngineEvent_string")]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.EngineEvent<System.Numerics.Vector2>), LuaName = "Engine.UI.EngineEvent_Vector2")]
+// Pointer event data: what drag handlers hand to scripts, and what a script makes to call a pointer handler itself.
+// The event system's own bookkeeping (its raycast results and hovered list) stays out.
+[assembly: LuaBinding.LuaExportType(typeof(Engine.UI.PointerEventData), Exclude = new[] { "PointerCurrentRaycast", "PointerPressRaycast", "Hovered", "EventSystem", "CurrentInputModule" })]
+[assembly: LuaBinding.LuaExportType(typeof(Engine.MouseButton))]

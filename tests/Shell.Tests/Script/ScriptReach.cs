@@ -163,6 +163,12 @@ public static class ScriptReach
         ("ModelProxy", "Engine.GameObject('reach'):AddComponent(ModelProxy)", "effectTr headEffectTr animator animator_s"),
         ("EffectCurve", "Engine.GameObject('reach'):AddComponent(EffectCurve)", "curve"),
         ("CameraAnimation", "Engine.GameObject('reach'):AddComponent(CameraAnimation)", "curves"),
+        ("Engine.UI.PointerEventData", "Engine.UI.PointerEventData()",
+            "New pointerId position delta pressPosition button clickCount pointerPress pointerDrag PointerId Position Delta " +
+            "PressPosition ScrollDelta Button ClickCount ClickTime EligibleForClick Dragging UseDragThreshold PointerEnter " +
+            "PointerPress RawPointerPress LastPress PointerDrag SelectedObject Used Use Reset IsPointerMoving IsScrolling"),
+        ("Engine.MouseButton", null, "Left Right Middle"),
+        ("InlineText", "Engine.GameObject('reach'):AddComponent(InlineText)", "OnPointerClick"),
     ];
 
     private const string Walker = """
