@@ -22,7 +22,7 @@ public static class ZipHelper
     /// cut short by a kill, and the next start removes it.</summary>
     public const string UnpackingExtension = ".unpacking";
 
-    private const int BufferSize = 81920;
+    private const int BufferSize = 4096;
 
     /// <summary>Unpacks the whole archive and answers true; raises <see cref="FileNotFoundException"/> or <see cref="ZipExtractionException"/>.</summary>
     /// <param name="destinationDirectory">Empty or blank: the archive's own folder.</param>

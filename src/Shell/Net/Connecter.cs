@@ -161,7 +161,10 @@ public sealed class Connecter
     {
         var earlier = m_Socket;
         m_Socket = null;
-        earlier?.Close();
+        if (earlier is not null)
+        {
+            CloseGracefully(earlier);
+        }
         try
         {
             attempt.Send(Handshake);
@@ -238,7 +241,25 @@ public sealed class Connecter
         Volatile.Write(ref m_Socket, null);
         m_ConnectSocket = null;
         m_InConnecting = false;
-        established?.Close();
+        if (established is not null)
+        {
+            CloseGracefully(established);
+        }
         attempt?.Close();
+    }
+
+    /// <summary>Shuts the sending side down before closing, so the peer gets every byte already sent and then a FIN.</summary>
+    /// <remarks>Closing a stream socket while a receive is pending, without the shutdown first, aborts it with a reset.</remarks>
+    private static void CloseGracefully(Socket socket)
+    {
+        try
+        {
+            socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Already broken or closed: there is nothing left to deliver.
+        }
+        socket.Close();
     }
 }

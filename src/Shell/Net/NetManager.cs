@@ -8,8 +8,8 @@ namespace Shell.Net;
 /// <summary>Drives the network client once a frame on the main thread and queues the scripts' messages.</summary>
 /// <remarks>
 /// Runs in the frame's Update step, in this order: the waiting state changes are reported; a pending close, the connect
-/// time-out and the cutting of received frames; the states that arose meanwhile are reported; up to five messages are
-/// delivered; what was queued to send is flushed.
+/// time-out and the cutting of received frames; the states that arose meanwhile are reported, and a close whose 1 was
+/// among them is run; up to five messages are delivered; what was queued to send is flushed.
 /// An error in a step is logged and ends this frame's update; the next frame starts again from the first step.
 /// </remarks>
 public sealed class NetManager : MonoSingleton<NetManager>
@@ -101,7 +101,9 @@ public sealed class NetManager : MonoSingleton<NetManager>
             socket.ReportStates();
             socket.Update(Time.DeltaTime);
             // A connection can come up while frames are cut; its 3 reaches the scripts before any of its messages.
+            // A 1 reported here closes the sockets now, in the frame that reports it, not the frame after.
             socket.ReportStates();
+            socket.ClosePending();
             NetDataPanel.instance.Update();
             socket.FlushSends();
         }

@@ -31,7 +31,10 @@ public sealed class NetSocket : Singleton<NetSocket>
     private readonly Queue<ConnectState> _unreported = new();
     private readonly AutoResetEvent _wake = new(false);
     private Thread? m_NetRun;
-    private int m_MarkDisconnect;
+    private bool m_MarkDisconnect;
+    private long _recorded;
+    private long _reported;
+    private long _markAt;
     private Connecter? m_Connecter;
     private SocketRead? m_SocketRead;
     private SocketWrite? m_SocketWrite;
@@ -86,7 +89,10 @@ public sealed class NetSocket : Singleton<NetSocket>
             OnDisconnect();
         }
         // A close asked for by the earlier connection must not close this one.
-        Interlocked.Exchange(ref m_MarkDisconnect, 0);
+        lock (_stateLock)
+        {
+            m_MarkDisconnect = false;
+        }
         Volatile.Write(ref m_SocketRead, new SocketRead(this));
         Volatile.Write(ref m_SocketWrite, new SocketWrite(this));
         if (m_NetRun is null)
@@ -158,9 +164,20 @@ public sealed class NetSocket : Singleton<NetSocket>
             {
                 return;
             }
-            _connectState = state;
-            _unreported.Enqueue(state);
+            Record(state);
         }
+        ReportIfMainThread();
+    }
+
+    private void Record(ConnectState state)
+    {
+        _connectState = state;
+        _unreported.Enqueue(state);
+        _recorded++;
+    }
+
+    private void ReportIfMainThread()
+    {
         if (EngineHost.HasCurrent && EngineHost.Current.IsMainThread)
         {
             ReportStates();
@@ -168,10 +185,36 @@ public sealed class NetSocket : Singleton<NetSocket>
     }
 
     /// <summary>Reports <see cref="ConnectState.Disconnect"/> and asks the main thread to close the sockets.</summary>
+    /// <remarks>
+    /// The 1 and the close request are recorded together, and the close waits until that 1 has been reported: the
+    /// scripts get the 1 in the same update that closes the sockets, whichever step of the update it arose in.
+    /// </remarks>
     public void MarkDisconnect()
     {
-        SetConnectState(ConnectState.Disconnect);
-        Interlocked.Exchange(ref m_MarkDisconnect, 1);
+        lock (_stateLock)
+        {
+            if (_connectState != ConnectState.Disconnect)
+            {
+                Record(ConnectState.Disconnect);
+            }
+            m_MarkDisconnect = true;
+            _markAt = _recorded;
+        }
+        ReportIfMainThread();
+    }
+
+    /// <summary>Closes the sockets when a close was asked for and its 1 has reached the scripts; main thread.</summary>
+    public void ClosePending()
+    {
+        lock (_stateLock)
+        {
+            if (!m_MarkDisconnect || _reported < _markAt)
+            {
+                return;
+            }
+            m_MarkDisconnect = false;
+        }
+        OnDisconnect();
     }
 
     /// <summary>Reports every waiting change, oldest first, to the scripts; main thread.</summary>
@@ -187,6 +230,7 @@ public sealed class NetSocket : Singleton<NetSocket>
                 {
                     return;
                 }
+                _reported++;
             }
             ScriptSink?.OnNetConnectStateChanged((int)next);
         }
@@ -195,10 +239,7 @@ public sealed class NetSocket : Singleton<NetSocket>
     /// <summary>The main thread's per-frame step: a pending close, the connect time-out, then cutting received frames.</summary>
     public void Update(float deltaTime)
     {
-        if (Interlocked.Exchange(ref m_MarkDisconnect, 0) != 0)
-        {
-            OnDisconnect();
-        }
+        ClosePending();
         m_Connecter?.Update(deltaTime);
         m_SocketRead?.GetFullFitMsg();
     }

@@ -50,6 +50,18 @@ public sealed class SocketWrite
         }
     }
 
+    /// <summary>True while a send is in flight (its bytes not all taken by the system yet).</summary>
+    public bool InFlight
+    {
+        get
+        {
+            lock (m_WriteLock)
+            {
+                return m_InWrite;
+            }
+        }
+    }
+
     /// <summary>Queues one frame: the length, then the first <paramref name="pWriteLen"/> bytes of the array.</summary>
     /// <returns>False, after a logged error, when nothing was queued.</returns>
     public bool WriteBytes(byte[] pWriteBytes, int pWriteLen)

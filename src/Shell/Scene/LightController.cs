@@ -39,8 +39,10 @@ public sealed class PrefabLightmapData2 : Behaviour
 /// <remarks>
 /// Renderers keep the lightmap indices baked into the scene; each mode's bundle holds its lightmaps in that order.
 /// Only the newest switch installs anything: one asked for while another still loads supersedes it, and
-/// <see cref="loadFinish"/> turns true when the newest has ended. The lightmaps a switch replaces are destroyed when an
-/// earlier switch of this controller loaded them (their GPU copies would live on otherwise). Main thread only.
+/// <see cref="loadFinish"/> turns true when the newest has ended, so the scene never ends in a mode asked for earlier
+/// just because its bundle came in later. The lightmaps a switch replaces are destroyed when an earlier switch of this
+/// controller loaded them: nothing else frees unused textures, so their GPU copies would pile up with every switch.
+/// Main thread only.
 /// </remarks>
 [LuaExport("LightController")]
 public sealed class LightController : Behaviour

@@ -10,8 +10,8 @@ namespace Shell.Scenes;
 /// grows, and a clip cache by asset path.</summary>
 /// <remarks>
 /// Music loads asynchronously and only the newest request plays; sounds load synchronously so they play in the frame
-/// they are asked for. Playing, stopping and pausing go by the clip's name. A paused sound keeps its source: the pool
-/// hands out only sources that neither play nor are paused, so a later sound cannot take a paused one over.
+/// they are asked for. Playing, stopping and pausing go by the clip's name. The pool hands out the first source that is
+/// not playing, a paused one included: a later sound takes it over, and the paused sound is gone.
 /// Main thread only.
 /// </remarks>
 [LuaExport("SoundMgr")]
@@ -115,7 +115,7 @@ public sealed class SoundMgr : MonoSingleton<SoundMgr>
     {
         foreach (var s in mAudioSourceList)
         {
-            if (!s.IsPlaying && !s.IsPaused)
+            if (!s.IsPlaying)
             {
                 return s;
             }

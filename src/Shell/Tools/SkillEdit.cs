@@ -6,7 +6,8 @@ namespace Shell.Tools;
 /// <summary>Previews a skill's effects between the scene objects "hero" and "enemy": preparation, hit or projectile, explosion.</summary>
 /// <remarks>
 /// Driven from outside (the preview scene's controls and animation events). Nothing creates it: it acts when a scene
-/// carries it. A skill started while another runs replaces it, effects and all.
+/// carries it. A skill started while another runs adds its own component; the earlier one plays on by itself (a
+/// projectile in flight still lands), and the controls reach only the newest.
 /// </remarks>
 public sealed class SkillEdit : Behaviour
 {
@@ -27,7 +28,6 @@ public sealed class SkillEdit : Behaviour
         {
             return;
         }
-        Abandon();
         if (type == 3)
         {
             var bullet = GameObject.AddComponent<BulletSkillType>();
@@ -73,24 +73,6 @@ public sealed class SkillEdit : Behaviour
     }
 
     public void PlayFinish() => mIsPlaying = false;
-
-    // Two live skill components would both step and both place effects.
-    private void Abandon()
-    {
-        if (!IsAlive(skillType))
-        {
-            return;
-        }
-        var old = skillType!;
-        old.Enabled = false;
-        foreach (var go in old.gos)
-        {
-            Destroy(go);
-        }
-        Destroy(old);
-        skillType = null;
-        mIsPlaying = false;
-    }
 }
 
 /// <summary>Plays one skill's effect instances in order, placing each at the hero or the enemy.</summary>

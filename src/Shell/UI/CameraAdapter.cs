@@ -5,7 +5,8 @@ using LuaBinding;
 namespace Shell.UI;
 
 /// <summary>Keeps its camera's view inside the aspect band 1366:768 to 1660:768, with black bars outside it.</summary>
-/// <remarks>Adapts in the first frame and whenever the screen size changes; a screen inside the band gets the full viewport back.</remarks>
+/// <remarks>Adapts in the first frame and whenever the screen size changes; inside the band the viewport is left alone,
+/// except that bars this adapter set for an earlier screen give way to the viewport they replaced.</remarks>
 [LuaExport("CameraAdapter")]
 public class CameraAdapter : Behaviour
 {
@@ -15,6 +16,7 @@ public class CameraAdapter : Behaviour
     [NonCloned] private Camera? _camera;
     [NonCloned] private float _curWidth;
     [NonCloned] private float _curHeight;
+    [NonCloned] private Rect? _beforeBars;
 
     protected override void Start()
     {
@@ -47,17 +49,25 @@ public class CameraAdapter : Behaviour
         if (r > MinRatio)
         {
             float h = width * MinRatio / height;
-            _camera.Rect = new Rect(0, (1 - h) * 0.5f, 1, h);
+            SetBars(new Rect(0, (1 - h) * 0.5f, 1, h));
         }
         else if (r < MaxRatio)
         {
             float w = height * (1660f / 768f) / width;
-            _camera.Rect = new Rect((1 - w) * 0.5f, 0, w, 1);
+            SetBars(new Rect((1 - w) * 0.5f, 0, w, 1));
         }
-        else
+        else if (_beforeBars is { } before)
         {
-            // Inside the band: no bars, also after a screen that had them.
-            _camera.Rect = new Rect(0, 0, 1, 1);
+            // Inside the band the viewport is left as it is, but bars set for an earlier screen shape would stay on a
+            // screen that needs none: the viewport they replaced comes back.
+            _camera.Rect = before;
+            _beforeBars = null;
         }
+    }
+
+    private void SetBars(Rect viewport)
+    {
+        _beforeBars ??= _camera!.Rect;
+        _camera!.Rect = viewport;
     }
 }

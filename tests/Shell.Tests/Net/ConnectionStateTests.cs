@@ -208,6 +208,88 @@ public sealed class ConnectionStateTests
     }
 
     [Fact]
+    public void CloseConnect_delivers_every_byte_already_sent_and_ends_with_a_FIN()
+    {
+        using var server = GameServer.Start(new GameServerOptions { Responder = SilentResponder.Instance });
+        using var rig = new NetTestRig();
+        NetEx.NetInit("127.0.0.1", server.Port, 5, 0);
+        rig.RunUntil(() => rig.Sink.States.Contains(3), "connected");
+        var session = server.NextSession(Wait)!;
+        Assert.True(session.WaitForHandshake(Wait));
+        // The server reads nothing for now: the bytes wait in the system's buffers when the client closes.
+        session.Stall();
+        var payloads = Enumerable.Range(0, 40).Select(i => Enumerable.Repeat((byte)i, 1000).ToArray()).ToArray();
+        foreach (var p in payloads)
+        {
+            NetManager.Instance.WriteBytes(p);
+        }
+        rig.RunUntil(() => NetTestRig.Socket.CurrentWrite is { Queued: 0, InFlight: false }, "everything handed to the system");
+
+        NetEx.CloseConnect();
+        session.Resume();
+        NetTestRig.WaitReal(() => session.Ended, "the server saw the end");
+
+        Assert.Equal(GameSessionEnd.ClientFin, session.EndedBy);
+        Assert.Equal(23 + payloads.Sum(p => 2 + p.Length), session.BytesReceived);
+        foreach (var p in payloads)
+        {
+            Assert.Equal(p, session.TakeFrame(Wait));
+        }
+        Assert.Equal([7, 2, 3, 6], rig.Sink.States);
+    }
+
+    public enum DropMoment
+    {
+        BetweenFrames,
+        WhileFramesAreCut,
+    }
+
+    [Theory]
+    [InlineData(DropMoment.BetweenFrames)]
+    [InlineData(DropMoment.WhileFramesAreCut)]
+    public void The_frame_that_reports_1_is_the_frame_that_closes_the_sockets(DropMoment moment)
+    {
+        using var server = GameServer.Start(new GameServerOptions { Responder = SilentResponder.Instance });
+        // An impossible frame length is logged while frames are cut; the console then has a send error arise on
+        // another thread, after this update's close step has run.
+        var console = new HookConsole("net data lenght error", () =>
+        {
+            var other = new Thread(() => NetSocket.instance.MarkDisconnect());
+            other.Start();
+            other.Join();
+        });
+        using var rig = new NetTestRig(console: moment == DropMoment.WhileFramesAreCut ? console : null);
+        int frame = 0;
+        var reportedIn = new Dictionary<int, int>();
+        rig.Sink.OnState = s => reportedIn[s] = frame;
+        NetEx.NetInit("127.0.0.1", server.Port, 5, 0);
+        rig.RunUntil(() => rig.Sink.States.Contains(3), "connected");
+        var session = server.NextSession(Wait)!;
+        Assert.True(session.WaitForHandshake(Wait));
+
+        if (moment == DropMoment.BetweenFrames)
+        {
+            session.Reset();
+            NetTestRig.WaitReal(() => NetTestRig.Socket.connectState == NetSocket.ConnectState.Disconnect, "the reset seen");
+        }
+        else
+        {
+            session.SendRaw([0xFF, 0xFF]);
+            NetTestRig.WaitReal(() => NetTestRig.Socket.CurrentRead!.Held == 2, "the length arrived");
+        }
+        var closedAfter = new List<bool>();
+        for (frame = 1; frame <= 3; frame++)
+        {
+            rig.Step();
+            closedAfter.Add(NetTestRig.Socket.socket is null);
+        }
+
+        Assert.Equal([7, 2, 3, 1], rig.Sink.States);
+        Assert.Equal(1, reportedIn[1]);
+        Assert.Equal([true, true, true], closedAfter);
+    }
+
+    [Fact]
     public void Reconnect_from_the_state_1_handler_gets_7_2_after_the_1_and_connects()
     {
         using var server = GameServer.Start(new GameServerOptions());
@@ -318,5 +400,35 @@ public sealed class ConnectionStateTests
 
         Assert.Equal([7, 2], rig.Sink.States);
         Assert.True(NetTestRig.Socket.CurrentConnecter!.InConnecting);
+    }
+}
+
+/// <summary>A server side that answers nothing, so the client's close is the only thing the server sees.</summary>
+internal sealed class SilentResponder : IGameResponder
+{
+    public static readonly SilentResponder Instance = new();
+
+    public IReadOnlyList<byte[]> Answer(byte[] request) => [];
+
+    public byte[] Sample(int index) => EchoResponder.Instance.Sample(index);
+
+    public byte[] UnknownMessage() => EchoResponder.Instance.UnknownMessage();
+}
+
+/// <summary>A console that runs <paramref name="hook"/> on the logging thread when a line containing <paramref name="text"/> is written.</summary>
+internal sealed class HookConsole(string text, Action hook) : TextWriter
+{
+    public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+    public override void Write(char value)
+    {
+    }
+
+    public override void WriteLine(string? value)
+    {
+        if (value is not null && value.Contains(text, StringComparison.Ordinal))
+        {
+            hook();
+        }
     }
 }

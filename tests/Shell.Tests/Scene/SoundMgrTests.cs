@@ -120,7 +120,7 @@ public sealed class SoundMgrTests : IDisposable
     }
 
     [Fact]
-    public void Stop_pause_and_resume_reach_every_source_of_that_name_and_a_paused_source_is_not_taken_over()
+    public void Stop_pause_and_resume_reach_every_source_of_that_name_and_a_paused_source_is_taken_by_the_next_sound()
     {
         S.PlaySound("Sounds/hit.wav", "hit", true, true);
         S.PlaySound("Sounds/hit.wav", "hit", true, true);
@@ -129,12 +129,14 @@ public sealed class SoundMgrTests : IDisposable
         Assert.False(S.IsPlaying("hit", false));
         Assert.True(S.IsPlaying("boom", false));
 
+        // Only the playing state counts: the first paused source plays the new sound.
         S.PlaySound("Sounds/boom.wav", "boom", false, true);
-        Assert.Equal(4, S.SoundSources.Count);
-        Assert.Equal("boom", S.SoundSources[3].Clip!.Name);
+        Assert.Equal(3, S.SoundSources.Count);
+        Assert.Equal(["boom", "hit", "boom"], S.SoundSources.Select(s => s.Clip!.Name));
+        Assert.True(S.SoundSources[0].IsPlaying);
 
         S.UnPauseSound("hit");
-        Assert.True(S.SoundSources[0].IsPlaying && S.SoundSources[1].IsPlaying);
+        Assert.True(S.SoundSources[1].IsPlaying);
         S.StopSound("boom");
         Assert.False(S.IsPlaying("boom", false));
         Assert.True(S.IsPlaying("hit", false));

@@ -183,18 +183,28 @@ public sealed class SkillEditTests : IDisposable
     }
 
     [Fact]
-    public void A_second_skill_replaces_the_first_with_its_effects()
+    public void A_second_skill_adds_its_own_component_and_the_first_plays_on()
     {
-        Play(3, _pre, _hit, null);
-        var first = _edit.skillType!;
-        var firstEffects = first.gos.ToList();
+        Play(3, _pre, _hit, null, speed: 10, hitDistance: 1);
+        var first = (BulletSkillType)_edit.skillType!;
+        _edit.PlayNext();
+        Assert.True(first.isPlayHit);
 
         Play(2, _pre, null, _explode);
-        _t.Step(0.02);
+        var second = _edit.skillType!;
+        Assert.NotSame(first, second);
+        for (int frame = 0; frame < 200 && first.isPlayHit; frame++)
+        {
+            _t.Step(0.02);
+        }
 
-        Assert.False(EngineObject.IsAlive(first));
-        Assert.All(firstEffects, go => Assert.False(EngineObject.IsAlive(go)));
-        Assert.Same(_edit.skillType, Assert.Single(_edit.GameObject.GetComponents<EditorSkillType>()));
+        // The earlier projectile still lands; the controls now drive the newer skill.
+        Assert.False(first.isPlayHit);
+        Assert.False(EngineObject.IsAlive(first.hitIns));
+        Assert.Equal("hurt", Clip(_enemy));
+        Assert.Equal([first, second], _edit.GameObject.GetComponents<EditorSkillType>());
+        _edit.PlayNext();
+        Assert.True(second.explodeIns!.ActiveSelf);
     }
 
     [Fact]

@@ -166,6 +166,23 @@ public sealed class CircularScrollViewTests : IDisposable
     }
 
     [Fact]
+    public void HorizontalArrowsAreMeasuredFromTheListsStart()
+    {
+        // The horizontal position reads 0 at the list's start, where nothing lies before the view.
+        var list = List<UICircularScrollView>(e_Direction.Horizontal, 1);
+        list.m_PointingFirstArrow = new GameObject("First");
+        list.m_PointingEndArrow = new GameObject("End");
+        list.Init(Fill, Pool, null);
+        list.ShowList(100);
+        _ui.Step();
+        Assert.Equal((false, true), (list.m_PointingFirstArrow.ActiveSelf, list.m_PointingEndArrow.ActiveSelf));
+
+        list.SetScrollValue(-99999, false);
+        _ui.Step();
+        Assert.Equal((true, false), (list.m_PointingFirstArrow.ActiveSelf, list.m_PointingEndArrow.ActiveSelf));
+    }
+
+    [Fact]
     public void ClickingACellReportsItsEntry()
     {
         var list = List<UICircularScrollView>(e_Direction.Vertical, 2);

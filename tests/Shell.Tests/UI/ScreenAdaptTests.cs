@@ -38,16 +38,22 @@ public sealed class ScreenAdaptTests : IDisposable
     }
 
     [Fact]
-    public void CameraGetsTheWholeViewBackInsideTheBand()
+    public void InsideTheBandTheViewportStaysAsItWasUnlessBarsOfAnEarlierScreenAreOnIt()
     {
-        Screen(1366, 1024);
+        Screen(2000, 1000);
         var camera = new GameObject("Camera").AddComponent<Camera>();
+        var authored = new Engine.Rect(0.1f, 0.2f, 0.5f, 0.5f);
+        camera.Rect = authored;
         camera.GameObject.AddComponent<CameraAdapter>();
         _ui.Step();
-        Assert.Equal(0.75f, camera.Rect.Height, 4);
-        Screen(2000, 1000);
+        Assert.Equal(authored, camera.Rect);
+
+        Screen(1366, 1024);
         _ui.Step();
-        Assert.Equal(new Engine.Rect(0, 0, 1, 1), camera.Rect);
+        Assert.Equal(0.75f, camera.Rect.Height, 4);
+        Screen(1800, 1000);
+        _ui.Step();
+        Assert.Equal(authored, camera.Rect);
     }
 
     /// <summary>A layer canvas scaled to a height of 768 and a screen root under it with the named children.</summary>

@@ -3,6 +3,22 @@ using System.Net.Sockets;
 
 namespace DevServer.Game;
 
+/// <summary>How a connection ended.</summary>
+public enum GameSessionEnd
+{
+    /// <summary>Still open.</summary>
+    None,
+
+    /// <summary>The client closed in order (FIN) after everything it sent was read.</summary>
+    ClientFin,
+
+    /// <summary>The client reset the connection (RST).</summary>
+    ClientReset,
+
+    /// <summary>The server ended it (its own close or reset, a time-out, a failed handshake, a stop).</summary>
+    Server,
+}
+
 /// <summary>One accepted client connection: its handshake, the frames it sent, and the writes tests script on it.</summary>
 /// <remarks>Safe from any thread; writes are serialised, so one write's bytes are never interleaved with another's.</remarks>
 public sealed class GameSession : IDisposable
@@ -18,6 +34,7 @@ public sealed class GameSession : IDisposable
     private long _keptBytes;
     private long _lastActivity = Environment.TickCount64;
     private int _ended;
+    private int _endedBy;
     private volatile bool _stalled;
     private volatile bool _finSent;
 
@@ -54,6 +71,11 @@ public sealed class GameSession : IDisposable
 
     /// <summary>True once the client closed its side or the connection failed.</summary>
     public bool Ended => Volatile.Read(ref _ended) != 0;
+
+    /// <summary>How the connection ended; the first cause seen wins.</summary>
+    public GameSessionEnd EndedBy => (GameSessionEnd)Volatile.Read(ref _endedBy);
+
+    private void EndBy(GameSessionEnd end) => Interlocked.CompareExchange(ref _endedBy, (int)end, (int)GameSessionEnd.None);
 
     /// <summary>Stops reading from the client (its sends back up) until <see cref="Resume"/>.</summary>
     public void Stall() => _stalled = true;
@@ -174,6 +196,7 @@ public sealed class GameSession : IDisposable
                 int n = await _socket.ReceiveAsync(buffer.AsMemory(held), SocketFlags.None, token).ConfigureAwait(false);
                 if (n == 0)
                 {
+                    EndBy(GameSessionEnd.ClientFin);
                     return;
                 }
                 Touch();
@@ -209,11 +232,16 @@ public sealed class GameSession : IDisposable
                 }
             }
         }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset && !_stop.IsCancellationRequested)
+        {
+            EndBy(GameSessionEnd.ClientReset);
+        }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or IOException)
         {
         }
         finally
         {
+            EndBy(GameSessionEnd.Server);
             _handshake.TrySetResult(false);
             _socket.Dispose();
             Volatile.Write(ref _ended, 1);
@@ -284,6 +312,7 @@ public sealed class GameSession : IDisposable
             int n = await _socket.ReceiveAsync(buffer.AsMemory(got), SocketFlags.None, token).ConfigureAwait(false);
             if (n == 0)
             {
+                EndBy(GameSessionEnd.ClientFin);
                 return false;
             }
             got += n;
@@ -295,6 +324,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        EndBy(GameSessionEnd.Server);
         Volatile.Write(ref _ended, 1);
         try
         {
