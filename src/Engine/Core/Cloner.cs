@@ -41,6 +41,7 @@ public static class Cloner
 
     private static GameObject CopyTree(GameObject original, Transform? parent, out Dictionary<EngineObject, EngineObject> map)
     {
+        RefuseCodeOnly(original);
         var host = EngineHost.Current;
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copies = new List<GameObject>();
@@ -70,6 +71,22 @@ public static class Cloner
         }
         root.RefreshActive();
         return root;
+    }
+
+    /// <summary>Checked before anything is made, so a refused copy leaves nothing behind.</summary>
+    private static void RefuseCodeOnly(GameObject original)
+    {
+        foreach (var c in original.Components)
+        {
+            if (!c.IsDestroyed && AddedInCodeOnlyAttribute.IsOn(c.GetType()))
+            {
+                throw new InvalidOperationException($"'{original.Name}' cannot be copied: its {c.GetType().Name} is added only by the program itself.");
+            }
+        }
+        for (int i = 0; i < original.Transform.ChildCount; i++)
+        {
+            RefuseCodeOnly(original.Transform.GetChild(i).GameObject);
+        }
     }
 
     private static GameObject CopyObject(GameObject original, EngineHost host, Dictionary<EngineObject, EngineObject> map, List<GameObject> copies)

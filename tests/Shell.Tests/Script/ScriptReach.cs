@@ -165,6 +165,50 @@ public static class ScriptReach
         ("CameraAnimation", "Engine.GameObject('reach'):AddComponent(CameraAnimation)", "curves"),
     ];
 
+    // Names that must stay out of the scripts' reach: a type whose members are "" must not be there at all; otherwise
+    // none of the members may be read from the type or from the instance (same columns as Rows).
+    public static readonly (string Type, string? Instance, string Members)[] Unreachable =
+    [
+        // the launcher's stages, helpers and state: the scripts get its SDK operations only
+        ("GameLaunch", "Engine.GameObject.Find('GameLaunch'):GetComponent(GameLaunch)",
+            "New InitLocalVersion InitCdnUrlVersion InitRemoteVersion StartUpdate DownloadResourcePacks DownloadCompleteZipFile " +
+            "DownloadUpdateZipFile AndoirdDownloadApk DownLoadPreLoads CheckABCopied CopyDir GetMacAddress TrySelectChain " +
+            "IsWebAddress ApkPath ApkFileName StartSDK DestroyUILaunch StartGame SplashScreen LoadTest initCallBack " +
+            "getSDKConfigInfoCallBack loginCallBack loginRspCallBack logoutCallBack payCallBack resText downloadResVersion " +
+            "preLoadAbNames checkCopied downloadApkRequest downloadingApk downloadingResPack zipRequest isDownloadingPreloads " +
+            "finishDownloadPreloadCount isInit initSdk uiLaunch splashScreenGo launchTemplatePath noticeTipTemplatePath " +
+            "splashScreenTemplatePath StartUpFailed ContentUpdated StartUpFinished " +
+            // members of the engine's bases: the launcher's face is its own list
+            "Enabled StartRoutine StopAllRoutines GameObject Transform Name"),
+        ("Shell.Launcher.GameLaunch", null, ""),
+        // the protocol manager, the network manager, the platform SDK internals
+        ("ProtocolMgr", null, ""),
+        ("Shell.Protocol", null, ""),
+        ("NetManager", null, ""),
+        ("Shell.Net", null, ""),
+        ("SDKManager", null, ""),
+        ("GameChannel.AndroidSDKHelper", null, ""),
+        ("GameChannel.AndroidSDKListener", null, ""),
+        // the developer tools
+        ("DebugConsole", null, ""),
+        ("ShowFPS", null, ""),
+        ("FlyCam", null, ""),
+        ("WaypointCam", null, ""),
+        ("SkillEdit", null, ""),
+        ("BuffEdit", null, ""),
+        ("Shell.Tools", null, ""),
+        // reflection and the platform's process, environment and loading types
+        ("System.Type", null, ""),
+        ("System.Activator", null, ""),
+        ("System.Environment", null, ""),
+        ("System.AppDomain", null, ""),
+        ("System.Reflection", null, ""),
+        ("System.Diagnostics", null, ""),
+        ("System.IO.File", null, ""),
+        ("System.IO.FileStream", null, ""),
+        ("System.Net", null, ""),
+    ];
+
     private const string Walker = """
         local function find(path)
             local v = _G
@@ -179,7 +223,19 @@ public static class ScriptReach
         local function has(holder, member)
             return (pcall(function() return holder[member] end))
         end
-        return function(typeName, instanceExpr, members)
+        -- The first of the names that can be read, or nil when none can.
+        local function reached(typeName, instanceExpr, members)
+            local t = find(typeName)
+            if members == '' then return t ~= nil and typeName or nil end
+            if t == nil then return nil end
+            local inst = instanceExpr and assert(load('return ' .. instanceExpr, 'reach', 't'))()
+            for member in members:gmatch('%S+') do
+                if has(t, member) or inst ~= nil and has(inst, member) then return typeName .. '.' .. member end
+            end
+            return nil
+        end
+        return function(typeName, instanceExpr, members, unreachable)
+            if unreachable then return reached(typeName, instanceExpr, members) end
             local t = find(typeName)
             if t == nil then return typeName end
             local inst
@@ -206,5 +262,21 @@ public static class ScriptReach
             }
         }
         return missing;
+    }
+
+    /// <summary>The first name of each <see cref="Unreachable"/> row that the scripts can read.</summary>
+    /// <remarks>Rows with an instance expression need the object it names (the launcher's rows: a started launcher).</remarks>
+    public static List<string> Reached(LuaBinding.LuaState lua, bool withInstances)
+    {
+        using var walk = (LuaBinding.LuaFunction)lua.Execute(Walker)[0]!;
+        var reached = new List<string>();
+        foreach (var (type, instance, members) in Unreachable)
+        {
+            if (walk.Call(type, withInstances ? instance : null, members, true) is [string first, ..])
+            {
+                reached.Add(first);
+            }
+        }
+        return reached;
     }
 }
