@@ -1,5 +1,4 @@
 // Shell classes the scripts reach by their full names, besides those marked [LuaExport] where they are declared.
-[assembly: LuaBinding.LuaExportType(typeof(Shell.Core.Logger))]
 [assembly: LuaBinding.LuaExportType(typeof(Shell.Core.MessageName), LuaName = "MessageName")]
 
 // The engine's UI types the scripts build screens with and hand to the utility helpers.

@@ -181,6 +181,17 @@ public static class ScriptReach
             // members of the engine's bases: the launcher's face is its own list
             "Enabled StartRoutine StopAllRoutines GameObject Transform Name"),
         ("Shell.Launcher.GameLaunch", null, ""),
+        // members no part of the game's scripts is given
+        ("UINoticeTip", "UINoticeTip.Instance",
+            "New Click Slot IsButtonShown ButtonLabel Title Content Startup DestroySelf HasInstance Existing TitlePath NoticePath " +
+            "ButtonGroupPaths go titleText noticeText buttonOne buttonTwo buttonThree buttonOneGo buttonOneText Enabled StopAllRoutines"),
+        ("ScriptHost", "ScriptHost.Instance",
+            "New Startup DestroySelf HasInstance Existing luaAssetbundleAssetName commonMainScriptName hotfixMainScriptName " +
+            "gameMainScriptName Enabled StartRoutine"),
+        ("LoggerHelper", "LoggerHelper.Instance", "New Startup DestroySelf HasInstance Existing FilePath Enabled"),
+        ("DownloadExtendPackage", "DownloadExtendPackage.Get(Engine.GameObject('unreachable'))",
+            "New ArchiveName ArchiveNameFormat DefaultSourceUrl LogcatText CheckABCopied Enabled StartRoutine"),
+        ("Shell.Core.Logger", null, ""),
         // the protocol manager, the network manager, the platform SDK internals
         ("ProtocolMgr", null, ""),
         ("Shell.Protocol", null, ""),
