@@ -74,18 +74,19 @@ public static class Cloner
     }
 
     /// <summary>Checked before anything is made, so a refused copy leaves nothing behind.</summary>
-    private static void RefuseCodeOnly(GameObject original)
+    private static void RefuseCodeOnly(GameObject original, GameObject? root = null)
     {
+        root ??= original;
         foreach (var c in original.Components)
         {
             if (!c.IsDestroyed && AddedInCodeOnlyAttribute.IsOn(c.GetType()))
             {
-                throw new InvalidOperationException($"'{original.Name}' cannot be copied: its {c.GetType().Name} is added only by the program itself.");
+                throw new InvalidOperationException($"'{root.Name}' cannot be copied: '{original.Name}' carries {c.GetType().Name}, which only the program itself adds.");
             }
         }
         for (int i = 0; i < original.Transform.ChildCount; i++)
         {
-            RefuseCodeOnly(original.Transform.GetChild(i).GameObject);
+            RefuseCodeOnly(original.Transform.GetChild(i).GameObject, root);
         }
     }
 

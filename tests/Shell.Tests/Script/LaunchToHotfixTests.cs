@@ -88,7 +88,7 @@ public sealed class LaunchToHotfixTests : IAsyncLifetime
             ("LuaHelper.AddMissingComponent(Engine.GameObject('x'), GameLaunch)", "GameLaunch cannot be added by type"),
             ("Engine.EngineObject.Instantiate(Engine.GameObject.Find('GameLaunch'))", "'GameLaunch' cannot be copied"),
             ($"Engine.EngineObject.Instantiate({Launcher})", "'GameLaunch' cannot be copied"),
-            ("Engine.TemplateAsset.Parse('t', '{\"name\": \"t\", \"components\": [{\"type\": \"GameLaunch\"}]}'):Instantiate()", "unknown component type 'GameLaunch'"),
+            ("Engine.TemplateAsset.Parse('t', '{\"name\": \"t\", \"components\": [{\"type\": \"GameLaunch\"}]}'):Instantiate()", "Parse"),
             ("GameLaunch()", "attempt to call"),
             ($"{Launcher}:StartUpdate()", "StartUpdate"),
             ($"{Launcher}:InitLocalVersion()", "InitLocalVersion"),

@@ -218,6 +218,10 @@ public static class ScriptReach
         ("System.IO.File", null, ""),
         ("System.IO.FileStream", null, ""),
         ("System.Net", null, ""),
+        // a template names any component and sets its fields; the backend's texture handle; remoting leftovers
+        ("Engine.TemplateAsset", null, "Parse TryParse"),
+        ("Engine.Texture2D", "Engine.Texture2D(2, 2)", "NativeHandle"),
+        ("System.IO.MemoryStream", "System.IO.MemoryStream()", "GetLifetimeService InitializeLifetimeService"),
     ];
 
     private const string Walker = """
