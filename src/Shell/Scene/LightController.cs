@@ -42,7 +42,11 @@ public sealed class PrefabLightmapData2 : Behaviour
 /// <see cref="loadFinish"/> turns true when the newest has ended. The lightmaps a switch replaces are destroyed when an
 /// earlier switch of this controller loaded them (their GPU copies would live on otherwise). Main thread only.
 /// </remarks>
-[LuaExport("LightController")]
+[LuaExport("LightController", Members =
+[
+    nameof(FindLightmapDatas), nameof(SetShadowProjector), nameof(ChangeLightMode), nameof(ShowShadow), nameof(loadFinish),
+    nameof(lightmapDatas), nameof(lightsGo), nameof(shadowProjector),
+])]
 public sealed class LightController : Behaviour
 {
     public const string ABNAME_LIGHTMAP = "Scenes/s_{0:D3}/lightmap{1}";
