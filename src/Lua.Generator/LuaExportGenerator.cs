@@ -65,8 +65,16 @@ namespace LuaBinding.Generator
             var type = (INamedTypeSymbol)ctx.TargetSymbol;
             var attr = ctx.Attributes[0];
             string? luaName = attr.ConstructorArguments.Length > 0 ? attr.ConstructorArguments[0].Value as string : null;
+            List<string>? only = null;
+            foreach (var named in attr.NamedArguments)
+            {
+                if (named.Key == "Members" && !named.Value.IsNull)
+                {
+                    only = Strings(named.Value);
+                }
+            }
             var exported = ExportedNames(ctx.SemanticModel.Compilation, ct);
-            return WrapperEmitter.Build(type, luaName, Array.Empty<string>(), attr.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation(), t => IsExported(t, exported));
+            return WrapperEmitter.Build(type, luaName, Array.Empty<string>(), only, attr.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation(), t => IsExported(t, exported));
         }
 
         private static ImmutableArray<TypeOutput> FromAssemblyAttributes(GeneratorAttributeSyntaxContext ctx, CancellationToken ct)
@@ -82,6 +90,7 @@ namespace LuaBinding.Generator
                 }
                 string? luaName = null;
                 var excludes = new List<string>();
+                List<string>? only = null;
                 foreach (var named in attr.NamedArguments)
                 {
                     if (named.Key == "LuaName")
@@ -90,14 +99,21 @@ namespace LuaBinding.Generator
                     }
                     else if (named.Key == "Exclude" && !named.Value.IsNull)
                     {
-                        excludes.AddRange(named.Value.Values.Select(v => v.Value as string).Where(v => v is not null)!);
+                        excludes.AddRange(Strings(named.Value));
+                    }
+                    else if (named.Key == "Members" && !named.Value.IsNull)
+                    {
+                        only = Strings(named.Value);
                     }
                 }
                 var location = attr.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation();
-                builder.Add(WrapperEmitter.Build(type, luaName, excludes, location, t => IsExported(t, exported)));
+                builder.Add(WrapperEmitter.Build(type, luaName, excludes, only, location, t => IsExported(t, exported)));
             }
             return builder.ToImmutable();
         }
+
+        private static List<string> Strings(TypedConstant array) =>
+            array.Values.Select(v => v.Value as string).Where(v => v is not null).Select(v => v!).ToList();
 
         private static bool IsExported(INamedTypeSymbol t, HashSet<string> assemblyListed) =>
             t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == ExportAttribute) || assemblyListed.Contains(t.ToDisplayString());

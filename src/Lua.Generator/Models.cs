@@ -132,6 +132,22 @@ namespace LuaBinding.Generator
             DiagnosticSeverity.Error,
             isEnabledByDefault: true);
 
+        public static readonly DiagnosticDescriptor UnknownMember = new(
+            "LUA004",
+            "Listed member not found",
+            "'{0}' has no public member '{1}' to export; its Members list names only public members",
+            "LuaBinding",
+            DiagnosticSeverity.Error,
+            isEnabledByDefault: true);
+
+        public static readonly DiagnosticDescriptor MembersWithExclude = new(
+            "LUA005",
+            "Members and Exclude together",
+            "'{0}' has both Members and Exclude; list the exported members only",
+            "LuaBinding",
+            DiagnosticSeverity.Error,
+            isEnabledByDefault: true);
+
         public static readonly DiagnosticDescriptor UnknownExclude = new(
             "LUA003",
             "Excluded member not found",

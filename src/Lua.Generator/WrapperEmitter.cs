@@ -50,6 +50,8 @@ namespace LuaBinding.Generator
         private readonly Location? _fallbackLocation;
         private readonly Func<INamedTypeSymbol, bool> _isExported;
         private readonly HashSet<string> _excludes;
+        /// <summary>The members listed as the type's whole face; null to export every public member.</summary>
+        private readonly HashSet<string>? _only;
         private readonly List<DiagnosticInfo> _diagnostics = new List<DiagnosticInfo>();
         private readonly StringBuilder _functions = new StringBuilder();
         private readonly List<string> _members = new List<string>();
@@ -57,7 +59,7 @@ namespace LuaBinding.Generator
         private readonly bool _namedExplicitly;
         private int _fnCount;
 
-        private WrapperEmitter(INamedTypeSymbol type, string? luaName, IEnumerable<string> excludes, Location? attributeLocation, Func<INamedTypeSymbol, bool> isExported)
+        private WrapperEmitter(INamedTypeSymbol type, string? luaName, IEnumerable<string> excludes, IEnumerable<string>? only, Location? attributeLocation, Func<INamedTypeSymbol, bool> isExported)
         {
             _type = type;
             _fq = type.ToDisplayString(s_fq);
@@ -67,12 +69,13 @@ namespace LuaBinding.Generator
             _fallbackLocation = attributeLocation;
             _isExported = isExported;
             _excludes = new HashSet<string>(excludes);
+            _only = only is null ? null : new HashSet<string>(only);
             _isStruct = type.IsValueType;
         }
 
-        public static TypeOutput Build(INamedTypeSymbol type, string? luaName, IEnumerable<string> excludes, Location? attributeLocation, Func<INamedTypeSymbol, bool> isExported)
+        public static TypeOutput Build(INamedTypeSymbol type, string? luaName, IEnumerable<string> excludes, IEnumerable<string>? only, Location? attributeLocation, Func<INamedTypeSymbol, bool> isExported)
         {
-            var emitter = new WrapperEmitter(type, luaName, excludes, attributeLocation, isExported);
+            var emitter = new WrapperEmitter(type, luaName, excludes, only, attributeLocation, isExported);
             return emitter.Run();
         }
 
@@ -104,8 +107,8 @@ namespace LuaBinding.Generator
                 CollectMembers();
                 string list = "new global::LuaBinding.LuaMember[] {\n" + string.Join(",\n", _members.Select(m => "                " + m)) + "\n            }";
                 create = _isStruct && _type.IsUnmanagedType
-                    ? $"global::LuaBinding.LuaTypeInfo.CreateInlineStruct<{_fq}>({Quote(_luaName)}, {list})"
-                    : $"global::LuaBinding.LuaTypeInfo.Create(typeof({_fq}), {Quote(_luaName)}, {list})";
+                    ? $"global::LuaBinding.LuaTypeInfo.CreateInlineStruct<{_fq}>({Quote(_luaName)}, {list}{(_only is null ? "" : ", closed: true")})"
+                    : $"global::LuaBinding.LuaTypeInfo.Create(typeof({_fq}), {Quote(_luaName)}, {list}{(_only is null ? "" : ", closed: true")})";
             }
 
             var sb = new StringBuilder();
@@ -150,6 +153,11 @@ namespace LuaBinding.Generator
             var properties = new List<ISymbol>();
             var events = new List<IEventSymbol>();
             var seenExcludes = new HashSet<string>();
+            var seenListed = new HashSet<string>();
+            if (_only is not null && _excludes.Count > 0)
+            {
+                _diagnostics.Add(new DiagnosticInfo(Diagnostics.MembersWithExclude, _fallbackLocation, _type.ToDisplayString()));
+            }
 
             for (var t = _type; t is not null; t = t.BaseType)
             {
@@ -157,7 +165,8 @@ namespace LuaBinding.Generator
                 {
                     break;
                 }
-                if (!SymbolEqualityComparer.Default.Equals(t, _type) && _isExported(t))
+                // A listed face may name members of exported bases too; otherwise those come with the base's own face.
+                if (_only is null && !SymbolEqualityComparer.Default.Equals(t, _type) && _isExported(t))
                 {
                     break;
                 }
@@ -167,10 +176,18 @@ namespace LuaBinding.Generator
                     {
                         continue;
                     }
-                    if (Excluded(member) is { } excludedBy)
+                    if (Named(member, _excludes) is { } excludedBy)
                     {
                         seenExcludes.Add(excludedBy);
                         continue;
+                    }
+                    if (_only is not null)
+                    {
+                        if (Named(member, _only) is not { } listedAs)
+                        {
+                            continue;
+                        }
+                        seenListed.Add(listedAs);
                     }
                     switch (member)
                     {
@@ -238,7 +255,14 @@ namespace LuaBinding.Generator
                     _diagnostics.Add(new DiagnosticInfo(Diagnostics.UnknownExclude, _fallbackLocation, _type.ToDisplayString(), name));
                 }
             }
-            if (_isStruct && !ctors.Any(c => c.Parameters.Length == 0))
+            foreach (var name in _only ?? Enumerable.Empty<string>())
+            {
+                if (!seenListed.Contains(name))
+                {
+                    _diagnostics.Add(new DiagnosticInfo(Diagnostics.UnknownMember, _fallbackLocation, _type.ToDisplayString(), name));
+                }
+            }
+            if (_isStruct && (_only is null || _only.Contains(_type.Name)) && !ctors.Any(c => c.Parameters.Length == 0))
             {
                 ctors.Insert(0, _type.InstanceConstructors.FirstOrDefault(c => c.Parameters.Length == 0) ?? ctors.FirstOrDefault()!);
                 if (ctors[0] is null)
@@ -359,18 +383,19 @@ namespace LuaBinding.Generator
             _ => false,
         };
 
-        /// <summary>The Exclude entry naming a member: its name, or for one overload "Name(T1, T2)" ("TypeName(...)" for a constructor).</summary>
-        private string? Excluded(ISymbol member)
+        /// <summary>The entry of an Exclude or Members list naming a member: its name, or for one overload "Name(T1, T2)"
+        /// ("TypeName(...)" for a constructor).</summary>
+        private string? Named(ISymbol member, HashSet<string> names)
         {
             string name = member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? _type.Name : member.Name;
-            if (_excludes.Contains(name))
+            if (names.Contains(name))
             {
                 return name;
             }
             if (member is IMethodSymbol m)
             {
                 string signature = name + "(" + string.Join(", ", m.Parameters.Select(p => p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat))) + ")";
-                if (_excludes.Contains(signature))
+                if (names.Contains(signature))
                 {
                     return signature;
                 }

@@ -14,7 +14,8 @@
 [assembly: LuaBinding.LuaExportType(typeof(Engine.Color))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.Color32))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.TextAsset))]
-[assembly: LuaBinding.LuaExportType(typeof(Engine.Texture2D))]
+// The backend's handle of the uploaded texture stays with the backend.
+[assembly: LuaBinding.LuaExportType(typeof(Engine.Texture2D), Exclude = new[] { "NativeHandle" })]
 [assembly: LuaBinding.LuaExportType(typeof(System.Numerics.Vector2), Exclude = new[] { "CopyTo(Span<float>)", "TryCopyTo", "Create(ReadOnlySpan<float>)", "Vector2(ReadOnlySpan<float>)", "Load", "LoadAligned", "LoadAlignedNonTemporal" })]
 [assembly: LuaBinding.LuaExportType(typeof(System.Numerics.Vector3), Exclude = new[] { "CopyTo(Span<float>)", "TryCopyTo", "Create(ReadOnlySpan<float>)", "Vector3(ReadOnlySpan<float>)", "Load", "LoadAligned", "LoadAlignedNonTemporal" })]
 [assembly: LuaBinding.LuaExportType(typeof(System.Numerics.Vector4), Exclude = new[] { "CopyTo(Span<float>)", "TryCopyTo", "Create(ReadOnlySpan<float>)", "Vector4(ReadOnlySpan<float>)", "Load", "LoadAligned", "LoadAlignedNonTemporal" })]

@@ -5,6 +5,7 @@ namespace LuaBinding;
 /// The wrapper generator writes the wrappers at build time for the assembly that holds the attribute. Public
 /// constructors, methods, fields and properties are exported; generic methods, operators, indexers and events are not.
 /// A member whose signature cannot cross to Lua is a build error unless it carries <see cref="LuaHideAttribute"/>.
+/// A type of which scripts may use only a part names that part in <see cref="Members"/>.
 /// </remarks>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface, Inherited = false)]
 public sealed class LuaExportAttribute : Attribute
@@ -20,6 +21,11 @@ public sealed class LuaExportAttribute : Attribute
     }
 
     public string? LuaName { get; }
+
+    /// <summary>The only members exported (all overloads of a method name, or one as "Name(T1, T2)"; the type's name
+    /// for its constructors). They are the type's whole face: members of exported base types and extension methods are
+    /// not added to its values.</summary>
+    public string[]? Members { get; set; }
 }
 
 /// <summary>Exports a type the assembly does not own, as <see cref="LuaExportAttribute"/> would.</summary>
@@ -38,6 +44,9 @@ public sealed class LuaExportTypeAttribute : Attribute
 
     /// <summary>Names of members left out (all overloads of a method name).</summary>
     public string[]? Exclude { get; set; }
+
+    /// <summary>The only members exported, as <see cref="LuaExportAttribute.Members"/>; not together with <see cref="Exclude"/>.</summary>
+    public string[]? Members { get; set; }
 }
 
 /// <summary>Keeps a member of an exported type out of Lua.</summary>

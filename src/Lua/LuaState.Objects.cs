@@ -244,12 +244,14 @@ public sealed unsafe partial class LuaState
         int setters = lua_gettop(L);
 
         var chain = new List<LuaTypeInfo>();
-        for (var t = type; t is not null; t = t.BaseType)
+        bool closed = false;
+        for (var t = type; t is not null && !closed; t = t.BaseType)
         {
             var info = LuaTypeCatalog.Find(t);
             if (info is not null)
             {
                 chain.Add(info);
+                closed = info.Closed;
             }
         }
         chain.Reverse();
@@ -290,7 +292,7 @@ public sealed unsafe partial class LuaState
                 }
             }
         }
-        foreach (var info in LuaTypeCatalog.All)
+        foreach (var info in closed ? [] : LuaTypeCatalog.All)
         {
             foreach (var m in info.Members)
             {

@@ -58,9 +58,10 @@ public sealed unsafe class LuaMember
 [EditorBrowsable(EditorBrowsableState.Never)]
 public sealed unsafe class LuaTypeInfo
 {
-    private LuaTypeInfo(Type type, string? luaName, LuaMember[] members, KeyValuePair<string, long>[]? enumValues)
+    private LuaTypeInfo(Type type, string? luaName, LuaMember[] members, KeyValuePair<string, long>[]? enumValues, bool closed = false)
     {
         Type = type;
+        Closed = closed;
         LuaName = luaName;
         Members = members;
         EnumValues = enumValues ?? [];
@@ -75,6 +76,10 @@ public sealed unsafe class LuaTypeInfo
 
     public IReadOnlyList<KeyValuePair<string, long>> EnumValues { get; }
 
+    /// <summary>The members are the type's whole face: values of it show no members of exported base types and no
+    /// extension methods.</summary>
+    public bool Closed { get; }
+
     /// <summary>Non-zero for structs whose bytes live inside their Lua userdata.</summary>
     public int StructTag { get; private set; }
 
@@ -86,14 +91,14 @@ public sealed unsafe class LuaTypeInfo
 
     internal Action<object, nint>? WriteBoxed { get; private set; }
 
-    public static LuaTypeInfo Create(Type type, string? luaName, LuaMember[] members) => new(type, luaName, members, null);
+    public static LuaTypeInfo Create(Type type, string? luaName, LuaMember[] members, bool closed = false) => new(type, luaName, members, null, closed);
 
     public static LuaTypeInfo CreateEnum(Type type, string luaName, KeyValuePair<string, long>[] values) => new(type, luaName, [], values);
 
     /// <summary>A struct carried by value inside its userdata.</summary>
-    public static LuaTypeInfo CreateInlineStruct<T>(string? luaName, LuaMember[] members) where T : unmanaged
+    public static LuaTypeInfo CreateInlineStruct<T>(string? luaName, LuaMember[] members, bool closed = false) where T : unmanaged
     {
-        var info = new LuaTypeInfo(typeof(T), luaName, members, null)
+        var info = new LuaTypeInfo(typeof(T), luaName, members, null, closed)
         {
             StructSize = sizeof(T),
             BoxStruct = static p => Unsafe.Read<T>((void*)p),

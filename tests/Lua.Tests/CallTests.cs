@@ -66,6 +66,29 @@ public class CallTests : LuaFixture
         Assert.Equal(3L, r[0]);
     }
 
+    [Theory]
+    [InlineData("return c.Shown", null)]
+    [InlineData("return c:Next(4)", null)]
+    [InlineData("return c.NotShown", "NotShown")]
+    [InlineData("return Lua.Tests.Api.ListedCounter.Unlisted()", "Unlisted")]
+    [InlineData("return c.Value", "Value")]
+    [InlineData("c.Step = 2", "Step")]
+    [InlineData("return c:Raise()", "Raise")]
+    [InlineData("return c:add_Changed(print)", "add_Changed")]
+    [InlineData("return c:Double()", "Double")]
+    public void ATypeThatListsItsMembersShowsThoseOnly(string code, string? missing)
+    {
+        string chunk = "local c = Lua.Tests.Api.ListedCounter() " + code;
+        if (missing is null)
+        {
+            Assert.NotNull(Run(chunk)[0]);
+        }
+        else
+        {
+            Assert.Contains(missing, LuaErrorOf(chunk));
+        }
+    }
+
     [Fact]
     public void VoidWithRefsAnswersOnlyTheRefs()
     {

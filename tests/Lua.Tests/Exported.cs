@@ -204,6 +204,17 @@ public class Counter
     public void Raise() => Changed?.Invoke();
 }
 
+/// <summary>A counter of which scripts get a listed part only: one own property, one overload of the base's method, the constructor.</summary>
+[LuaExport(Members = [nameof(Shown), "Next(int)", nameof(ListedCounter)])]
+public sealed class ListedCounter : Counter
+{
+    public int Shown => 1;
+
+    public int NotShown => 2;
+
+    public static int Unlisted() => 3;
+}
+
 [LuaExport]
 public class SpecialCounter : Counter
 {

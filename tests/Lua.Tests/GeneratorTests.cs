@@ -20,6 +20,9 @@ public class GeneratorTests
     [InlineData("[assembly: LuaExportType(typeof(G<int>))] public class G<T> { }", "LUA002:G<int>")]
     [InlineData("[LuaExport] public class C { [System.Obsolete(\"gone\", true)] public void Old() { } public event System.Action<int> Changed; public static C operator +(C a, C b) => a; }", "")]
     [InlineData("[assembly: LuaExportType(typeof(System.Numerics.Vector2), Exclude = new[] { \"NoSuch\" })]", "LUA003:System.Numerics.Vector2,LUA001:System.Numerics.Vector2.CopyTo(System.Span<float>)")]
+    [InlineData("[LuaExport(Members = new[] { \"F\" })] public static class A { public static void F() { } public static void G(System.Span<int> s) { } }", "")]
+    [InlineData("[LuaExport(Members = new[] { \"F\", \"NoSuch\" })] public static class A { public static void F() { } }", "LUA004:A")]
+    [InlineData("[assembly: LuaExportType(typeof(System.Numerics.Vector2), Exclude = new[] { \"Load\" }, Members = new[] { \"X\" })]", "LUA005:System.Numerics.Vector2")]
     public void ReportsUnsupportedMembersByName(string source, string expected)
     {
         var (diagnostics, compileErrors) = RunGenerator("using LuaBinding;\n" + source);

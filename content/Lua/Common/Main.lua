@@ -1,7 +1,7 @@
 -- The first module the shell runs. It sets up what every later script relies on:
 -- logging, the per-frame globals and the callback table the shell reports events through.
 
-local Logger = Shell.Core.Logger
+local EngineLog = Engine.EngineLog
 
 -- Formats only when arguments are given, so a message with braces or percent signs stands as written.
 local function compose(fmt, ...)
@@ -12,11 +12,11 @@ local function compose(fmt, ...)
 end
 
 function Log(fmt, ...)
-    Logger.Log(compose(fmt, ...))
+    EngineLog.Log(compose(fmt, ...))
 end
 
 function LogError(fmt, ...)
-    Logger.LogError(compose(fmt, ...))
+    EngineLog.LogError(compose(fmt, ...))
 end
 
 Frame = require('Common.Frame')

@@ -3,7 +3,8 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>Component types that templates may name, by full name or simple name.</summary>
-/// <remarks>Only concrete <see cref="Component"/> types with a public constructor without arguments can be named.</remarks>
+/// <remarks>Only concrete <see cref="Component"/> types with a public constructor without arguments can be named, and
+/// none marked <see cref="AddedInCodeOnlyAttribute"/>.</remarks>
 public static class ComponentTypes
 {
     private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
@@ -57,7 +58,8 @@ public static class ComponentTypes
 
     private static void Add(Type type)
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition || type.GetConstructor(Type.EmptyTypes) is null)
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition || type.GetConstructor(Type.EmptyTypes) is null
+            || AddedInCodeOnlyAttribute.IsOn(type))
         {
             return;
         }

@@ -41,6 +41,7 @@ public static class Cloner
 
     private static GameObject CopyTree(GameObject original, Transform? parent, out Dictionary<EngineObject, EngineObject> map)
     {
+        RefuseCodeOnly(original);
         var host = EngineHost.Current;
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copies = new List<GameObject>();
@@ -70,6 +71,23 @@ public static class Cloner
         }
         root.RefreshActive();
         return root;
+    }
+
+    /// <summary>Checked before anything is made, so a refused copy leaves nothing behind.</summary>
+    private static void RefuseCodeOnly(GameObject original, GameObject? root = null)
+    {
+        root ??= original;
+        foreach (var c in original.Components)
+        {
+            if (!c.IsDestroyed && AddedInCodeOnlyAttribute.IsOn(c.GetType()))
+            {
+                throw new InvalidOperationException($"'{root.Name}' cannot be copied: '{original.Name}' carries {c.GetType().Name}, which only the program itself adds.");
+            }
+        }
+        for (int i = 0; i < original.Transform.ChildCount; i++)
+        {
+            RefuseCodeOnly(original.Transform.GetChild(i).GameObject, root);
+        }
     }
 
     private static GameObject CopyObject(GameObject original, EngineHost host, Dictionary<EngineObject, EngineObject> map, List<GameObject> copies)

@@ -131,10 +131,19 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Adds a component; when the object is active its wake-up and enable run before this returns.</summary>
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponentCore(typeof(T), activate: true);
 
     /// <summary>Adds a component of a run-time type, which must derive from <see cref="Component"/> and have a public constructor with no arguments.</summary>
-    public Component AddComponent(Type type) => AddComponentCore(type, activate: true);
+    /// <remarks>A type marked <see cref="AddedInCodeOnlyAttribute"/> is refused.</remarks>
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (AddedInCodeOnlyAttribute.IsOn(type))
+        {
+            throw new InvalidOperationException($"{type.Name} cannot be added by type: only the program itself adds it.");
+        }
+        return AddComponentCore(type, activate: true);
+    }
 
     internal Component AddComponentCore(Type type, bool activate)
     {

@@ -11,7 +11,7 @@ namespace Shell.Core;
 /// Per-frame work runs in Update. <see cref="LogToMainThread"/> may be called from any thread; everything else runs on
 /// the main thread. The day's file is chosen once, at creation.
 /// </remarks>
-[LuaExport("LoggerHelper")]
+[LuaExport("LoggerHelper", Members = [nameof(Instance), nameof(LogToMainThread), nameof(OnDispose), nameof(MAX_LOG_FILE_CNT), nameof(LOG_TIME)])]
 public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
 {
     public const int MAX_LOG_FILE_CNT = 7;

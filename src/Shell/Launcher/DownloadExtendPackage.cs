@@ -17,7 +17,11 @@ namespace Shell.Launcher;
 /// An archive counts as downloaded only once its "&lt;archive&gt;.sig" verifies against the content public key
 /// (the signature is kept beside it), and the unpack checks it again before anything is written.
 /// </remarks>
-[LuaExport("DownloadExtendPackage")]
+[LuaExport("DownloadExtendPackage", Members =
+[
+    nameof(Get), nameof(DownloadPackage), nameof(StopDownload), nameof(IsExtendPackageDownload), nameof(UnzipPackage),
+    nameof(speed), nameof(percent), nameof(downloading), nameof(finish), nameof(error), nameof(dir),
+])]
 public sealed class DownloadExtendPackage : Behaviour
 {
     public const string ArchiveNameFormat = "assetbundles_{0}.zip";

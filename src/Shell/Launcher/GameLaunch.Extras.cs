@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using LuaBinding;
 using Shell.Core;
 using Shell.Resources;
 
@@ -16,7 +15,6 @@ public sealed partial class GameLaunch
 
     /// <summary>Shows the splash screen: its image fades in over 0.7 s, stays, and after 5 s fades out over 1 s, after
     /// which the splash instance is destroyed; the routine ends 1 s after the fade-out began.</summary>
-    [LuaHide]
     public IEnumerator SplashScreen()
     {
         var template = BuiltinResources.Load<GameObject>(splashScreenTemplatePath);
@@ -53,7 +51,6 @@ public sealed partial class GameLaunch
 
     /// <summary>Loads the load-test template through the resource manager and places 100 instances of it on a 10 by 10
     /// grid (local positions x = -5 to 4, y = -5 to 4), then disposes the loader.</summary>
-    [LuaHide]
     public IEnumerator LoadTest()
     {
         var loader = AssetBundleManager.Instance.LoadAssetAsync(LoadTestTemplatePath, typeof(TemplateAsset));

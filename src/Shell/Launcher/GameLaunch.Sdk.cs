@@ -14,7 +14,14 @@ namespace Shell.Launcher;
 /// the launcher prepares the SDK settings and, on a desktop without a phone, the stand-in phone, so that calls made by
 /// the start-up (the device address) and by the scripts are answered.
 /// </remarks>
-[LuaExport("GameLaunch")]
+// Scripts reach the launcher for its SDK operations only; its stages and helpers stay with the start-up.
+[LuaExport("GameLaunch", Members =
+[
+    nameof(Login), nameof(showLog), nameof(CreatePostHttpResponse), nameof(GetResponseString),
+    nameof(onInitSuccess), nameof(onInitFailed), nameof(onLoginSuccess), nameof(onSwitchAccountSuccess), nameof(onLoginFailed),
+    nameof(onLogoutSuccess), nameof(onSucceed), nameof(onFailed), nameof(onPaySuccess), nameof(onPayFailed), nameof(onPayCancel),
+    nameof(onExitSuccess),
+])]
 public sealed partial class GameLaunch : ILaunchSdkPorts, IChannelSdkListener
 {
     private GameLaunchSdk? _sdk;
@@ -27,7 +34,6 @@ public sealed partial class GameLaunch : ILaunchSdkPorts, IChannelSdkListener
     }
 
     /// <summary>The start-up's last step: receive the SDKs' answers on this object, then make and start the platform SDK manager.</summary>
-    [LuaHide]
     public void StartSDK()
     {
         Sdk.Attach(this);
@@ -35,7 +41,6 @@ public sealed partial class GameLaunch : ILaunchSdkPorts, IChannelSdkListener
     }
 
     /// <summary>Destroys the launch screen's object.</summary>
-    [LuaHide]
     public void DestroyUILaunch()
     {
         if (uiLaunch is not null && EngineObject.IsAlive(uiLaunch))
@@ -46,7 +51,6 @@ public sealed partial class GameLaunch : ILaunchSdkPorts, IChannelSdkListener
     }
 
     /// <summary>Runs "GameMain.Start()" and keeps the launcher's object across scene loads.</summary>
-    [LuaHide]
     public void StartGame()
     {
         ScriptHost.Instance.StartGame();

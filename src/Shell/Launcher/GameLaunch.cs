@@ -16,6 +16,7 @@ namespace Shell.Launcher;
 /// runs before the routine resumes in the same frame (step 5). A stage that shows a fatal notice sets
 /// <see cref="StartUpFailed"/>, and the routine ends there: the notice stays up and its button quits.
 /// </remarks>
+[AddedInCodeOnly]
 public sealed partial class GameLaunch : Behaviour
 {
     public static string launchTemplatePath = "UI/UILaunch";

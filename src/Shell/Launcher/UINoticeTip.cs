@@ -13,7 +13,12 @@ namespace Shell.Launcher;
 /// (0), middle (1), right (2). A click runs the button's callback, records its index, then hides the dialog and removes
 /// every click handler, so a notice shown from inside a callback is hidden again as soon as that callback returns.
 /// </remarks>
-[LuaExport("UINoticeTip")]
+// The dialog's operations and state for scripts; its parts, button labels and clicks stay with the shell.
+[LuaExport("UINoticeTip", Members =
+[
+    nameof(Instance), nameof(UIGameObject), nameof(ShowOneButtonTip), nameof(ShowTwoButtonTip), nameof(ShowThreeButtonTip),
+    nameof(HideTip), nameof(LastClickIndex), nameof(IsShowing), nameof(isDone), nameof(progress), nameof(OnDispose),
+])]
 public sealed class UINoticeTip : MonoSingleton<UINoticeTip>, IAsyncOperation
 {
     public const string TitlePath = "BgRoot/BgParent/WinTitle";

@@ -44,7 +44,11 @@ public sealed class PrefabLightmapData2 : Behaviour
 /// controller loaded them: nothing else frees unused textures, so their GPU copies would pile up with every switch.
 /// Main thread only.
 /// </remarks>
-[LuaExport("LightController")]
+[LuaExport("LightController", Members =
+[
+    nameof(FindLightmapDatas), nameof(SetShadowProjector), nameof(ChangeLightMode), nameof(ShowShadow), nameof(loadFinish),
+    nameof(lightmapDatas), nameof(lightsGo), nameof(shadowProjector),
+])]
 public sealed class LightController : Behaviour
 {
     public const string ABNAME_LIGHTMAP = "Scenes/s_{0:D3}/lightmap{1}";

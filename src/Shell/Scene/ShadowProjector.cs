@@ -11,7 +11,10 @@ namespace Shell.Scenes;
 /// extents at 0, so the box always holds the origin's x and z and the height 0, stands on the height 0, and reaches 5
 /// above the tallest caster's height. A destroyed or inactive caster stays registered and is skipped. Main thread only.
 /// </remarks>
-[LuaExport("ShadowProjector")]
+[LuaExport("ShadowProjector", Members =
+[
+    nameof(SetLightProperty), nameof(AddShadowGo), nameof(RemoveShadowGo), nameof(boundsOffset), nameof(shadowReplaceShader),
+])]
 public sealed class ShadowProjector : Behaviour
 {
     public const string CasterLayer = "SceneUnit";

@@ -13,7 +13,12 @@ namespace Shell.Scenes;
 /// gathered; the pause runs on real time. The pause hides the object by moving it to local z -10000 and shows it
 /// again at local z 0. Main thread only.
 /// </remarks>
-[LuaExport("SpriteRendererAnimation")]
+[LuaExport("SpriteRendererAnimation", Members =
+[
+    nameof(InitAnimation), nameof(Play), nameof(Stop), nameof(IsPlaying), nameof(OnDestroy), nameof(animSpeed), nameof(animRenderer),
+    nameof(uiAnimRenderer), nameof(imgPrefixName), nameof(SpriteArray), nameof(mainAnimSpriteAtlas), nameof(delayLoopTime),
+    nameof(isLoop), nameof(isUI),
+])]
 public sealed class SpriteRendererAnimation : FrameListOwner
 {
     public const float HiddenZ = -10000f;

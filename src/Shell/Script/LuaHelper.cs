@@ -112,9 +112,14 @@ public static class LuaHelper
             if (info is null || !info.Members.Any(m => m.Name == name && m.Kind == (isStatic ? LuaMemberKind.StaticMethod : LuaMemberKind.Method)
                 || isStatic && m.Name == name && m.Kind == LuaMemberKind.ExtensionMethod))
             {
+                // A type that lists its members shows nothing of its bases.
+                if (info is { Closed: true })
+                {
+                    return null;
+                }
                 continue;
             }
-            var candidates = t.GetMethods(flags | BindingFlags.DeclaredOnly)
+            var candidates = t.GetMethods(info.Closed ? flags : flags | BindingFlags.DeclaredOnly)
                 .Where(m => m.Name == name && !m.IsGenericMethodDefinition && m.GetCustomAttribute<LuaHideAttribute>() is null)
                 .ToList();
             if (paramTypes is { Count: > 0 })

@@ -1,5 +1,4 @@
 // Shell classes the scripts reach by their full names, besides those marked [LuaExport] where they are declared.
-[assembly: LuaBinding.LuaExportType(typeof(Shell.Core.Logger))]
 [assembly: LuaBinding.LuaExportType(typeof(Shell.Core.MessageName), LuaName = "MessageName")]
 
 // The engine's UI types the scripts build screens with and hand to the utility helpers.
@@ -18,7 +17,9 @@
 [assembly: LuaBinding.LuaExportType(typeof(Engine.Camera))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.CameraClearFlags))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.EngineEvent))]
-[assembly: LuaBinding.LuaExportType(typeof(Engine.TemplateAsset))]
+// Templates come from the content: scripts instantiate loaded ones but do not parse their own (a template names any
+// component and sets its public fields).
+[assembly: LuaBinding.LuaExportType(typeof(Engine.TemplateAsset), Exclude = new[] { "Parse", "TryParse" })]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.WaitForSeconds))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.WaitForSecondsRealtime))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.Ray))]
@@ -27,7 +28,7 @@
 // BinaryWriterExtentions, the reader and the stream itself, without the span and asynchronous forms.
 [assembly: LuaBinding.LuaExportType(typeof(System.IO.BinaryWriter), Exclude = new[] { "Write(ReadOnlySpan<byte>)", "Write(ReadOnlySpan<char>)", "DisposeAsync" })]
 [assembly: LuaBinding.LuaExportType(typeof(System.IO.BinaryReader), Exclude = new[] { "Read(Span<byte>)", "Read(Span<char>)", "ReadExactly" })]
-[assembly: LuaBinding.LuaExportType(typeof(System.IO.MemoryStream), Exclude = new[] { "Read(Span<byte>)", "Write(ReadOnlySpan<byte>)", "ReadAtLeast", "ReadExactly", "ReadAsync", "WriteAsync", "CopyToAsync", "FlushAsync", "BeginRead", "BeginWrite", "EndRead", "EndWrite", "DisposeAsync", "ReadAtLeastAsync", "ReadExactlyAsync", "CopyTo", "WriteTo", "TryGetBuffer", "Synchronized", "Null" })]
+[assembly: LuaBinding.LuaExportType(typeof(System.IO.MemoryStream), Exclude = new[] { "Read(Span<byte>)", "Write(ReadOnlySpan<byte>)", "ReadAtLeast", "ReadExactly", "ReadAsync", "WriteAsync", "CopyToAsync", "FlushAsync", "BeginRead", "BeginWrite", "EndRead", "EndWrite", "DisposeAsync", "ReadAtLeastAsync", "ReadExactlyAsync", "CopyTo", "WriteTo", "TryGetBuffer", "Synchronized", "Null", "GetLifetimeService", "InitializeLifetimeService" })]
 // Value-change events of the UI toolkit: scripts add and remove Lua functions as listeners, as on a button's click.
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.Slider))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.Toggle))]

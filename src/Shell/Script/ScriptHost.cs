@@ -14,7 +14,12 @@ namespace Shell.Script;
 /// to this object later, so it updates after it). Releasing the environment while a Lua call on it is running only
 /// marks it; the binding closes it once the outermost call has returned.
 /// </remarks>
-[LuaExport("ScriptHost")]
+[LuaExport("ScriptHost", Members =
+[
+    nameof(Instance), nameof(GetLuaEnv), nameof(GetLuaUpdater), nameof(OnInit), nameof(Restart), nameof(SafeDoString),
+    nameof(StartHotfix), nameof(StopHotfix), nameof(StartGame), nameof(ReloadScript), nameof(CustomLoader), nameof(CallLuaFunction),
+    nameof(CreateLuaTable), nameof(OnDispose), nameof(HasGameStart), nameof(AssetbundleName),
+])]
 public sealed class ScriptHost : MonoSingleton<ScriptHost>
 {
     public const string luaAssetbundleAssetName = "Lua";

@@ -10,7 +10,11 @@ namespace Shell.UI;
 /// <summary>Plays the numbered sprites <c>spritePrefix + 00, 01, ...</c> of an atlas on a UI image at a fixed frame rate.</summary>
 /// <remarks>The frame clock is <see cref="UIFrameClock"/>'s; with <see cref="UIFrameClock.loop"/> the last frame is held
 /// <see cref="loopInterval"/> seconds longer.</remarks>
-[LuaExport("UIImageAnimation")]
+[LuaExport("UIImageAnimation", Members =
+[
+    nameof(Play), nameof(Stop), nameof(atlasName), nameof(spritePrefix), nameof(aniNum), nameof(loopInterval), nameof(frameRate),
+    nameof(loop), nameof(autoPlay),
+])]
 public class UIImageAnimation : UIFrameClock
 {
     public Image? image;

@@ -7,7 +7,7 @@ namespace Shell.UI;
 
 /// <summary>Plays the cells of one texture sheet on a raw image (left to right, then top to bottom) by moving its texture rectangle.</summary>
 /// <remarks>The frame clock is that of <see cref="UIImageAnimation"/>, without the hold on the last frame.</remarks>
-[LuaExport("UIRawImageAnimation")]
+[LuaExport("UIRawImageAnimation", Members = [nameof(Play), nameof(Stop), nameof(row), nameof(line), nameof(frameRate), nameof(autoPlay), nameof(loop)])]
 public class UIRawImageAnimation : UIFrameClock
 {
     public RawImage? image;

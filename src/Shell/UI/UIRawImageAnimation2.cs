@@ -7,7 +7,7 @@ namespace Shell.UI;
 
 /// <summary>Shows a list of textures on a raw image one after the other, with the frame clock of <see cref="UIRawImageAnimation"/>.</summary>
 /// <remarks>When destroyed it lets go of every texture (its own list and the raw image's).</remarks>
-[LuaExport("UIRawImageAnimation2")]
+[LuaExport("UIRawImageAnimation2", Members = [nameof(Play), nameof(Stop), nameof(textures), nameof(frameRate), nameof(loop), nameof(autoPlay)])]
 public class UIRawImageAnimation2 : UIFrameClock
 {
     public RawImage? image;

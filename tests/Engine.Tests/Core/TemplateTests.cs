@@ -17,6 +17,36 @@ public class TemplateTests
         protected internal override void Awake() => Awakes++;
     }
 
+    [AddedInCodeOnly]
+    public sealed class OnlyInCode : Behaviour
+    {
+        public int Awakes;
+
+        protected internal override void Awake() => Awakes++;
+    }
+
+    [Fact]
+    public void AComponentAddedInCodeOnlyCannotBeAddedByTypeNamedInATemplateOrCopied()
+    {
+        using var t = new TestHost();
+        var go = new GameObject("Holder");
+        var added = go.AddComponent<OnlyInCode>();
+        Assert.Equal(1, added.Awakes);
+
+        var byType = Assert.Throws<InvalidOperationException>(() => new GameObject("x").AddComponent(typeof(OnlyInCode)));
+        Assert.Contains("OnlyInCode cannot be added by type", byType.Message);
+        var parent = new GameObject("Parent");
+        go.Transform.SetParent(parent.Transform, false);
+        var copy = Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(parent));
+        Assert.Contains("'Parent' cannot be copied", copy.Message);
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(added));
+        Assert.Null(GameObject.Find("Parent(Clone)"));
+        Assert.Null(ComponentTypes.Resolve(typeof(OnlyInCode).FullName!));
+        var named = Assert.Throws<FormatException>(() => TemplateAsset.Parse("t", """{"name": "t", "components": [{"type": "Engine.Tests.Core.TemplateTests+OnlyInCode"}]}"""));
+        Assert.Contains("unknown component type", named.Message);
+        Assert.Equal(1, added.Awakes);
+    }
+
     private const string Json = """
     {
       "name": "Panel",

@@ -65,4 +65,50 @@ public sealed class LaunchToHotfixTests : IAsyncLifetime
         Assert.True(timing > hotfix, log);
         Assert.DoesNotContain("|E|", log);
     }
+
+    /// <summary>A second start-up mid-game would rerun the version stages (the installed extension packages and the content
+    /// address start over); no script road leads to another launcher.</summary>
+    [Fact]
+    public void Scripts_cannot_make_a_second_launcher_nor_run_its_stages()
+    {
+        StartScene.Register(_t.Host.Scenes);
+        _t.Host.Scenes.LoadScene(StartScene.Name);
+        var launcher = GameObject.FindObjectOfType<GameLaunch>()!;
+        _t.RunUntil(() => launcher.StartUpFinished || launcher.StartUpFailed, "start-up ends");
+        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        GameConfig.SetExtendsPackageInstall(7);
+        string? contentUrl = URLSetting.SERVER_RESOURCE_URL;
+        Assert.False(string.IsNullOrEmpty(contentUrl));
+        var lua = ScriptHost.Instance.GetLuaEnv()!;
+        const string Launcher = "Engine.GameObject.Find('GameLaunch'):GetComponent(GameLaunch)";
+        var attacks = new (string Chunk, string Error)[]
+        {
+            ("Engine.GameObject('x'):AddComponent(GameLaunch)", "GameLaunch cannot be added by type"),
+            ("Engine.GameObject('x'):AddMissingComponent(GameLaunch)", "GameLaunch cannot be added by type"),
+            ("LuaHelper.AddMissingComponent(Engine.GameObject('x'), GameLaunch)", "GameLaunch cannot be added by type"),
+            ("Engine.EngineObject.Instantiate(Engine.GameObject.Find('GameLaunch'))", "'GameLaunch' cannot be copied"),
+            ($"Engine.EngineObject.Instantiate({Launcher})", "'GameLaunch' cannot be copied"),
+            ("Engine.TemplateAsset.Parse('t', '{\"name\": \"t\", \"components\": [{\"type\": \"GameLaunch\"}]}'):Instantiate()", "Parse"),
+            ("GameLaunch()", "attempt to call"),
+            ($"{Launcher}:StartUpdate()", "StartUpdate"),
+            ($"{Launcher}:InitLocalVersion()", "InitLocalVersion"),
+            ("GameLaunch.CopyDir('/etc/ssl', Engine.Application.PersistentDataPath .. '/ssl')", "CopyDir"),
+            ($"{Launcher}.resText = ''", "resText"),
+            ($"Engine.EngineObject.DontDestroyOnLoad({Launcher}) {Launcher}.Enabled = false", "Enabled"),
+        };
+        foreach (var (chunk, error) in attacks)
+        {
+            var failure = lua.DoString(chunk, "attack");
+            Assert.True(failure is not null, chunk + " ran");
+            Assert.Contains(error, failure.Message);
+        }
+        _t.Steps(10);
+
+        Assert.Same(launcher, GameObject.FindObjectOfType<GameLaunch>());
+        Assert.True(GameConfig.IsExtendPackageInstall(7));
+        Assert.Equal(contentUrl, URLSetting.SERVER_RESOURCE_URL);
+        Assert.True(launcher.Enabled);
+        Assert.False(Directory.Exists(Path.Combine(_t.DataPath, "ssl")));
+        Assert.Empty(ScriptReach.Reached(lua, withInstances: true));
+    }
 }

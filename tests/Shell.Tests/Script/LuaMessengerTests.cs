@@ -210,7 +210,10 @@ public sealed class LuaMessengerTests
 
         Assert.Contains("no exported", rig.ErrorOf("H.CreateActionDelegate(Engine.GameObject('g'), 'AddComponentCore', {Engine.Transform})"));
         Assert.Contains("no exported", rig.ErrorOf("H.CreateActionDelegate(LuaHelper, 'Bind')"));
-        Assert.Contains("no exported", rig.ErrorOf("H.CreateActionDelegate(Shell.Core.Logger, 'Log')"));
+        Assert.Contains("no exported", rig.ErrorOf("H.CreateActionDelegate(GameLaunch, 'CopyDir', {System.String, System.String})"));
+        // A type that lists its members lends none of its bases' to a delegate.
+        Assert.Contains("no exported", rig.ErrorOf("H.CreateActionDelegate(UINoticeTip.Instance, 'Startup')"));
+        Assert.Contains("no exported", rig.ErrorOf("H.CreateActionDelegate(UINoticeTip.Instance, 'StopAllRoutines')"));
     }
 
     [Fact]

@@ -154,7 +154,7 @@ public static class ScriptReach
         // scene, rendering and audio
         ("SoundMgr", null,
             "Instance PlayMusic StopMusic SetMusicVolume PlaySound SetSoundVolume StopSound PauseSound UnPauseSound IsPlaying ClearAudioClip OnDispose"),
-        ("LightController", null, "FindLightmapDatas SetShadowProjector ChangeLightMode ShowShadow SetShadowProjectorProperty ApplyRendererInfo"),
+        ("LightController", null, "FindLightmapDatas SetShadowProjector ChangeLightMode ShowShadow"),
         ("ShadowProjector", null, "SetLightProperty AddShadowGo RemoveShadowGo"),
         ("SpriteRendererAnimation", null, "InitAnimation Play Stop IsPlaying"),
         ("TriggerListener", "TriggerListener.Get(Engine.GameObject('reach'))",
@@ -168,7 +168,108 @@ public static class ScriptReach
             "PressPosition ScrollDelta Button ClickCount ClickTime EligibleForClick Dragging UseDragThreshold PointerEnter " +
             "PointerPress RawPointerPress LastPress PointerDrag SelectedObject Used Use Reset IsPointerMoving IsScrolling"),
         ("Engine.MouseButton", null, "Left Right Middle"),
+
+        // members the scripts are given that the rows above did not name yet
+        ("Util.UtilityLuaCallCS", null,
+            "GoSetLocalPositionFloat GoSetLocalPositionV3 TfSetLocalPositionFloat TfSetLocalPositionV3 GoSetPositionFloat " +
+            "GoSetPositionV3 TfSetPositionFloat TfSetPositionV3 GoSetLocalScaleFloat GoSetLocalScaleV3 TfSetLocalScaleFloat " +
+            "TfSetLocalScaleV3 GoSetLocalRotateFloat GoSetLocalRotateV3 TfSetLocalRotateFloat TfSetLocalRotateV3"),
+        ("ScriptHost", "ScriptHost.Instance", "GetLuaEnv OnInit StartHotfix StopHotfix ReloadScript OnDispose AssetbundleName CustomLoader"),
+        ("AssetBundles.AssetBundleManager", "AssetBundles.AssetBundleManager.Instance", "OnDispose OnAtlasRuquested MAX_ASSETBUNDLE_CREATE_NUM"),
+        ("AssetBundles.AssetAsyncLoader", "AssetBundles.AssetAsyncLoader.Get()", "asset isDone progress"),
+        ("AssetBundles.AssetBundleAsyncLoader", "AssetBundles.AssetBundleAsyncLoader.Get()", "assetbundle isDone progress"),
+        ("AssetBundles.ResourceWebRequester", "AssetBundles.ResourceWebRequester.Get()", "error bytes text assetbundle isDone progress"),
+        ("Manifest", "Manifest()", "assetName assetbundleManifest"),
+        ("AssetsPathMapping", null, "PATTREN"),
+        ("LoggerHelper", null, "MAX_LOG_FILE_CNT LOG_TIME"),
+        ("CustomDataStruct.StreamBufferPool", null, "BUFFER_POOL_SIZE"),
+        ("ZoGameSdk", null, "gameId channelId appId sid extra getSdkName callSdkApi"),
+        ("ZoConfig", null, "SDK_JAVA_CLASS"),
+        ("ChannelSdkEventHandle", null, "FUNC_BBS FUNC_USER_CENTER FUNC_REAL_NAME FUNC_PAUSE FUNC_CUSTOMER FUNC_GOODS_INFO TOOLBAR_BOTTOM_LEFT"),
+        ("GameChannel.ChannelManager", "GameChannel.ChannelManager.instance", "onInitCompleted onActionSucceed onActionFailed onActionProgressValueChange"),
         ("InlineText", "Engine.GameObject('reach'):AddComponent(InlineText)", "OnPointerClick"),
+        ("InlineTextManager", "InlineTextManager.Instance", "InlineSpriteAsset"),
+        ("EventTriggerListener", "EventTriggerListener.Get(Engine.GameObject('reach'))",
+            "OnPointerClick OnPointerDown OnPointerEnter OnPointerExit OnPointerUp OnSelect OnUpdateSelected OnBeginDrag OnDrag OnEndDrag"),
+        ("UIImageAnimation", "Engine.GameObject('reach'):AddComponent(UIImageAnimation)",
+            "atlasName spritePrefix aniNum loopInterval frameRate loop autoPlay"),
+        ("UIRawImageAnimation", "Engine.GameObject('reach'):AddComponent(UIRawImageAnimation)", "row line frameRate autoPlay loop"),
+        ("UIRawImageAnimation2", "Engine.GameObject('reach'):AddComponent(UIRawImageAnimation2)", "textures frameRate loop autoPlay"),
+        ("CircularScrollView.FlipPageCircularScrollView", "Engine.GameObject('reach'):AddComponent(CircularScrollView.FlipPageCircularScrollView)",
+            "OnBeginDrag OnEndDrag"),
+        ("LightController", "Engine.GameObject('reach'):AddComponent(LightController)", "loadFinish lightmapDatas lightsGo shadowProjector"),
+        ("ShadowProjector", "Engine.GameObject('reach'):AddComponent(ShadowProjector)", "boundsOffset shadowReplaceShader"),
+        ("SpriteRendererAnimation", "Engine.GameObject('reach'):AddComponent(SpriteRendererAnimation)",
+            "OnDestroy animSpeed animRenderer uiAnimRenderer imgPrefixName SpriteArray mainAnimSpriteAtlas delayLoopTime isLoop isUI"),
+    ];
+
+    // Names that must stay out of the scripts' reach: a type whose members are "" must not be there at all; otherwise
+    // none of the members may be read from the type or from the instance (same columns as Rows).
+    public static readonly (string Type, string? Instance, string Members)[] Unreachable =
+    [
+        // the launcher's stages, helpers and state: the scripts get its SDK operations only
+        ("GameLaunch", "Engine.GameObject.Find('GameLaunch'):GetComponent(GameLaunch)",
+            "New InitLocalVersion InitCdnUrlVersion InitRemoteVersion StartUpdate DownloadResourcePacks DownloadCompleteZipFile " +
+            "DownloadUpdateZipFile AndoirdDownloadApk DownLoadPreLoads CheckABCopied CopyDir GetMacAddress TrySelectChain " +
+            "IsWebAddress ApkPath ApkFileName StartSDK DestroyUILaunch StartGame SplashScreen LoadTest initCallBack " +
+            "getSDKConfigInfoCallBack loginCallBack loginRspCallBack logoutCallBack payCallBack resText downloadResVersion " +
+            "preLoadAbNames checkCopied downloadApkRequest downloadingApk downloadingResPack zipRequest isDownloadingPreloads " +
+            "finishDownloadPreloadCount isInit initSdk uiLaunch splashScreenGo launchTemplatePath noticeTipTemplatePath " +
+            "splashScreenTemplatePath StartUpFailed ContentUpdated StartUpFinished " +
+            // members of the engine's bases: the launcher's face is its own list
+            "Enabled StartRoutine StopAllRoutines GameObject Transform Name"),
+        ("Shell.Launcher.GameLaunch", null, ""),
+        // members no part of the game's scripts is given
+        ("UINoticeTip", "UINoticeTip.Instance",
+            "New Click Slot IsButtonShown ButtonLabel Title Content Startup DestroySelf HasInstance Existing TitlePath NoticePath " +
+            "ButtonGroupPaths go titleText noticeText buttonOne buttonTwo buttonThree buttonOneGo buttonOneText Enabled StopAllRoutines"),
+        ("ScriptHost", "ScriptHost.Instance",
+            "New Startup DestroySelf HasInstance Existing luaAssetbundleAssetName commonMainScriptName hotfixMainScriptName " +
+            "gameMainScriptName Enabled StartRoutine"),
+        ("LoggerHelper", "LoggerHelper.Instance", "New Startup DestroySelf HasInstance Existing FilePath Enabled"),
+        ("DownloadExtendPackage", "DownloadExtendPackage.Get(Engine.GameObject('unreachable'))",
+            "New ArchiveName ArchiveNameFormat DefaultSourceUrl LogcatText CheckABCopied Enabled StartRoutine"),
+        ("Shell.Core.Logger", null, ""),
+        ("UIImageAnimation", "Engine.GameObject('unreachable'):AddComponent(UIImageAnimation)",
+            "New image currentFrame totalFrame isPlay updateDeltaTime lastUpdateTime SetTexture CurrentSpriteName ShownSpriteName Enabled"),
+        ("UIRawImageAnimation", "Engine.GameObject('unreachable'):AddComponent(UIRawImageAnimation)",
+            "New image perX perY currentFrame totalFrame isPlay updateDeltaTime lastUpdateTime SetCurrentUv"),
+        ("UIRawImageAnimation2", "Engine.GameObject('unreachable'):AddComponent(UIRawImageAnimation2)",
+            "New image currentFrame totalFrame isPlay updateDeltaTime lastUpdateTime SetTexture"),
+        ("LightController", "Engine.GameObject('unreachable'):AddComponent(LightController)",
+            "New LightmapBundlePath ABNAME_LIGHTMAP SetShadowProjectorProperty ApplyRendererInfo"),
+        ("ShadowProjector", "Engine.GameObject('unreachable'):AddComponent(ShadowProjector)", "New CasterLayer ReplacementTag ShadowTextureProperty Margin"),
+        ("SpriteRendererAnimation", "Engine.GameObject('unreachable'):AddComponent(SpriteRendererAnimation)", "New HiddenZ CheckLoopDelay"),
+        // the protocol manager, the network manager, the platform SDK internals
+        ("ProtocolMgr", null, ""),
+        ("Shell.Protocol", null, ""),
+        ("NetManager", null, ""),
+        ("Shell.Net", null, ""),
+        ("SDKManager", null, ""),
+        ("GameChannel.AndroidSDKHelper", null, ""),
+        ("GameChannel.AndroidSDKListener", null, ""),
+        // the developer tools
+        ("DebugConsole", null, ""),
+        ("ShowFPS", null, ""),
+        ("FlyCam", null, ""),
+        ("WaypointCam", null, ""),
+        ("SkillEdit", null, ""),
+        ("BuffEdit", null, ""),
+        ("Shell.Tools", null, ""),
+        // reflection and the platform's process, environment and loading types
+        ("System.Type", null, ""),
+        ("System.Activator", null, ""),
+        ("System.Environment", null, ""),
+        ("System.AppDomain", null, ""),
+        ("System.Reflection", null, ""),
+        ("System.Diagnostics", null, ""),
+        ("System.IO.File", null, ""),
+        ("System.IO.FileStream", null, ""),
+        ("System.Net", null, ""),
+        // a template names any component and sets its fields; the backend's texture handle; remoting leftovers
+        ("Engine.TemplateAsset", null, "Parse TryParse"),
+        ("Engine.Texture2D", "Engine.Texture2D(2, 2)", "NativeHandle"),
+        ("System.IO.MemoryStream", "System.IO.MemoryStream()", "GetLifetimeService InitializeLifetimeService"),
     ];
 
     private const string Walker = """
@@ -185,7 +286,19 @@ public static class ScriptReach
         local function has(holder, member)
             return (pcall(function() return holder[member] end))
         end
-        return function(typeName, instanceExpr, members)
+        -- The first of the names that can be read, or nil when none can.
+        local function reached(typeName, instanceExpr, members)
+            local t = find(typeName)
+            if members == '' then return t ~= nil and typeName or nil end
+            if t == nil then return nil end
+            local inst = instanceExpr and assert(load('return ' .. instanceExpr, 'reach', 't'))()
+            for member in members:gmatch('%S+') do
+                if has(t, member) or inst ~= nil and has(inst, member) then return typeName .. '.' .. member end
+            end
+            return nil
+        end
+        return function(typeName, instanceExpr, members, unreachable)
+            if unreachable then return reached(typeName, instanceExpr, members) end
             local t = find(typeName)
             if t == nil then return typeName end
             local inst
@@ -212,5 +325,21 @@ public static class ScriptReach
             }
         }
         return missing;
+    }
+
+    /// <summary>The first name of each <see cref="Unreachable"/> row that the scripts can read.</summary>
+    /// <remarks>Rows with an instance expression need the object it names (the launcher's rows: a started launcher).</remarks>
+    public static List<string> Reached(LuaBinding.LuaState lua, bool withInstances)
+    {
+        using var walk = (LuaBinding.LuaFunction)lua.Execute(Walker)[0]!;
+        var reached = new List<string>();
+        foreach (var (type, instance, members) in Unreachable)
+        {
+            if (walk.Call(type, withInstances ? instance : null, members, true) is [string first, ..])
+            {
+                reached.Add(first);
+            }
+        }
+        return reached;
     }
 }

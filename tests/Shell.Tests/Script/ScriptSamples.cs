@@ -24,7 +24,7 @@ internal static class ScriptSamples
         function HotfixMain.Start() HotfixMain.starts = HotfixMain.starts + 1 end
         function HotfixMain.Stop()
             HotfixMain.stops = HotfixMain.stops + 1
-            Shell.Core.Logger.Log('stop hotfix')
+            Engine.EngineLog.Log('stop hotfix')
         end
         """;
 
@@ -33,7 +33,7 @@ internal static class ScriptSamples
         gameLoads = (gameLoads or 0) + 1
         function GameMain.Start() GameMain.starts = GameMain.starts + 1 end
         function GameMain.OnLevelWasLoaded() GameMain.levels = GameMain.levels + 1 end
-        function GameMain.OnApplicationQuit() Shell.Core.Logger.Log('quit game') end
+        function GameMain.OnApplicationQuit() Engine.EngineLog.Log('quit game') end
         """;
 
     public static Dictionary<string, string> Base() => new()
