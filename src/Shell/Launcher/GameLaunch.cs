@@ -323,6 +323,8 @@ public sealed partial class GameLaunch : Behaviour
     private void ShowFatalNotice(string message)
     {
         StartUpFailed = true;
+        // Headless, the notice is seen nowhere else.
+        EngineLog.Log("The start-up failed: " + message);
         UINoticeTip.Instance.ShowOneButtonTip(FatalTitle, message, FatalButton, QuitFailed);
     }
 }
