@@ -11,6 +11,10 @@ local NetEx = NetEx
 local MSG_LOGIN, MSG_ROLES, MSG_HEARTBEAT = 1001, 1002, 1004
 local REPLY_LOGIN, REPLY_ROLES, REPLY_HEARTBEAT = 2001, 2002, 2004
 local CONNECTED = 3
+-- States that end a connection attempt or a connection: closed, timed out, closed by the server.
+local ENDED = { [1] = true, [4] = true, [5] = true }
+
+GameMain.unreachableText = 'cannot reach the game server; press Enter to try again'
 
 function GameMain.Start()
     Log('GameMain.Start')
@@ -23,14 +27,15 @@ function GameMain.Start()
     GameMain.Connect()
 end
 
--- Connects to the game server of the deployment setting "game_server" and asks for its time once connected.
+-- Connects to the game server of the deployment setting "game_server" and asks for its time once connected; false
+-- when no game server is set.
 function GameMain.Connect()
     local setting = Shell.Launcher.GameServerSetting
     local host, port = setting.Host, setting.Port
     if port == 0 then
         Log('no game server is set')
         LoginScreen.SetStatus('no game server is set')
-        return
+        return false
     end
     UtilityCSCallLua.AddNetHandler(REPLY_HEARTBEAT, function(msg)
         GameMain.serverTime = msg.serverTime
@@ -44,18 +49,32 @@ function GameMain.Connect()
             if GameMain.loginPending then
                 GameMain.SendLogin()
             end
+        elseif ENDED[state] then
+            -- The login screen's button connects again (EnterGame).
+            GameMain.loginPending = false
+            Log('game server %s:%d cannot be reached (state %d)', host, port, state)
+            LoginScreen.SetStatus(GameMain.unreachableText)
         end
     end
     Log('connecting to %s:%d', host, port)
     NetEx.NetInit(host, port, 5, 0)
+    return true
 end
 
 -- The login screen's button: logs in now, or as soon as the connection is up.
 function GameMain.EnterGame(account)
     GameMain.loginPending = true
-    if UtilityCSCallLua.connectState == CONNECTED then
+    local state = UtilityCSCallLua.connectState
+    if state == CONNECTED then
         GameMain.SendLogin()
-    else
+        return
+    end
+    if (ENDED[state] or state == 0) and not GameMain.Connect() then
+        GameMain.loginPending = false
+        return
+    end
+    -- A connect that failed at once has already said so.
+    if GameMain.loginPending then
         LoginScreen.SetStatus('connecting...')
     end
 end

@@ -102,6 +102,7 @@ public static class ClientApp
     {
         using var host = CreateHost(o);
         var signals = QuitOnSignals(host);
+        using var parent = o.ParentPid is { } pid ? ParentWatch.Start(host, pid) : null;
         try
         {
             return RunHost(host, o);

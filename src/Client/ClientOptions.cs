@@ -26,9 +26,13 @@ public sealed class ClientOptions
 
     public double ScreenshotAfterSeconds { get; set; } = 5;
 
+    /// <summary>The run quits once the process with this id is no longer its parent (the starter was killed).</summary>
+    public int? ParentPid { get; set; }
+
     public const string Usage = """
         usage: Client [--headless] [--data <folder>] [--package <folder>] [--time-limit <seconds>]
                       [--size <width>x<height>] [--screenshot <file.png> [--screenshot-after <seconds>]]
+                      [--parent-pid <pid>]
         """;
 
     /// <summary>Reads the arguments; false with a message for a bad command line.</summary>
@@ -89,6 +93,14 @@ public sealed class ClientOptions
                         return false;
                     }
                     options.ScreenshotAfterSeconds = after;
+                    break;
+                case "--parent-pid":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var parent) || parent <= 1)
+                    {
+                        error = "--parent-pid needs the id of the starting process";
+                        return false;
+                    }
+                    options.ParentPid = parent;
                     break;
                 case "-h":
                 case "--help":

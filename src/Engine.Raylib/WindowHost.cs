@@ -107,11 +107,16 @@ public sealed class WindowHost : IDisposable
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            bool x = !string.IsNullOrEmpty(display);
             bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
             if (!x && !wayland)
             {
                 reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set (start a desktop session, or run under xvfb-run).";
+                return false;
+            }
+            if (x && !wayland && !XDisplayProbe.CanOpen(display!, out reason))
+            {
                 return false;
             }
         }

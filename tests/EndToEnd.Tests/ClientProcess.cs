@@ -33,7 +33,15 @@ public sealed partial class ClientProcess : IDisposable
         return path;
     }
 
-    public static ClientProcess Start(string dll, params string[] args)
+    public static ClientProcess Start(string dll, params string[] args) => Start(new StartOptions(), dll, args);
+
+    /// <summary>How a process is started beside its arguments.</summary>
+    /// <param name="Environment">Variables to set, or to remove (null).</param>
+    /// <param name="SigintIgnored">Start it with SIGINT ignored, as a background job of a shell without job control is;
+    /// otherwise SIGINT is at its default action whatever this test run inherited.</param>
+    public sealed record StartOptions(IReadOnlyDictionary<string, string?>? Environment = null, string? WorkingDirectory = null, bool SigintIgnored = false);
+
+    public static ClientProcess Start(StartOptions options, string dll, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(dll);
@@ -41,7 +49,22 @@ public sealed partial class ClientProcess : IDisposable
         {
             start.ArgumentList.Add(a);
         }
-        return new ClientProcess(Process.Start(start)!);
+        foreach (var (name, value) in options.Environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+        if (options.WorkingDirectory is { } dir)
+        {
+            start.WorkingDirectory = dir;
+        }
+        return new ClientProcess(Sigint.StartWith(options.SigintIgnored, () => Process.Start(start)!));
     }
 
     /// <summary>Waits for an output line containing <paramref name="text"/>; fails with the output so far.</summary>

@@ -3,7 +3,9 @@ using System.Text.RegularExpressions;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The play command as a process: a signal sent to it alone reaches the client, which quits, and then the servers stop.</summary>
+/// <summary>The play command as a process: a signal sent to it alone reaches the client, which quits, and then the
+/// servers stop; killed outright, the client goes with it; one run at a time per work folder; a work folder that cannot
+/// be written is said so.</summary>
 public sealed partial class PlayCommandTests : IDisposable
 {
     private readonly string _work = Path.Combine(Path.GetTempPath(), "e2e-play-" + Guid.NewGuid().ToString("N"));
@@ -12,7 +14,14 @@ public sealed partial class PlayCommandTests : IDisposable
     {
         try
         {
-            Directory.Delete(_work, true);
+            if (File.Exists(_work))
+            {
+                File.Delete(_work);
+            }
+            else
+            {
+                Directory.Delete(_work, true);
+            }
         }
         catch (IOException)
         {
@@ -22,17 +31,46 @@ public sealed partial class PlayCommandTests : IDisposable
     [GeneratedRegex(@"content http://127\.0\.0\.1:(\d+)/.*game 127\.0\.0\.1:(\d+)")]
     private static partial Regex Ports();
 
-    [Theory]
-    [InlineData(15)] // SIGTERM: kill <pid>
-    [InlineData(2)] // SIGINT to the play process alone
-    public void ASignalToPlayAloneStopsTheClientAndTheServers(int signal)
+    private ClientProcess StartPlay(ClientProcess.StartOptions? options = null, bool namesContent = true)
     {
-        var play = ClientProcess.Start(ClientProcess.Built("tools/DevServer", "DevServer.dll"), "play",
-            "--client", ClientProcess.Built("src/Client", "Client.dll"), "--content", PlayWorld.RepoContent(), "--work", _work, "--", "--headless");
-        using var _ = play;
+        var args = new List<string> { "play", "--client", ClientProcess.Built("src/Client", "Client.dll") };
+        if (namesContent)
+        {
+            args.AddRange(["--content", PlayWorld.RepoContent()]);
+        }
+        args.AddRange(["--work", _work, "--", "--headless"]);
+        return ClientProcess.Start(options ?? new ClientProcess.StartOptions(), ClientProcess.Built("tools/DevServer", "DevServer.dll"), [.. args]);
+    }
+
+    /// <summary>Waits until the game runs; answers the content and game ports.</summary>
+    private static string[] Playing(ClientProcess play)
+    {
         var ports = Ports().Match(play.WaitForLine("play: content"));
         Assert.True(ports.Success);
         play.WaitForLine("game server time");
+        return [ports.Groups[1].Value, ports.Groups[2].Value];
+    }
+
+    private static void AssertClosed(IEnumerable<string> ports)
+    {
+        foreach (var port in ports)
+        {
+            using var tcp = new TcpClient();
+            Assert.Throws<SocketException>(() => tcp.Connect("127.0.0.1", int.Parse(port)));
+        }
+    }
+
+    private static void AssertNoStackTrace(ClientProcess p) =>
+        Assert.DoesNotContain(p.Lines, l => l.StartsWith("   at ", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(15, false)] // SIGTERM: kill <pid>
+    [InlineData(2, false)] // SIGINT to the play process alone
+    [InlineData(2, true)] // the same from a background job, which starts with SIGINT ignored
+    public void ASignalToPlayAloneStopsTheClientAndTheServers(int signal, bool sigintIgnored)
+    {
+        using var play = StartPlay(new ClientProcess.StartOptions(SigintIgnored: sigintIgnored));
+        var ports = Playing(play);
         var clients = ClientProcess.Children(play.Process.Id);
         Assert.Single(clients);
 
@@ -41,10 +79,108 @@ public sealed partial class PlayCommandTests : IDisposable
         Assert.False(ClientProcess.IsRunning(clients[0]), "the client still runs");
         Assert.Contains(play.Lines, l => l.Contains("GameMain.OnApplicationQuit", StringComparison.Ordinal));
         Assert.Contains(play.Lines, l => l.Contains($"the client ended with status {128 + signal}", StringComparison.Ordinal));
-        foreach (var port in new[] { ports.Groups[1].Value, ports.Groups[2].Value })
+        AssertClosed(ports);
+    }
+
+    [Fact]
+    public void KilledOutrightFromAnotherFolderPlayTakesTheClientAndTheServersWithIt()
+    {
+        // Started elsewhere and without --content, play finds the sample content from its own folder.
+        var elsewhere = Directory.CreateTempSubdirectory("e2e-elsewhere-").FullName;
+        try
         {
-            using var tcp = new TcpClient();
-            Assert.Throws<SocketException>(() => tcp.Connect("127.0.0.1", int.Parse(port)));
+            using var play = StartPlay(new ClientProcess.StartOptions(WorkingDirectory: elsewhere), namesContent: false);
+            var ports = Playing(play);
+            var client = Assert.Single(ClientProcess.Children(play.Process.Id));
+
+            ClientProcess.Signal(play.Process.Id, 9);
+            Assert.Equal(137, play.WaitForExit());
+            var limit = DateTime.UtcNow.AddSeconds(20);
+            while (ClientProcess.IsRunning(client) && DateTime.UtcNow < limit)
+            {
+                Thread.Sleep(100);
+            }
+            Assert.False(ClientProcess.IsRunning(client), "the client still runs after play was killed");
+            AssertClosed(ports);
+            var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_work, "data"), "log-*.txt")));
+            Assert.Contains("is gone; quitting", log, StringComparison.Ordinal);
+            Assert.Contains("GameMain.OnApplicationQuit", log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, true);
+        }
+    }
+
+    [Fact]
+    public void ASecondPlayOnTheSameFolderSaysAnotherRunsAndLeavesTheFirstAlone()
+    {
+        using var first = StartPlay();
+        Playing(first);
+        var log = Assert.Single(Directory.GetFiles(Path.Combine(_work, "data"), "log-*.txt"));
+
+        using (var second = StartPlay())
+        {
+            Assert.Equal(5, second.WaitForExit());
+            Assert.Contains(second.Lines, l => l.Contains("another play is running on " + _work, StringComparison.Ordinal));
+        }
+        Assert.True(File.Exists(log), "the second run deleted the first run's log");
+        Assert.False(first.Process.HasExited, "the second run stopped the first");
+
+        ClientProcess.Signal(first.Process.Id, 15);
+        Assert.Equal(143, first.WaitForExit());
+        // The lock went with the first run.
+        using var third = StartPlay();
+        Playing(third);
+    }
+
+    [Theory]
+    [InlineData("")] // the work folder itself is a file
+    [InlineData("data")]
+    [InlineData("www")]
+    [InlineData("package")]
+    public void AWorkFolderThatCannotBeWrittenIsSaid(string fileInPlace)
+    {
+        // A file where a folder must go stops writes for root too, where permissions would not.
+        if (fileInPlace.Length > 0)
+        {
+            Directory.CreateDirectory(_work);
+        }
+        var blocked = Path.Combine(_work, fileInPlace).TrimEnd(Path.DirectorySeparatorChar);
+        File.WriteAllText(blocked, "in the way");
+
+        using var play = StartPlay();
+        Assert.Equal(6, play.WaitForExit());
+        Assert.Contains(play.Lines, l => l.StartsWith($"play: the work folder {_work} cannot be written: ", StringComparison.Ordinal) && l.Contains(blocked, StringComparison.Ordinal));
+        AssertNoStackTrace(play);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGameServerFromAnotherFolderFindsTheSampleOrSaysWhatToPass(bool missingFile)
+    {
+        var elsewhere = Directory.CreateTempSubdirectory("e2e-elsewhere-").FullName;
+        try
+        {
+            var args = missingFile
+                ? new[] { "content", "--folder", elsewhere, "+", "game", "--port", "0", "--ptcl", Path.Combine(elsewhere, "ptcl.json"), "+", "token", "--port", "0" }
+                : ["game", "--port", "0"];
+            using var server = ClientProcess.Start(new ClientProcess.StartOptions(WorkingDirectory: elsewhere), ClientProcess.Built("tools/DevServer", "DevServer.dll"), args);
+            if (missingFile)
+            {
+                Assert.Equal(2, server.WaitForExit());
+                Assert.Contains(server.Lines, l => l.StartsWith("game: ", StringComparison.Ordinal) && l.Contains("pass --ptcl FILE", StringComparison.Ordinal));
+                AssertNoStackTrace(server);
+                return;
+            }
+            Assert.Contains(Path.Combine(PlayWorld.RepoContent(), "Config", "ptcl.json"), server.WaitForLine("game server: 127.0.0.1:"), StringComparison.Ordinal);
+            ClientProcess.Signal(server.Process.Id, 15);
+            Assert.Equal(0, server.WaitForExit());
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, true);
         }
     }
 }

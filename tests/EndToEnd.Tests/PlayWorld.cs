@@ -168,7 +168,8 @@ public sealed class PlayRun
 
     /// <summary>Runs the client headless in this process until the game has started, the start-up failed, or a limit passed.</summary>
     /// <param name="afterStart">When given, called once a frame after the game has started until it answers true (within the limit).</param>
-    public PlayRun Play(double seconds = 30, Func<bool>? afterStart = null)
+    /// <param name="untilServerReply">Whether the game's start waits for the game server's first reply as well.</param>
+    public PlayRun Play(double seconds = 30, Func<bool>? afterStart = null, bool untilServerReply = true)
     {
         using (var host = ClientApp.CreateHost(new ClientOptions { Headless = true, DataPath = DataPath, PackagePath = PackageDir }))
         {
@@ -186,7 +187,8 @@ public sealed class PlayRun
                     break;
                 }
                 // Playing: the game has started and had its first reply from the game server.
-                if (ScriptHost.HasInstance && ScriptHost.Instance.HasGameStart && _lines.Any(l => l.Text.Contains("game server time ", StringComparison.Ordinal)) ||
+                if (ScriptHost.HasInstance && ScriptHost.Instance.HasGameStart
+                    && (!untilServerReply || _lines.Any(l => l.Text.Contains("game server time ", StringComparison.Ordinal))) ||
                     _lines.Any(l => l.Type == LogType.Exception))
                 {
                     break;

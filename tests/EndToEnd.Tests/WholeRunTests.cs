@@ -1,5 +1,7 @@
+using DevServer.Game;
 using Engine;
 using Shell.Launcher;
+using Shell.Script;
 
 namespace EndToEnd.Tests;
 
@@ -164,6 +166,72 @@ public sealed class WholeRunTests(PlayWorld world) : IClassFixture<PlayWorld>
         Assert.Equal("role1", firstRow);
         Assert.Contains("game screen shows reply: welcome " + account, run.LogFile, StringComparison.Ordinal);
         Assert.True(!run.Errors.Any(), string.Join("\n", run.Errors));
+    }
+
+    [Fact]
+    public async Task WithTheGameServerUnreachableTheLoginScreenSaysSoAndItsButtonTriesAgain()
+    {
+        var run = world.NewRun();
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        File.AppendAllText(Path.Combine(run.PackageDir, "settings"), $"game_server=127.0.0.1:{port}\n");
+        static string? Status() => Engine.GameObject.Find("UIRoot/UILogin/Status")?.GetComponent<Engine.UI.UIText>()?.Text;
+        static void Enter() => Engine.GameObject.Find("UIRoot/UILogin/Panel/Enter")!.GetComponent<Engine.UI.Button>()!
+            .OnPointerClick(new Engine.UI.PointerEventData(Engine.UI.EventSystem.Current) { Button = MouseButton.Left });
+        string? unreachable = null;
+        // The status texts from the first failure on, each change once.
+        var seen = new List<string?>();
+        int step = 0;
+        GameServer? late = null;
+        try
+        {
+            run.Play(untilServerReply: false, afterStart: () =>
+            {
+                unreachable ??= (string?)ScriptHost.Instance.GetLuaEnv()!.Execute("return GameMain.unreachableText")[0];
+                var status = Status();
+                if ((seen.Count > 0 || status == unreachable) && (seen.Count == 0 || seen[^1] != status))
+                {
+                    seen.Add(status);
+                }
+                switch (step)
+                {
+                    case 0 when status == unreachable:
+                        // Nothing listens yet: the button tries again and fails again.
+                        Enter();
+                        step = 1;
+                        break;
+                    case 1 when status == unreachable && seen.Count >= 3:
+                        late = GameServer.Start(new GameServerOptions
+                        {
+                            Port = port,
+                            Responder = SampleGameResponder.FromFile(Path.Combine(PlayWorld.RepoContent(), "Config", "ptcl.json")),
+                        });
+                        Enter();
+                        step = 2;
+                        break;
+                    case 2 when Engine.GameObject.Find("UIRoot/UIMain") is not null:
+                        return true;
+                }
+                return false;
+            });
+        }
+        finally
+        {
+            if (late is not null)
+            {
+                await late.DisposeAsync();
+            }
+        }
+
+        Assert.True(run.ReachedGame, "the game did not start: " + string.Join(" | ", run.Errors));
+        Assert.Equal(2, step);
+        Assert.Equal(new[] { unreachable, "connecting...", unreachable, "connecting..." }, seen.Take(4));
+        Assert.Equal(3, run.Lines.Count(l => l.Text.Contains($"connecting to 127.0.0.1:{port}", StringComparison.Ordinal)));
+        Assert.Contains("game screen shows reply: welcome", run.LogFile, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -133,7 +133,7 @@ public sealed class WindowCloseTests(PlayWorld world) : IClassFixture<PlayWorld>
     }
 
     /// <summary>The X id of the window a process opened (GLFW names the process in _NET_WM_PID).</summary>
-    private static nint FindWindow(int pid)
+    internal static nint FindWindow(int pid)
     {
         var limit = DateTime.UtcNow.AddSeconds(10);
         while (true)

@@ -20,6 +20,7 @@ public static class Program
         ServerTable.RegisterAll();
         if (args.Length > 0 && args[0] == "play")
         {
+            Play.SignalDisposition.ResetIfIgnored(2);
             return await Play.PlayCommand.RunAsync(args[1..]).ConfigureAwait(false);
         }
         var segments = Split(args);
@@ -51,7 +52,16 @@ public static class Program
                     System.Console.Error.WriteLine($"{segment[0]}: {error}");
                     return 2;
                 }
-                running.Add(await Servers[segment[0]].Start(options, System.Console.Out).ConfigureAwait(false));
+                try
+                {
+                    running.Add(await Servers[segment[0]].Start(options, System.Console.Out).ConfigureAwait(false));
+                }
+                catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or IOException or UnauthorizedAccessException)
+                {
+                    // A bad option or a missing file: say so; the servers already started stop in order below.
+                    System.Console.Error.WriteLine($"{segment[0]}: {e.Message}");
+                    return 2;
+                }
             }
             try
             {

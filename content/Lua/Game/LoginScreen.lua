@@ -25,7 +25,8 @@ function M.Show(account, onEnter)
 end
 
 function M.SetStatus(text)
-    if M.go then
+    -- The shut-down destroys the screen before the connection's end is reported.
+    if not IsNull(M.go) then
         Screens.SetText(M.go, 'Status', text)
     end
 end

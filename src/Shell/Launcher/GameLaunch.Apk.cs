@@ -92,5 +92,5 @@ public sealed partial class GameLaunch
     }
 
     private static void ShowApkFailed() =>
-        UINoticeTip.Instance.ShowOneButtonTip(ApkFailedTitle, ApkFailedMessage, FatalButton, Application.Quit);
+        UINoticeTip.Instance.ShowOneButtonTip(ApkFailedTitle, ApkFailedMessage, FatalButton, QuitFailed);
 }

@@ -29,6 +29,14 @@ public sealed partial class GameLaunch : Behaviour
     public const string FatalTitle = "Khởi động thất bại";
     public const string FatalButton = "Chắc chắn";
 
+    /// <summary>Exit status of a run whose fatal notice's button quit it, so a launcher script can tell a failed start
+    /// from a normal close (0).</summary>
+    [LuaBinding.LuaHide]
+    public const int FatalExitCode = 4;
+
+    /// <summary>The fatal notices' button: quits with <see cref="FatalExitCode"/>.</summary>
+    internal static void QuitFailed() => Application.Quit(FatalExitCode);
+
     public GameObject? splashScreenGo;
     public UILaunch? uiLaunch;
     public string resText = "";
@@ -316,6 +324,8 @@ public sealed partial class GameLaunch : Behaviour
     private void ShowFatalNotice(string message)
     {
         StartUpFailed = true;
-        UINoticeTip.Instance.ShowOneButtonTip(FatalTitle, message, FatalButton, Application.Quit);
+        // Headless, the notice is seen nowhere else.
+        EngineLog.Log("The start-up failed: " + message);
+        UINoticeTip.Instance.ShowOneButtonTip(FatalTitle, message, FatalButton, QuitFailed);
     }
 }

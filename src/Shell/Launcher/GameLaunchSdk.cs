@@ -320,5 +320,5 @@ public sealed class GameLaunchSdk : IChannelSdkListener
         _ports.StartGame();
     }
 
-    private void Fatal(string title, string text) => _ports.ShowOneButtonTip(title, text, "确定", Application.Quit);
+    private void Fatal(string title, string text) => _ports.ShowOneButtonTip(title, text, "确定", GameLaunch.QuitFailed);
 }

@@ -111,6 +111,7 @@ public sealed partial class UpdateStagesTests : IAsyncLifetime
         notice.Click(UINoticeTip.Slot.Middle);
         _t.Host.Step();
         Assert.True(_t.Host.HasQuit);
+        Assert.Equal(GameLaunch.FatalExitCode, _t.Host.ExitCode);
     }
 
     [Fact]

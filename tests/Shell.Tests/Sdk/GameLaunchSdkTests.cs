@@ -85,6 +85,7 @@ public class GameLaunchSdkTests
         f.Ports.NoticeButton!();
         f.Frames(1);
         Assert.True(f.Host.HasQuit);
+        Assert.Equal(Shell.Launcher.GameLaunch.FatalExitCode, f.Host.ExitCode);
     }
 
     [Fact]

@@ -88,7 +88,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <remarks>Nothing takes sessions or frames from a command-line server, so it keeps none.</remarks>
     internal static async Task<IAsyncDisposable> StartFromOptions(ServerOptions options, TextWriter output)
     {
-        var ptcl = options.Get("ptcl") ?? Path.Combine("content", "Config", "ptcl.json");
+        var ptcl = options.Get("ptcl") ?? (SampleContent.Folder() is { } content ? Path.Combine(content, SampleContent.DescriptionPath)
+            : throw new ArgumentException("no sample content (content/Config/ptcl.json) in the working folder or above the program's folder; pass --ptcl FILE"));
+        if (!File.Exists(ptcl))
+        {
+            throw new ArgumentException($"the protocol description {ptcl} does not exist; pass --ptcl FILE (the game's Config/ptcl.json)");
+        }
         var mode = Enum.Parse<GameServerMode>(options.Get("mode") ?? nameof(GameServerMode.Answer), ignoreCase: true);
         var server = Start(new GameServerOptions
         {

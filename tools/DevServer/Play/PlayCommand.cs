@@ -22,6 +22,15 @@ internal static class PlayCommand
     /// <summary>How long a signalled client may take over its quit path.</summary>
     private static readonly TimeSpan ClientQuitTime = TimeSpan.FromSeconds(15);
 
+    /// <summary>Exit status when another play holds the work folder.</summary>
+    public const int Busy = 5;
+
+    /// <summary>Exit status when the work folder cannot be written.</summary>
+    public const int Unwritable = 6;
+
+    /// <summary>The file in the work folder locked for as long as a play runs on it.</summary>
+    public const string LockFile = "play.lock";
+
     public const string Help = "runs the servers on free ports and the client against them: --client Client.dll [--content DIR] [--work DIR] [--keep-data] [-- client args]";
 
     public static async Task<int> RunAsync(string[] args)
@@ -39,40 +48,79 @@ internal static class PlayCommand
             System.Console.Error.WriteLine("play: --client must name the built Client.dll");
             return 2;
         }
-        var content = Path.GetFullPath(options.Get("content") ?? "content");
+        var content = options.Get("content") is { } named ? Path.GetFullPath(named) : SampleContent.Folder();
+        var ptcl = content is null ? null : Path.Combine(content, SampleContent.DescriptionPath);
+        if (content is null || ptcl is null || !File.Exists(ptcl))
+        {
+            System.Console.Error.WriteLine(content is null
+                ? "play: no sample content in the working folder or above the program's folder; pass --content DIR"
+                : $"play: {content} is not a content folder (it lacks {SampleContent.DescriptionPath}); pass --content DIR");
+            return 2;
+        }
         var work = Path.GetFullPath(options.Get("work") ?? ".play");
         var www = Path.Combine(work, "www");
         var package = Path.Combine(work, "package");
         var data = Path.Combine(work, "data");
-        if (options.Get("keep-data") is null && Directory.Exists(data))
+        FileStream? held;
+        try
         {
-            Directory.Delete(data, true);
+            Directory.CreateDirectory(work);
+            held = TryLock(work);
         }
-        Directory.CreateDirectory(www);
-        Directory.CreateDirectory(data);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return CannotWrite(work, e);
+        }
+        if (held is null)
+        {
+            System.Console.Error.WriteLine($"play: another play is running on {work}; wait for it to end, or pass another --work folder");
+            return Busy;
+        }
+        using var _ = held;
+        try
+        {
+            if (options.Get("keep-data") is null && Directory.Exists(data))
+            {
+                Directory.Delete(data, true);
+            }
+            Directory.CreateDirectory(www);
+            Directory.CreateDirectory(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return CannotWrite(work, e);
+        }
 
         var output = System.Console.Out;
         await using var contentServer = await ContentServer.StartAsync(www).ConfigureAwait(false);
         await using var game = GameServer.Start(new GameServerOptions
         {
-            Responder = SampleGameResponder.FromFile(Path.Combine(content, "Config", "ptcl.json"), output),
+            Responder = SampleGameResponder.FromFile(ptcl, output),
             Log = output,
         });
         await using var token = await TokenService.StartAsync(Environment.GetEnvironmentVariable("DEVSERVER_TOKEN_KEY") is { Length: > 0 } k
             ? k : TokenService.DefaultSigningKey).ConfigureAwait(false);
-        var layout = ContentLayout.Build(new LayoutOptions
+        LayoutResult layout;
+        try
         {
-            ContentDir = content,
-            ServerDir = www,
-            PackageDir = package,
-            ServerAddress = contentServer.BaseAddress.ToString(),
-            KeysDir = Path.Combine(work, "keys"),
-            Settings = new Dictionary<string, string>
+            layout = ContentLayout.Build(new LayoutOptions
             {
-                ["game_server"] = "127.0.0.1:" + game.Port,
-                ["token_address"] = token.Address.ToString(),
-            },
-        });
+                ContentDir = content,
+                ServerDir = www,
+                PackageDir = package,
+                ServerAddress = contentServer.BaseAddress.ToString(),
+                KeysDir = Path.Combine(work, "keys"),
+                Settings = new Dictionary<string, string>
+                {
+                    ["game_server"] = "127.0.0.1:" + game.Port,
+                    ["token_address"] = token.Address.ToString(),
+                },
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return CannotWrite(work, e);
+        }
         output.WriteLine($"play: content {contentServer.BaseAddress} (versions {string.Join(", ", layout.Versions)}), game 127.0.0.1:{game.Port}, token {token.Address}");
 
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
@@ -81,6 +129,9 @@ internal static class PlayCommand
         start.ArgumentList.Add(package);
         start.ArgumentList.Add("--data");
         start.ArgumentList.Add(data);
+        // Killed outright, this process cannot stop the client: the client watches that its parent is still this one.
+        start.ArgumentList.Add("--parent-pid");
+        start.ArgumentList.Add(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var a in clientArgs)
         {
             start.ArgumentList.Add(a);
@@ -126,5 +177,29 @@ internal static class PlayCommand
         }
         output.WriteLine($"play: the client ended with status {process.ExitCode}; servers stopped; log files in {data}");
         return process.ExitCode;
+    }
+
+    /// <summary>Locks the work folder for this run; null when another run holds it. The lock goes with the process,
+    /// however it ends, and the client does not inherit it.</summary>
+    private static FileStream? TryLock(string work)
+    {
+        try
+        {
+            return new FileStream(Path.Combine(work, LockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (IsLockRefused(e))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A refused lock: EWOULDBLOCK on Linux (11) and macOS (35), a sharing violation (32) on Windows.</summary>
+    private static bool IsLockRefused(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) == 32 : e.HResult == (OperatingSystem.IsMacOS() ? 35 : 11);
+
+    private static int CannotWrite(string work, Exception e)
+    {
+        System.Console.Error.WriteLine($"play: the work folder {work} cannot be written: {e.Message}");
+        return Unwritable;
     }
 }
