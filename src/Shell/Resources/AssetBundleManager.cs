@@ -362,7 +362,8 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     public AssetBundle? LoadAssetBundleFromFile(string path)
     {
         var url = AssetBundleUtility.GetAssetBundleFileUrl(path);
-        return url.StartsWith("file://", StringComparison.Ordinal) ? AssetBundle.LoadFromFile(url[7..]) : AssetBundle.LoadFromFile(url);
+        var file = url.StartsWith("file://", StringComparison.Ordinal) ? url[7..] : url;
+        return AssetBundle.LoadFromFile(ScriptFiles.Resolve(file, ScriptFileAccess.Read));
     }
 
     /// <summary>Starts loading the not yet cached assets of a loaded bundle (all at once for a whole-bundle load).</summary>
@@ -451,7 +452,9 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         return QueueCallerRequest(filePath, url, isAssetBundle);
     }
 
-    public ResourceWebRequester DownloadWebResourceAsync(string url, bool isAssetBundle = false) => QueueCallerRequest(url, url, isAssetBundle);
+    /// <summary>Fetches an http or https address; any other address is refused.</summary>
+    public ResourceWebRequester DownloadWebResourceAsync(string url, bool isAssetBundle = false) =>
+        QueueCallerRequest(url, ScriptFiles.WebAddress(url), isAssetBundle);
 
     public ResourceWebRequester? DownloadAssetFileAsync(string filePath, bool isAssetBundle = false)
     {
@@ -460,7 +463,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
             Logger.LogError("You should set download url first!!!");
             return null;
         }
-        return QueueCallerRequest(filePath, DownloadUrl + filePath, isAssetBundle);
+        return QueueCallerRequest(filePath, ScriptFiles.WebAddress(DownloadUrl + filePath), isAssetBundle);
     }
 
     public ResourceWebRequester? DownloadAssetBundleAsync(string filePath, bool isAssetBundle = true) => DownloadAssetFileAsync(filePath, isAssetBundle);
