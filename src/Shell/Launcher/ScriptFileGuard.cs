@@ -59,7 +59,7 @@ internal static partial class ScriptFileGuard
         return ScriptFiles.IsInside(real, keptReal) || (holds && ScriptFiles.IsInside(keptReal, real));
     }
 
-    // "assetbundles_<n>.zip" and its ".temp" in the archives' folder.
+    // "assetbundles_<n>.zip", its ".temp" and its ".sig" in the archives' folder.
     private static bool IsExtensionArchive(string real)
     {
         var folder = Path.GetDirectoryName(real);
@@ -68,6 +68,6 @@ internal static partial class ScriptFileGuard
             && ArchiveName().IsMatch(Path.GetFileName(real));
     }
 
-    [GeneratedRegex(@"^assetbundles_[0-9]+\.zip(\.temp)?$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^assetbundles_[0-9]+\.zip(\.temp|\.sig)?$", RegexOptions.CultureInvariant)]
     private static partial Regex ArchiveName();
 }

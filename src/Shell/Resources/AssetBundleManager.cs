@@ -343,7 +343,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         {
             return GetAssetCache(path);
         }
-        var bundle = LoadAssetBundleFromFile(assetbundleName);
+        var bundle = OpenBundleFile(assetbundleName);
         if (bundle is null)
         {
             return null;
@@ -359,11 +359,26 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     }
 
     /// <summary>Loads a bundle file by bundle name, writable copy first; not cached: the caller unloads it.</summary>
-    public AssetBundle? LoadAssetBundleFromFile(string path)
+    /// <remarks>A name whose file lies outside the data and package folders is refused (raised to the caller).</remarks>
+    public AssetBundle? LoadAssetBundleFromFile(string path) => AssetBundle.LoadFromFile(ScriptFiles.Resolve(BundleFile(path), ScriptFileAccess.Read));
+
+    /// <summary>As <see cref="LoadAssetBundleFromFile"/> for the manager's own loads: a refused file is logged like a
+    /// missing one and answers null.</summary>
+    internal AssetBundle? OpenBundleFile(string name)
     {
-        var url = AssetBundleUtility.GetAssetBundleFileUrl(path);
-        var file = url.StartsWith("file://", StringComparison.Ordinal) ? url[7..] : url;
-        return AssetBundle.LoadFromFile(ScriptFiles.Resolve(file, ScriptFileAccess.Read));
+        var file = BundleFile(name);
+        if (!ScriptFiles.TryResolve(file, ScriptFileAccess.Read, out var full, out var why))
+        {
+            Logger.LogError("Cannot load bundle from '{0}': {1}", file, why);
+            return null;
+        }
+        return AssetBundle.LoadFromFile(full);
+    }
+
+    private static string BundleFile(string name)
+    {
+        var url = AssetBundleUtility.GetAssetBundleFileUrl(name);
+        return url.StartsWith("file://", StringComparison.Ordinal) ? url[7..] : url;
     }
 
     /// <summary>Starts loading the not yet cached assets of a loaded bundle (all at once for a whole-bundle load).</summary>
