@@ -66,6 +66,8 @@ public sealed class ScriptFileRuleTests : IDisposable
         { "UtilityGame.GetSpecifyFilesInFolder('.', '/etc/*')", "without a folder part" },
         { "AssetBundles.AssetBundleManager.Instance:LoadAssetBundleFromFile('../../../../../../etc/passwd')",
             "LoadAssetBundleFromFile: UnauthorizedAccessException: '" },
+        { "GameChannel.ChannelManager.instance:StartDownloadGame('file:///etc/passwd', nil, nil, nil, 'a.apk')",
+            "StartDownloadGame: UnauthorizedAccessException: 'file:///etc/passwd' refused: not an http or https address" },
         { "DownloadExtendPackage.dir = outside .. '/archives/'", "DownloadExtendPackage.dir: UnauthorizedAccessException: '" },
         { "DownloadExtendPackage.dir = data .. '/AssetBundles/'", "refused: installed content, which scripts may read but not change" },
         // links inside the data folder lead nowhere outside
