@@ -65,8 +65,8 @@ public static class ScriptFiles
             var dataRoot = Path.GetFullPath(data);
             var lexical = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(dataRoot, path));
             var real = RealPath(lexical);
-            bool inside = IsInside(real, RealPath(dataRoot))
-                || (access == ScriptFileAccess.Read && !string.IsNullOrEmpty(package) && IsInside(real, RealPath(Path.GetFullPath(package))));
+            bool inside = IsInside(real, FixedRealPath(dataRoot))
+                || (access == ScriptFileAccess.Read && !string.IsNullOrEmpty(package) && IsInside(real, FixedRealPath(Path.GetFullPath(package))));
             if (!inside)
             {
                 why = access == ScriptFileAccess.Read ? OutsideReadable : OutsideData;
@@ -149,6 +149,26 @@ public static class ScriptFiles
     /// <exception cref="IOException">A chain of links too long to follow.</exception>
     public static string RealPath(string full) => RealPath(Path.GetFullPath(full), 0);
 
+    /// <summary><see cref="RealPath"/> of one of the application's own paths (its folders, the files it keeps from
+    /// scripts), looked up once: scripts cannot make links, so these do not move under them.</summary>
+    public static string FixedRealPath(string full)
+    {
+        if (s_fixed.TryGetValue(full, out var real))
+        {
+            return real;
+        }
+        real = RealPath(full);
+        if (s_fixed.Count >= MaxFixed)
+        {
+            s_fixed.Clear();
+        }
+        s_fixed[full] = real;
+        return real;
+    }
+
+    private const int MaxFixed = 64;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_fixed = new(StringComparer.Ordinal);
+
     private static string RealPath(string full, int depth)
     {
         if (depth > MaxLinks)
@@ -161,19 +181,21 @@ public static class ScriptFiles
         for (int i = 0; i < parts.Length; i++)
         {
             var next = Path.Join(current, parts[i]);
-            var target = new FileInfo(next).LinkTarget;
-            if (target is not null)
+            // One look at the entry itself (links not followed): missing, a link, or anything else.
+            var entry = new FileInfo(next);
+            var attributes = entry.Attributes;
+            if ((int)attributes == -1)
+            {
+                return Path.Join(current, string.Join(Path.DirectorySeparatorChar, parts, i, parts.Length - i));
+            }
+            if ((attributes & FileAttributes.ReparsePoint) != 0 && entry.LinkTarget is { } target)
             {
                 // A relative target is taken from the folder holding the link, which is real already.
                 current = RealPath(Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Join(current, target)), depth + 1);
             }
-            else if (File.Exists(next) || Directory.Exists(next))
-            {
-                current = next;
-            }
             else
             {
-                return Path.Join(current, string.Join(Path.DirectorySeparatorChar, parts, i, parts.Length - i));
+                current = next;
             }
         }
         return current;

@@ -55,7 +55,7 @@ internal static partial class ScriptFileGuard
     // The kept path is taken as real too, so a link to it is refused like the path itself.
     private static bool Touches(string real, string kept, bool holds)
     {
-        var keptReal = ScriptFiles.RealPath(kept);
+        var keptReal = ScriptFiles.FixedRealPath(Path.GetFullPath(kept));
         return ScriptFiles.IsInside(real, keptReal) || (holds && ScriptFiles.IsInside(keptReal, real));
     }
 
@@ -63,7 +63,7 @@ internal static partial class ScriptFileGuard
     private static bool IsExtensionArchive(string real)
     {
         var folder = Path.GetDirectoryName(real);
-        var archives = ScriptFiles.RealPath(DownloadExtendPackage.dir);
+        var archives = ScriptFiles.FixedRealPath(Path.GetFullPath(DownloadExtendPackage.dir));
         return folder is not null && ScriptFiles.IsInside(folder, archives) && ScriptFiles.IsInside(archives, folder)
             && ArchiveName().IsMatch(Path.GetFileName(real));
     }
