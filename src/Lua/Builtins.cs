@@ -285,7 +285,7 @@ internal static unsafe class Builtins
                 return 1;
             }
             var chunkName = m.ChunkName.StartsWith('@') || m.ChunkName.StartsWith('=') ? m.ChunkName : "@" + m.ChunkName;
-            if (!LuaState.Load(L, m.Bytes, chunkName, out var error))
+            if (!LuaState.Load(L, m.Bytes, chunkName, out var error, textOnly: true))
             {
                 return LuaMarshal.FailMessage(L, $"error loading module '{name}' from '{chunkName[1..]}':\n\t{error}", 0);
             }
@@ -298,7 +298,7 @@ internal static unsafe class Builtins
         }
     }
 
-    /// <summary>checkPath(path, write, name): the full path of a file a script may use, or the error marker and why not.</summary>
+    /// <summary>checkPath(path, access, name): the full path of a file a script may use, or the error marker and why not.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int SandboxPath(nint L)
     {
@@ -311,7 +311,9 @@ internal static unsafe class Builtins
                 return LuaMarshal.FailMessage(L, $"bad argument #1 to '{fname}' (string expected, got {LuaTypeNames.OfValue(L, 1)})", 0);
             }
             var path = LuaMarshal.ToStringRaw(L, 1);
-            var full = st.ConfinedPath(path, lua_toboolean(L, 2) != 0, out var why);
+            // The second argument: false to read, true to write, "remove" to delete or rename away.
+            var access = lua_type(L, 2) == LUA_TSTRING ? ScriptFileAccess.Remove : lua_toboolean(L, 2) != 0 ? ScriptFileAccess.Write : ScriptFileAccess.Read;
+            var full = st.ConfinedPath(path, access, out var why);
             if (full is null)
             {
                 return LuaMarshal.FailMessage(L, $"{fname}: '{path}' refused: {why}", 0);

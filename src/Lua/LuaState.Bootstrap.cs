@@ -123,8 +123,8 @@ public sealed unsafe partial class LuaState
         local keep = { time = true, clock = true, date = true, difftime = true, remove = true, rename = true }
         for k in pairs(os) do if not keep[k] then os[k] = missing("os." .. k) end end
         local remove, rename = os.remove, os.rename
-        os.remove = function(path) return remove(check(path, true, "os.remove")) end
-        os.rename = function(from, to) return rename(check(from, true, "os.rename"), check(to, true, "os.rename")) end
+        os.remove = function(path) return remove(check(path, "remove", "os.remove")) end
+        os.rename = function(from, to) return rename(check(from, "remove", "os.rename"), check(to, true, "os.rename")) end
 
         local open, lines, input, output, read = io.open, io.lines, io.input, io.output, io.read
         io.popen = missing("io.popen")
@@ -197,47 +197,16 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>The full path scripts mean by <paramref name="path"/> when it lies inside a folder they may use; else null and why.</summary>
-    /// <remarks>Relative paths are taken from the data folder. Writing is allowed inside the data folder only, reading
-    /// also inside the package folder.</remarks>
-    internal string? ConfinedPath(string? path, bool write, out string? why)
+    /// <summary>The full path scripts mean by <paramref name="path"/> when <see cref="ScriptFiles"/> lets them use it so; else null and why.</summary>
+    internal string? ConfinedPath(string? path, ScriptFileAccess access, out string? why)
     {
-        why = null;
-        var data = _options.DataFolder ?? (Engine.EngineHost.HasCurrent ? Engine.Application.PersistentDataPath : null);
-        var package = _options.PackageFolder ?? (Engine.EngineHost.HasCurrent ? Engine.Application.PackagePath : null);
-        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
+        if (ScriptFiles.TryResolve(path, access, out var full, out var reason, _options.DataFolder, _options.PackageFolder))
         {
-            why = "not a file path";
-            return null;
+            why = null;
+            return full;
         }
-        if (string.IsNullOrEmpty(data))
-        {
-            why = "there is no data folder";
-            return null;
-        }
-        string full;
-        try
-        {
-            var root = Path.GetFullPath(data);
-            full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(root, path));
-            if (IsInside(full, root) || (!write && !string.IsNullOrEmpty(package) && IsInside(full, Path.GetFullPath(package))))
-            {
-                return full;
-            }
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            why = "not a file path";
-            return null;
-        }
-        why = write ? "outside the data folder" : "outside the data and package folders";
+        why = reason;
         return null;
-    }
-
-    private static bool IsInside(string full, string root)
-    {
-        var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal);
     }
 
     private void Bootstrap()

@@ -9,7 +9,8 @@ namespace LuaBinding;
 
 /// <summary>Answers the bytes of a module for <c>require</c>, or null when this loader has none.</summary>
 /// <remarks>The chunk name is what Lua shows in messages; a name without a leading '@' or '=' gets an '@', so
-/// "Common/Main.lua" reads as "Common/Main.lua:12: ...". Source and precompiled chunks are both accepted.</remarks>
+/// "Common/Main.lua" reads as "Common/Main.lua:12: ...". Source text only, as with <c>load</c>: Lua does not check
+/// precompiled chunks and a crafted one can crash the process.</remarks>
 public delegate LuaModule? LuaModuleLoader(string moduleName);
 
 /// <summary>A module found by a <see cref="LuaModuleLoader"/>.</summary>
@@ -252,13 +253,17 @@ public sealed unsafe partial class LuaState : IDisposable
         return new LuaFunction(this, luaL_ref(MainL, LUA_REGISTRYINDEX));
     }
 
-    internal static bool Load(nint L, ReadOnlySpan<byte> chunk, string chunkName, out string? error)
+    internal static bool Load(nint L, ReadOnlySpan<byte> chunk, string chunkName, out string? error, bool textOnly = false)
     {
         byte* name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(Math.Min(chunkName.Length, 256)) + 1];
         var nameSpan = chunkName.Length > 256 ? chunkName[..256] : chunkName;
         int n = Encoding.UTF8.GetBytes(nameSpan, new Span<byte>(name, Encoding.UTF8.GetMaxByteCount(nameSpan.Length)));
         name[n] = 0;
         byte* mode = stackalloc byte[] { (byte)'b', (byte)'t', 0 };
+        if (textOnly)
+        {
+            mode++;
+        }
         int status;
         fixed (byte* p = chunk)
         {

@@ -77,13 +77,18 @@ public class HostTests : LuaFixture
     }
 
     [Fact]
-    public void PrecompiledChunksLoad()
+    public void ModulesAreTextChunksOnly()
     {
+        // Lua does not check precompiled chunks and a crafted one can crash the process: the loader takes text, as load does.
         Run("__dumped = string.dump(load('return 41 + 1'))");
         var bytes = Lua.Globals.Get<byte[]>("__dumped")!;
         Assert.Equal(0x1B, bytes[0]);
-        Lua.ModuleLoader = name => name == "Pre" ? new LuaModule(bytes, "Pre.lua") : null;
-        Assert.Equal(42L, Eval("require('Pre')"));
+        Lua.ModuleLoader = name => name == "Pre" ? new LuaModule(bytes, "Pre.lua")
+            : name == "Text" ? new LuaModule("return 41 + 1"u8.ToArray(), "Text.lua") : null;
+        var message = LuaErrorOf("require('Pre')");
+        Assert.Contains("error loading module 'Pre' from 'Pre.lua'", message);
+        Assert.Contains("attempt to load a binary chunk", message);
+        Assert.Equal(42L, Eval("require('Text')"));
     }
 
     [Fact]

@@ -61,6 +61,37 @@ public class StandardLibraryTests : LuaFixture
         Assert.True(File.Exists(file));
     }
 
+    [Theory]
+    [InlineData("io.open('out/victim.txt')", "io.open: 'out/victim.txt' refused: outside the data and package folders")]
+    [InlineData("io.open('victimlink', 'a')", "io.open: 'victimlink' refused: outside the data folder")]
+    [InlineData("io.open('dangling', 'w')", "io.open: 'dangling' refused: outside the data folder")]
+    [InlineData("io.open('out/deeper/new.txt', 'w')", "io.open: 'out/deeper/new.txt' refused: outside the data folder")]
+    [InlineData("os.remove('out/victim.txt')", "os.remove: 'out/victim.txt' refused: outside the data folder")]
+    [InlineData("os.rename('out/victim.txt', 'mine.txt')", "os.rename: 'out/victim.txt' refused: outside the data folder")]
+    public void LinksInsideTheDataFolderCannotLeadOut(string code, string message)
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "lua-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "victim.txt"), "keep");
+            Directory.CreateSymbolicLink(Path.Combine(Data, "out"), outside);
+            File.CreateSymbolicLink(Path.Combine(Data, "victimlink"), Path.Combine(outside, "victim.txt"));
+            File.CreateSymbolicLink(Path.Combine(Data, "dangling"), Path.Combine(outside, "new.txt"));
+            Assert.Contains(message, LuaErrorOf(code));
+            Assert.Equal(["victim.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+            Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, "victim.txt")));
+            // A link that stays inside is an ordinary path.
+            Directory.CreateDirectory(Path.Combine(Data, "real"));
+            Directory.CreateSymbolicLink(Path.Combine(Data, "alias"), Path.Combine(Data, "real"));
+            Assert.Equal("in", Eval("(function() local f = assert(io.open('alias/a.txt', 'w')) f:write('in') f:close() return io.open('real/a.txt'):read('a') end)()"));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
     [Fact]
     public void DataFolderFilesWork()
     {

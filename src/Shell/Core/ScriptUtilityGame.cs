@@ -6,18 +6,16 @@ namespace Shell.Core;
 /// <summary><see cref="UtilityGame"/> as the scripts see it: the same operations, with every path kept inside the
 /// application's own folders.</summary>
 /// <remarks>
-/// Scripts arrive in downloaded content, so what they may touch is bounded: reads stay inside the data and package
-/// folders, writes, copies, renames and deletes inside the data folder. A relative path is taken from the data folder.
-/// A path that leads elsewhere gets the operation's own failure answer and failure line; the operations that raise
-/// errors raise one. The shell's own code calls <see cref="UtilityGame"/> directly.
+/// Scripts arrive in downloaded content, so every path goes through <see cref="ScriptFiles"/>: reads stay inside the
+/// data and package folders, writes, copies, renames and deletes inside the data folder, tested on the real path, and
+/// the shell's settings, keys and installed content are kept from them. A relative path is taken from the data folder.
+/// A refused path gets the operation's own failure answer and failure line ("the path is " + why); the operations that
+/// raise errors raise one naming the path. The shell's own code calls <see cref="UtilityGame"/> directly.
 /// </remarks>
 [LuaExport("UtilityGame")]
 public static class ScriptUtilityGame
 {
     public const string AssetsFolderName = UtilityGame.AssetsFolderName;
-
-    internal const string OutsideData = "the path is outside the data folder";
-    internal const string OutsideReadable = "the path is outside the data and package folders";
 
     public static bool SafeWriteAllText(string? outFile, string? text) =>
         Writable(outFile, "SafeWriteAllText failed! path = {0} with err = {1}", out var full) && UtilityGame.SafeWriteAllText(full, text);
@@ -43,7 +41,7 @@ public static class ScriptUtilityGame
         {
             return true;
         }
-        return Writable(folderPath, "SafeClearDir failed! path = {0} with err = {1}", out var full) && UtilityGame.SafeClearDir(full);
+        return Removable(folderPath, "SafeClearDir failed! path = {0} with err = {1}", out var full) && UtilityGame.SafeClearDir(full);
     }
 
     public static bool SafeDeleteDir(string? folderPath)
@@ -52,7 +50,7 @@ public static class ScriptUtilityGame
         {
             return true;
         }
-        return Writable(folderPath, "SafeDeleteDir failed! path = {0} with err: {1}", out var full) && UtilityGame.SafeDeleteDir(full);
+        return Removable(folderPath, "SafeDeleteDir failed! path = {0} with err: {1}", out var full) && UtilityGame.SafeDeleteDir(full);
     }
 
     public static bool SafeDeleteFile(string? filePath)
@@ -61,7 +59,7 @@ public static class ScriptUtilityGame
         {
             return true;
         }
-        return Writable(filePath, "SafeDeleteFile failed! path = {0} with err: {1}", out var full) && UtilityGame.SafeDeleteFile(full);
+        return Removable(filePath, "SafeDeleteFile failed! path = {0} with err: {1}", out var full) && UtilityGame.SafeDeleteFile(full);
     }
 
     public static bool SafeRenameFile(string? sourceFileName, string? destFileName)
@@ -71,14 +69,13 @@ public static class ScriptUtilityGame
             return false;
         }
         const string text = "SafeRenameFile failed! path = {0} with err: {1}";
-        if (!Writable(sourceFileName, text, out var from))
+        if (!Removable(sourceFileName, text, out var from))
         {
             return false;
         }
-        var to = DataPath(destFileName);
-        if (to is null)
+        if (!ScriptFiles.TryResolve(destFileName, ScriptFileAccess.Write, out var to, out var why))
         {
-            Logger.LogError(text, sourceFileName, OutsideData);
+            Logger.LogError(text, sourceFileName, Because(why));
             return false;
         }
         return UtilityGame.SafeRenameFile(from, to);
@@ -92,23 +89,22 @@ public static class ScriptUtilityGame
             return false;
         }
         const string text = "SafeCopyFile failed! formFile = {0}, toFile = {1}, with err = {2}";
-        var from = ReadablePath(fromFile);
-        var to = DataPath(toFile);
-        if (from is null || to is null)
+        if (!ScriptFiles.TryResolve(fromFile, ScriptFileAccess.Read, out var from, out var why)
+            || !ScriptFiles.TryResolve(toFile, ScriptFileAccess.Write, out var to, out why))
         {
-            Logger.LogError(text, fromFile, toFile, from is null ? OutsideReadable : OutsideData);
+            Logger.LogError(text, fromFile, toFile, Because(why));
             return false;
         }
         return UtilityGame.SafeCopyFile(from, to);
     }
 
-    public static void DeleteDirectory(string dirPath) => UtilityGame.DeleteDirectory(DataPathOrThrow(dirPath));
+    public static void DeleteDirectory(string dirPath) => UtilityGame.DeleteDirectory(ScriptFiles.Resolve(dirPath, ScriptFileAccess.Remove));
 
     public static void CheckFileAndCreateDirWhenNeeded(string? filePath)
     {
         if (!string.IsNullOrEmpty(filePath))
         {
-            UtilityGame.CheckFileAndCreateDirWhenNeeded(DataPathOrThrow(filePath));
+            UtilityGame.CheckFileAndCreateDirWhenNeeded(ScriptFiles.Resolve(filePath, ScriptFileAccess.Write));
         }
     }
 
@@ -116,19 +112,20 @@ public static class ScriptUtilityGame
     {
         if (!string.IsNullOrEmpty(folderPath))
         {
-            UtilityGame.CheckDirAndCreateWhenNeeded(DataPathOrThrow(folderPath));
+            UtilityGame.CheckDirAndCreateWhenNeeded(ScriptFiles.Resolve(folderPath, ScriptFileAccess.Write));
         }
     }
 
     public static string[]? GetSpecifyFilesInFolder(string? path, string[]? extensions = null, bool exclude = false) =>
-        string.IsNullOrEmpty(path) ? null : UtilityGame.GetSpecifyFilesInFolder(ReadablePathOrThrow(path), extensions, exclude);
+        string.IsNullOrEmpty(path) ? null : Listed(UtilityGame.GetSpecifyFilesInFolder(ScriptFiles.Resolve(path, ScriptFileAccess.Read), extensions, exclude));
 
+    /// <summary>The files under the folder whose names match the pattern; the pattern names files, not folders.</summary>
     public static string[]? GetSpecifyFilesInFolder(string? path, string pattern) =>
-        string.IsNullOrEmpty(path) ? null : UtilityGame.GetSpecifyFilesInFolder(ReadablePathOrThrow(path), pattern);
+        string.IsNullOrEmpty(path) ? null : Listed(UtilityGame.GetSpecifyFilesInFolder(ScriptFiles.Resolve(path, ScriptFileAccess.Read), ScriptFiles.FilePattern(pattern)));
 
     public static string[]? GetAllFilesInFolder(string? path) => GetSpecifyFilesInFolder(path, null, false);
 
-    public static string[] GetAllDirsInFolder(string path) => UtilityGame.GetAllDirsInFolder(ReadablePathOrThrow(path));
+    public static string[] GetAllDirsInFolder(string path) => Listed(UtilityGame.GetAllDirsInFolder(ScriptFiles.Resolve(path, ScriptFileAccess.Read)))!;
 
     public static string FormatToEnginePath(string path) => UtilityGame.FormatToEnginePath(path);
 
@@ -151,71 +148,31 @@ public static class ScriptUtilityGame
 
     public static byte[] Encypt(byte[] targetData, byte key) => UtilityGame.Encypt(targetData, key);
 
-    private static bool Writable(string? path, string failure, out string full)
+    private static bool Writable(string? path, string failure, out string full) => Allowed(path, ScriptFileAccess.Write, failure, out full);
+
+    private static bool Removable(string? path, string failure, out string full) => Allowed(path, ScriptFileAccess.Remove, failure, out full);
+
+    private static bool Readable(string? path, string failure, out string full) => Allowed(path, ScriptFileAccess.Read, failure, out full);
+
+    private static bool Allowed(string? path, ScriptFileAccess access, string failure, out string full)
     {
         full = "";
         if (string.IsNullOrEmpty(path))
         {
             return false;
         }
-        if (DataPath(path) is not { } inside)
+        if (!ScriptFiles.TryResolve(path, access, out var inside, out var why))
         {
-            Logger.LogError(failure, path, OutsideData);
+            Logger.LogError(failure, path, Because(why));
             return false;
         }
         full = inside;
         return true;
     }
 
-    private static bool Readable(string? path, string failure, out string full)
-    {
-        full = "";
-        if (string.IsNullOrEmpty(path))
-        {
-            return false;
-        }
-        if (ReadablePath(path) is not { } inside)
-        {
-            Logger.LogError(failure, path, OutsideReadable);
-            return false;
-        }
-        full = inside;
-        return true;
-    }
+    private static string Because(string why) => "the path is " + why;
 
-    private static string DataPathOrThrow(string? path) =>
-        DataPath(path) ?? throw new UnauthorizedAccessException($"{path}: {OutsideData}");
-
-    private static string ReadablePathOrThrow(string? path) =>
-        ReadablePath(path) ?? throw new UnauthorizedAccessException($"{path}: {OutsideReadable}");
-
-    /// <summary>The full path when it lies in the data folder (the folder itself included), else null.</summary>
-    internal static string? DataPath(string? path) => Inside(path, Application.PersistentDataPath);
-
-    /// <summary>The full path when it lies in the data or the package folder, else null.</summary>
-    internal static string? ReadablePath(string? path) =>
-        Inside(path, Application.PersistentDataPath) ?? Inside(path, Application.PackagePath);
-
-    private static string? Inside(string? path, string? folder)
-    {
-        if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(folder))
-        {
-            return null;
-        }
-        string root, full;
-        try
-        {
-            root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-            full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(Application.PersistentDataPath, path)));
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return null;
-        }
-        if (full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            return full;
-        }
-        return null;
-    }
+    // A listing names only what the rule lets scripts read: entries reached through a link that leads out are left out.
+    private static string[]? Listed(string[]? entries) =>
+        entries?.Where(e => ScriptFiles.TryResolve(e, ScriptFileAccess.Read, out _, out _)).ToArray();
 }

@@ -144,13 +144,16 @@ public sealed class ShellSettings
         {
             return inline;
         }
-        if (Get(ContentPublicKeyFile) is { } file)
+        if (ContentPublicKeyPath() is { } path)
         {
-            var path = BaseFolder is null || Path.IsPathRooted(file) ? file : Path.Combine(BaseFolder, file);
             return File.Exists(path) ? File.ReadAllText(path) : null;
         }
         return null;
     }
+
+    /// <summary>The path of the content-signing key file (relative names from the package folder); null when unset.</summary>
+    public string? ContentPublicKeyPath() =>
+        Get(ContentPublicKeyFile) is { } file ? (BaseFolder is null || Path.IsPathRooted(file) ? file : Path.Combine(BaseFolder, file)) : null;
 
     /// <summary>The Lua memory limit in bytes (0: none); a value that is not a whole number of mebibytes from 0 to
     /// 1,048,576 (1 TiB) is the default.</summary>

@@ -269,11 +269,20 @@ public static class UtilityGame
         }
         foreach (var file in Directory.GetFiles(dirPath))
         {
-            File.SetAttributes(file, FileAttributes.Normal);
+            // A link goes, not what it leads to: neither its target's attributes nor its target's files are touched.
+            if (new FileInfo(file).LinkTarget is null)
+            {
+                File.SetAttributes(file, FileAttributes.Normal);
+            }
             File.Delete(file);
         }
         foreach (var dir in Directory.GetDirectories(dirPath))
         {
+            if (new DirectoryInfo(dir).LinkTarget is not null)
+            {
+                Directory.Delete(dir, false);
+                continue;
+            }
             DeleteDirectory(dir);
         }
         Directory.Delete(dirPath, false);

@@ -54,7 +54,8 @@ public sealed class DownloadExtendPackage : Behaviour
     private bool mError;
     private bool mStartUnZip;
 
-    /// <summary>Folder of the archives: the writable data folder + "/" unless the scripts set another.</summary>
+    /// <summary>Folder of the archives: the writable data folder + "/" unless the scripts set another inside it (always
+    /// answered with a closing "/").</summary>
     public static string dir
     {
         get
@@ -69,7 +70,8 @@ public sealed class DownloadExtendPackage : Behaviour
         }
         set
         {
-            s_dir = value;
+            // Downloads are written and failed ones deleted here: a folder of the data folder only.
+            s_dir = Path.TrimEndingDirectorySeparator(ScriptFiles.Resolve(value, ScriptFileAccess.Write)) + "/";
             s_dirHost = EngineHost.HasCurrent ? EngineHost.Current : null;
         }
     }

@@ -33,7 +33,7 @@ public sealed partial class AssetBundleManager
         if (!spriteAtlasDict.TryGetValue(tag, out var atlas))
         {
             atlas = null;
-            var bundle = LoadAssetBundleFromFile(AtlasBundleName(tag));
+            var bundle = OpenBundleFile(AtlasBundleName(tag));
             if (bundle is not null)
             {
                 atlas = bundle.LoadAsset<SpriteAtlas>(tag);
@@ -54,7 +54,7 @@ public sealed partial class AssetBundleManager
         {
             return cached;
         }
-        var bundle = LoadAssetBundleFromFile(AtlasBundleName(atlasName));
+        var bundle = OpenBundleFile(AtlasBundleName(atlasName));
         if (bundle is null)
         {
             return null;

@@ -343,7 +343,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         {
             return GetAssetCache(path);
         }
-        var bundle = LoadAssetBundleFromFile(assetbundleName);
+        var bundle = OpenBundleFile(assetbundleName);
         if (bundle is null)
         {
             return null;
@@ -359,10 +359,26 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     }
 
     /// <summary>Loads a bundle file by bundle name, writable copy first; not cached: the caller unloads it.</summary>
-    public AssetBundle? LoadAssetBundleFromFile(string path)
+    /// <remarks>A name whose file lies outside the data and package folders is refused (raised to the caller).</remarks>
+    public AssetBundle? LoadAssetBundleFromFile(string path) => AssetBundle.LoadFromFile(ScriptFiles.Resolve(BundleFile(path), ScriptFileAccess.Read));
+
+    /// <summary>As <see cref="LoadAssetBundleFromFile"/> for the manager's own loads: a refused file is logged like a
+    /// missing one and answers null.</summary>
+    internal AssetBundle? OpenBundleFile(string name)
     {
-        var url = AssetBundleUtility.GetAssetBundleFileUrl(path);
-        return url.StartsWith("file://", StringComparison.Ordinal) ? AssetBundle.LoadFromFile(url[7..]) : AssetBundle.LoadFromFile(url);
+        var file = BundleFile(name);
+        if (!ScriptFiles.TryResolve(file, ScriptFileAccess.Read, out var full, out var why))
+        {
+            Logger.LogError("Cannot load bundle from '{0}': {1}", file, why);
+            return null;
+        }
+        return AssetBundle.LoadFromFile(full);
+    }
+
+    private static string BundleFile(string name)
+    {
+        var url = AssetBundleUtility.GetAssetBundleFileUrl(name);
+        return url.StartsWith("file://", StringComparison.Ordinal) ? url[7..] : url;
     }
 
     /// <summary>Starts loading the not yet cached assets of a loaded bundle (all at once for a whole-bundle load).</summary>
@@ -451,7 +467,9 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         return QueueCallerRequest(filePath, url, isAssetBundle);
     }
 
-    public ResourceWebRequester DownloadWebResourceAsync(string url, bool isAssetBundle = false) => QueueCallerRequest(url, url, isAssetBundle);
+    /// <summary>Fetches an http or https address; any other address is refused.</summary>
+    public ResourceWebRequester DownloadWebResourceAsync(string url, bool isAssetBundle = false) =>
+        QueueCallerRequest(url, ScriptFiles.WebAddress(url), isAssetBundle);
 
     public ResourceWebRequester? DownloadAssetFileAsync(string filePath, bool isAssetBundle = false)
     {
@@ -460,7 +478,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
             Logger.LogError("You should set download url first!!!");
             return null;
         }
-        return QueueCallerRequest(filePath, DownloadUrl + filePath, isAssetBundle);
+        return QueueCallerRequest(filePath, ScriptFiles.WebAddress(DownloadUrl + filePath), isAssetBundle);
     }
 
     public ResourceWebRequester? DownloadAssetBundleAsync(string filePath, bool isAssetBundle = true) => DownloadAssetFileAsync(filePath, isAssetBundle);

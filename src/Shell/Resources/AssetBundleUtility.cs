@@ -43,10 +43,13 @@ public static class AssetBundleUtility
     }
 
     /// <summary>The address of a bundle file: the writable copy when it exists, else the packaged one.</summary>
+    /// <remarks>Only a copy scripts could read counts, so the answer tells nothing of files elsewhere.</remarks>
     public static string GetAssetBundleFileUrl(string filePath)
     {
         var writable = Application.PersistentDataPath + "/" + AssetBundleConfig.AssetBundlesFolderName + "/" + filePath;
-        return File.Exists(writable) ? URLSetting.ASSETBUNDLE_URL + filePath : URLSetting.OLD_ASSETBUNDLE_URL + filePath;
+        return File.Exists(writable) && ScriptFiles.TryResolve(writable, ScriptFileAccess.Read, out _, out _)
+            ? URLSetting.ASSETBUNDLE_URL + filePath
+            : URLSetting.OLD_ASSETBUNDLE_URL + filePath;
     }
 
     public static string GetPersistentDataPath(string? assetPath = null) =>
@@ -54,7 +57,9 @@ public static class AssetBundleUtility
 
     public static string GetPersistentFilePath(string? assetPath = null) => "file://" + GetPersistentDataPath(assetPath);
 
-    public static bool CheckPersistentFileExsits(string filePath) => File.Exists(GetPersistentDataPath(filePath));
+    /// <summary>Whether the file lies in the writable bundle folder; a path leading out of the scripts' folders is refused.</summary>
+    public static bool CheckPersistentFileExsits(string filePath) =>
+        File.Exists(ScriptFiles.Resolve(GetPersistentDataPath(filePath), ScriptFileAccess.Read));
 
     public static string GetStreamingAssetsDataPath(string? assetPath = null) =>
         Join(Join(Application.PackagePath, AssetBundleConfig.AssetBundlesFolderName), assetPath);

@@ -34,11 +34,14 @@ public sealed class Manifest
     public void SaveBytes(byte[] bytes) => manifestBytes = bytes;
 
     /// <summary>Writes the bytes handed to <see cref="SaveBytes"/> to the file "AssetBundles" of the writable bundle folder.</summary>
+    /// <remarks>Only scripts call it, and the installed bundles are not theirs to change: the write goes through their
+    /// file rule, which refuses it.</remarks>
     public void SaveToDiskCahce()
     {
         if (manifestBytes is { Length: > 0 })
         {
-            UtilityGame.SafeWriteAllBytes(AssetBundleUtility.GetPersistentDataPath(AssetBundleConfig.AssetBundlesFolderName), manifestBytes);
+            var path = ScriptFiles.Resolve(AssetBundleUtility.GetPersistentDataPath(AssetBundleConfig.AssetBundlesFolderName), ScriptFileAccess.Write);
+            UtilityGame.SafeWriteAllBytes(path, manifestBytes);
         }
     }
 

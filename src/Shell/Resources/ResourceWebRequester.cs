@@ -53,10 +53,11 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
 
     public static void Recycle(ResourceWebRequester creater) => pool.Enqueue(creater);
 
+    /// <summary>Sets the request up; an address other than http, https or a file scripts may read is refused.</summary>
     public void Init(string name, string url, bool noCache = false, bool isAB = true)
     {
         assetbundleName = name;
-        this.url = url;
+        this.url = string.IsNullOrEmpty(url) ? url : ScriptFiles.ReadableAddress(url);
         this.noCache = noCache;
         isAssetBundle = isAB;
         bundleRequest = null;

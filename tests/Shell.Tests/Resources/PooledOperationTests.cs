@@ -49,14 +49,15 @@ public sealed class PooledOperationTests : IDisposable
             ResourceWebRequester.Get();
         }
         var r = ResourceWebRequester.Get();
-        r.Init("x", "file:///none/x.assetbundle", true, true);
+        // A bundle file that is not there, in the data folder (the only local files a request may read lie in the app's folders).
+        r.Init("x", "file://" + Engine.Application.PersistentDataPath + "/none/x.assetbundle", true, true);
         r.Start();
         Assert.True(r.HasEngineRequest);
         r.Dispose();
         Assert.False(r.HasEngineRequest);
         var again = ResourceWebRequester.Get();
         Assert.Same(r, again);
-        again.Init("y", "file:///none/y.assetbundle", true, true);
+        again.Init("y", "file://" + Engine.Application.PersistentDataPath + "/none/y.assetbundle", true, true);
         Assert.Equal(0f, again.Progress());
         Assert.False(again.IsDone());
         again.Update();

@@ -67,10 +67,12 @@ public sealed class ChannelManager : Singleton<ChannelManager>
 
     public void StartDownloadGame(string url, Action? succeed, Action? fail, Action<int>? progress, string saveName)
     {
+        // The address comes from a script: the package is fetched over http or https only.
+        var address = LuaBinding.ScriptFiles.WebAddress(url);
         onActionSucceed = succeed;
         onActionFailed = fail;
         onActionProgressValueChange = progress;
-        channel?.DownloadGame(url, saveName);
+        channel?.DownloadGame(address, saveName);
     }
 
     public void InstallGame(Action? succeed, Action? fail)
