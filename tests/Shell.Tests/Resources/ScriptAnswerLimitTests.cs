@@ -12,6 +12,32 @@ public sealed class ScriptAnswerLimitTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    [Theory]
+    [InlineData("", null, 8L << 20)]
+    [InlineData("script_answer_limit_mb=2", null, 2L << 20)]
+    [InlineData("script_answer_limit_mb=2", "3", 3L << 20)]
+    [InlineData("script_answer_limit_mb=0", null, 8L << 20)]
+    [InlineData("script_answer_limit_mb=5000", null, 8L << 20)]
+    [InlineData("script_answer_limit_mb=lots", null, 8L << 20)]
+    public void TheLimitIsReadInMebibytesAndTheEnvironmentWins(string file, string? environment, long bytes)
+    {
+        var package = Directory.CreateTempSubdirectory("answer-limit-");
+        try
+        {
+            File.WriteAllText(Path.Combine(package.FullName, ShellSettings.FileName), file);
+            var env = new System.Collections.Hashtable();
+            if (environment is not null)
+            {
+                env["SHELL_SCRIPT_ANSWER_LIMIT_MB"] = environment;
+            }
+            Assert.Equal(bytes, ShellSettings.Load(package.FullName, env).ScriptAnswerLimitBytes());
+        }
+        finally
+        {
+            package.Delete(true);
+        }
+    }
+
     public static TheoryData<string, long?, long?, string?, bool, string?> Answers() => new()
     {
         // what, body (null: endless), announced length (null: chunked), the setting, as a bundle, the error's start (null: success)
