@@ -30,6 +30,10 @@ public sealed class AssetBundleWebRequest : IAsyncOperation, IDisposable
 
     public bool IsSent { get; private set; }
 
+    /// <summary>The most bytes a bundle fetched over http may have (see <see cref="WebRequest.MaxBodyBytes"/>); 0: no
+    /// limit. Local files are read from disk and not limited.</summary>
+    public long MaxBodyBytes { get; set; }
+
     /// <summary>The failure's text; null on success.</summary>
     public string? Error { get; private set; }
 
@@ -100,7 +104,9 @@ public sealed class AssetBundleWebRequest : IAsyncOperation, IDisposable
         }
         if (Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            _remote = WebRequest.Get(Url).Send();
+            _remote = WebRequest.Get(Url);
+            _remote.MaxBodyBytes = MaxBodyBytes;
+            _remote.Send();
             return this;
         }
         Fail($"Unsupported address: {Url}", network: true);

@@ -55,8 +55,14 @@ public abstract class Font : EngineObject
     /// <summary>Metrics only, without touching the atlas.</summary>
     public abstract bool GetMetrics(int codePoint, int size, FontStyle style, out CharacterInfo info);
 
-    /// <summary>Metrics and atlas coordinates; false when the glyph was not requested or does not exist.</summary>
+    /// <summary>Metrics and atlas coordinates; false when the glyph was not requested or there is nothing to draw (a font
+    /// that draws a missing-glyph box answers it for a character it lacks).</summary>
     public abstract bool GetCharacterInfo(int codePoint, out CharacterInfo info, int size, FontStyle style);
+
+    /// <summary>Logs the characters found missing since the last call, once each per font; after laying out a text.</summary>
+    internal virtual void ReportMissingCharacters()
+    {
+    }
 
     /// <summary>Puts the glyphs of <paramref name="text"/> at the size and style into the atlas.</summary>
     public abstract void RequestCharactersInTexture(string text, int size, FontStyle style = FontStyle.Normal);

@@ -91,6 +91,7 @@ public sealed class TextGenerator
         }
         FontSizeUsedForBestFit = size;
         Build(text, settings, size, emit: true, out _, out _);
+        font.ReportMissingCharacters();
         _atlasW = font.Texture.Width;
         _atlasH = font.Texture.Height;
         return true;

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// inside the file: the table directory and every table's offset and length; the head, maxp, hhea and hmtx fields it
 /// reads; the loca offsets (rising, inside glyf); each glyph's contours, flags and coordinates (inside its own bytes,
 /// contour ends rising, points inside the glyph's box), and composite glyphs' components (valid glyph numbers, no
-/// cycles, bounded nesting). At load it checks the character map it picks (the subtable and every segment, group or entry a lookup
+/// cycles, bounded nesting, a bounded number of parts and points once expanded). At load it checks the character map it picks (the subtable and every segment, group or entry a lookup
 /// can reach). Fonts with CFF outlines and character map formats other than 0, 4, 6, 12 and 13 are refused. Glyph
 /// numbers a character map answers are checked against the glyph count by the caller.
 /// </remarks>
@@ -16,6 +16,14 @@ internal static class TrueTypeCheck
 {
     /// <summary>How deep composite glyphs may nest.</summary>
     public const int MaxCompositeDepth = 8;
+
+    /// <summary>The most parts a glyph may expand to (every use of a glyph inside a composite, nested ones included), so
+    /// that no glyph costs the rasteriser more than a fixed budget; the shipped fonts use at most 9.</summary>
+    public const int MaxExpandedParts = 256;
+
+    /// <summary>The most outline points a glyph may expand to, its composites' parts counted once per use; the shipped
+    /// fonts' largest glyph has 852.</summary>
+    public const int MaxExpandedPoints = 16384;
 
     private sealed class Fault(string message) : Exception(message);
 
@@ -54,12 +62,17 @@ internal static class TrueTypeCheck
         private readonly int[] _start;
         private readonly byte[] _state;
         private byte[] _flags = new byte[256];
+        // Once checked: the points and the parts (every use of a glyph inside a composite, nested ones too) it expands to.
+        private readonly int[] _points;
+        private readonly int[] _parts;
 
         internal Outlines(int glyf, int[] start)
         {
             _glyf = glyf;
             _start = start;
             _state = new byte[start.Length - 1];
+            _points = new int[_state.Length];
+            _parts = new int[_state.Length];
         }
 
         public int NumGlyphs => _state.Length;
@@ -116,23 +129,38 @@ internal static class TrueTypeCheck
             }
             int len = _start[glyph + 1] - _start[glyph];
             int depth = 0;
+            long points = 0, parts = 0;
             if (len > 0)
             {
-                var parts = CheckGlyph(file.Slice(_glyf + _start[glyph], len), glyph, _state.Length, ref _flags);
-                if (parts is { Count: > 0 })
+                var used = CheckGlyph(file.Slice(_glyf + _start[glyph], len), glyph, _state.Length, ref _flags, out int own);
+                points = own;
+                if (points > MaxExpandedPoints)
+                {
+                    throw new Fault($"glyph {glyph} has more than {MaxExpandedPoints} points");
+                }
+                if (used is { Count: > 0 })
                 {
                     path.Add(glyph);
-                    foreach (var p in parts)
+                    foreach (var p in used)
                     {
                         depth = Math.Max(depth, Check(file, p, path) + 1);
                         if (depth > MaxCompositeDepth)
                         {
                             throw new Fault($"composite glyph {glyph} nests deeper than {MaxCompositeDepth}");
                         }
+                        // The rasteriser copies every part's points once per use: a part used many times costs each time.
+                        points += _points[p];
+                        parts += 1 + _parts[p];
+                        if (points > MaxExpandedPoints || parts > MaxExpandedParts)
+                        {
+                            throw new Fault($"composite glyph {glyph} expands to more than {MaxExpandedParts} parts or {MaxExpandedPoints} points");
+                        }
                     }
                     path.RemoveAt(path.Count - 1);
                 }
             }
+            _points[glyph] = (int)points;
+            _parts[glyph] = (int)parts;
             _state[glyph] = (byte)(depth + 1);
             return depth;
         }
@@ -226,9 +254,10 @@ internal static class TrueTypeCheck
         return new Outlines(glyf.Offset, glyphStart);
     }
 
-    /// <summary>One glyph's bytes; answers the glyphs a composite uses (null for a simple glyph).</summary>
-    private static List<int>? CheckGlyph(ReadOnlySpan<byte> g, int index, int numGlyphs, ref byte[] flags)
+    /// <summary>One glyph's bytes; answers the glyphs a composite uses (null for a simple glyph) and the glyph's own points.</summary>
+    private static List<int>? CheckGlyph(ReadOnlySpan<byte> g, int index, int numGlyphs, ref byte[] flags, out int points)
     {
+        points = 0;
         if (g.Length < 10)
         {
             throw new Fault($"glyph {index} is shorter than its header");
@@ -259,7 +288,7 @@ internal static class TrueTypeCheck
             }
             last = end;
         }
-        int points = last + 1;
+        points = last + 1;
         pos += 2 * contours;
         int instructions = U16(g, pos);
         pos += 2 + instructions;

@@ -13,7 +13,9 @@ namespace Engine.UI;
 /// glyph image by a pixel; italic is a slant the layout applies. The atlas is white with the glyph coverage in alpha;
 /// it starts at 512 x 512 and doubles (up to 4096) when full, raising <see cref="Font.TextureRebuilt"/>.
 /// Every file is checked before use (<see cref="TrueTypeCheck"/>): a damaged or hostile one is refused with the reason;
-/// a glyph whose outline is damaged is logged and drawn as missing.
+/// a glyph whose outline is damaged is logged and drawn as missing. A character no file has draws the first file's
+/// missing-glyph box (its glyph 0, or a plain rectangle when that has no outline); each such character is logged once
+/// per font.
 /// Headless: no window is needed.
 /// </remarks>
 public sealed unsafe class TrueTypeFont : Font
@@ -27,6 +29,8 @@ public sealed unsafe class TrueTypeFont : Font
     private Texture2D? _atlas;
     private int _shelfX = Pad, _shelfY = Pad, _shelfH;
     private byte[] _scratch = new byte[64 * 64];
+    private readonly HashSet<int> _missingSeen = new();
+    private readonly List<int> _missingNew = new();
 
     private TrueTypeFont(string name)
     {
@@ -246,8 +250,9 @@ public sealed unsafe class TrueTypeFont : Font
     {
         if (_glyphs.TryGetValue((codePoint, size, style), out var g) && g.InAtlas)
         {
+            // A character the font lacks still draws: its missing-glyph box.
             info = WithUv(g);
-            return g.Exists;
+            return true;
         }
         info = g.Info;
         return false;
@@ -265,6 +270,18 @@ public sealed unsafe class TrueTypeFont : Font
             }
             GetGlyph(cp, size, style, raster: true);
         }
+        ReportMissingCharacters();
+    }
+
+    internal override void ReportMissingCharacters()
+    {
+        if (_missingNew.Count == 0)
+        {
+            return;
+        }
+        var list = string.Join(" ", _missingNew.Select(static cp => $"U+{cp:X4}"));
+        _missingNew.Clear();
+        EngineLog.LogWarning($"Font '{Name}' has no glyph for {list}; drawn as the missing-glyph box.");
     }
 
     /// <summary>Puts one code point into the atlas.</summary>
@@ -289,11 +306,16 @@ public sealed unsafe class TrueTypeFont : Font
     private Glyph Measure(int cp, int size, FontStyle style)
     {
         bool bold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
-        if (!FindFace(cp, out int fi, out int gi))
+        bool found = FindFace(cp, out int fi, out int gi);
+        if (!found)
         {
-            // Missing glyphs take the primary font's missing-glyph box advance, so layout stays stable.
+            // Missing glyphs take the primary font's missing-glyph box, so the reader sees that something is there.
             fi = 0;
             gi = 0;
+            if (_missingSeen.Add(cp))
+            {
+                _missingNew.Add(cp);
+            }
         }
         var face = _faces[fi];
         float scale = face.EmScale * size;
@@ -308,6 +330,17 @@ public sealed unsafe class TrueTypeFont : Font
             // Even the missing-glyph box is damaged: keep its advance, draw nothing.
             x0 = y0 = x1 = y1 = 0;
         }
+        bool box = !found && cp != ' ' && (x1 <= x0 || y1 <= y0);
+        if (box)
+        {
+            // No outline to draw for the missing glyph: a rectangle of the font's size stands in for it.
+            int w = Math.Max(3, (int)MathF.Round(size * 0.5f)), h = Math.Max(4, (int)MathF.Round(size * 0.7f));
+            x0 = Math.Max(1, (int)MathF.Round(size * 0.08f));
+            x1 = x0 + w;
+            y1 = 0;
+            y0 = -h;
+            adv = Math.Max(adv, (int)MathF.Ceiling((x1 + x0) / scale));
+        }
         int extra = bold && x1 > x0 ? 1 : 0;
         var info = new CharacterInfo
         {
@@ -320,7 +353,7 @@ public sealed unsafe class TrueTypeFont : Font
             MinY = -y1,
             MaxY = -y0,
         };
-        return new Glyph { Info = info, Face = fi, GlyphIndex = gi, Exists = gi != 0 || cp == ' ' };
+        return new Glyph { Info = info, Face = fi, GlyphIndex = gi, Exists = gi != 0 || cp == ' ', Box = box };
     }
 
     private Glyph Rasterise(Glyph g, int size, FontStyle style)
@@ -349,7 +382,14 @@ public sealed unsafe class TrueTypeFont : Font
         fixed (byte* s = _scratch)
         {
             new Span<byte>(s, rw * h).Clear();
-            stbtt_MakeGlyphBitmap(face.Info, s, rw, h, rw, scale, scale, g.GlyphIndex);
+            if (g.Box)
+            {
+                DrawBox(new Span<byte>(s, rw * h), rw, h, Math.Max(1, (int)MathF.Round(size / 14f)));
+            }
+            else
+            {
+                stbtt_MakeGlyphBitmap(face.Info, s, rw, h, rw, scale, scale, g.GlyphIndex);
+            }
         }
         var px = Atlas.Pixels;
         int stride = Atlas.Width;
@@ -371,6 +411,21 @@ public sealed unsafe class TrueTypeFont : Font
         g.AtlasW = w;
         g.AtlasH = h;
         return g;
+    }
+
+    /// <summary>The outline of a rectangle filling the bitmap, <paramref name="line"/> pixels thick.</summary>
+    private static void DrawBox(Span<byte> bitmap, int w, int h, int line)
+    {
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (x < line || y < line || x >= w - line || y >= h - line)
+                {
+                    bitmap[y * w + x] = 255;
+                }
+            }
+        }
     }
 
     /// <summary>Shelf packing; grows the atlas when a glyph does not fit.</summary>
@@ -462,6 +517,7 @@ public sealed unsafe class TrueTypeFont : Font
         public int Face;
         public int GlyphIndex;
         public bool Exists;
+        public bool Box;
         public bool InAtlas;
         public int AtlasX, AtlasY, AtlasW, AtlasH;
     }

@@ -42,6 +42,13 @@ public sealed class ShellSettings
 
     public const long DefaultLuaMemoryLimitMb = 1024;
 
+    /// <summary>Mebibytes an answer that a script asked for over the network may have (a downloaded web resource or
+    /// file, a bundle fetched by address, a <c>SimpleHttp</c> answer); default <see cref="DefaultScriptAnswerLimitMb"/>.
+    /// A larger one fails that request with the reason, unread past the limit.</summary>
+    public const string ScriptAnswerLimitMb = "script_answer_limit_mb";
+
+    public const long DefaultScriptAnswerLimitMb = 8;
+
     private static ShellSettings? s_current;
     private static EngineHost? s_currentHost;
 
@@ -161,6 +168,14 @@ public sealed class ShellSettings
     {
         long mb = long.TryParse(Get(LuaMemoryLimitMb), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
             && v <= 1L << 20 ? v : DefaultLuaMemoryLimitMb;
+        return mb << 20;
+    }
+
+    /// <summary>The script answer limit in bytes: the setting when it is a whole number of mebibytes from 1 to 4096, else the default.</summary>
+    public long ScriptAnswerLimitBytes()
+    {
+        long mb = long.TryParse(Get(ScriptAnswerLimitMb), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            && v is >= 1 and <= 4096 ? v : DefaultScriptAnswerLimitMb;
         return mb << 20;
     }
 

@@ -64,6 +64,8 @@ public sealed class SimpleHttp : Behaviour
         m_info = info;
         m_during = 0;
         var request = info.type == HTTP_TYPE.POST ? WebRequest.PostBytes(info.url, info.byteData ?? []) : WebRequest.Get(info.url);
+        // An endless answer ends the request as failed with its reason instead of growing in memory.
+        request.MaxBodyBytes = ShellSettings.Current.ScriptAnswerLimitBytes();
         if (info.formData is not null)
         {
             foreach (var (k, v) in info.formData)

@@ -74,13 +74,19 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             {
                 throw new ArgumentException("no address");
             }
+            // Whatever a server sends, an answer held in memory stays within the limit; local files are not limited.
+            long limit = IsRemote(url) ? ShellSettings.Current.ScriptAnswerLimitBytes() : 0;
             if (isAssetBundle)
             {
-                bundleRequest = AssetBundleWebRequest.Get(url).Send();
+                bundleRequest = AssetBundleWebRequest.Get(url);
+                bundleRequest.MaxBodyBytes = limit;
+                bundleRequest.Send();
             }
             else
             {
-                rawRequest = WebRequest.Get(url).Send();
+                rawRequest = WebRequest.Get(url);
+                rawRequest.MaxBodyBytes = limit;
+                rawRequest.Send();
             }
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or UriFormatException)
@@ -91,6 +97,9 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             isOver = true;
         }
     }
+
+    private static bool IsRemote(string address) =>
+        address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     public override void Update()
     {

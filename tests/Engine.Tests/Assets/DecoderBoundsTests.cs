@@ -201,11 +201,11 @@ public sealed class DecoderBoundsTests
             }
             if (reason is null)
             {
-                Assert.DoesNotContain(warnings, w => w.Contains("damaged glyph", StringComparison.Ordinal));
+                Assert.DoesNotContain(warnings, w => w.Contains("has a damaged glyph", StringComparison.Ordinal));
             }
             else
             {
-                Assert.Contains(reason, Assert.Single(warnings, w => w.Contains("damaged glyph", StringComparison.Ordinal)), StringComparison.Ordinal);
+                Assert.Contains(reason, Assert.Single(warnings, w => w.Contains("has a damaged glyph", StringComparison.Ordinal)), StringComparison.Ordinal);
             }
         }
         finally
@@ -223,6 +223,122 @@ public sealed class DecoderBoundsTests
         font.RequestCharactersInTexture("Aé中", 24);
         Assert.True(font.HasCharacter('A') || font.HasCharacter('中'));
         EngineObject.DestroyImmediate(font);
+    }
+
+    /// <summary>A font made in code: glyph 0 empty, glyph 1 a square (drawn for 'B'), and above it <paramref name="levels"/>
+    /// composites, each made of <paramref name="parts"/> uses of the one below; 'A' is the top one.</summary>
+    internal static byte[] NestedCompositeFont(int levels, int parts)
+    {
+        static byte[] Be(params int[] halves) => halves.SelectMany(v => new[] { (byte)(v >> 8), (byte)v }).ToArray();
+        int numGlyphs = 2 + levels;
+        // One contour of four on-curve points, coordinates as words: (100,0) (500,0) (500,400) (100,400).
+        byte[] square = [.. Be(1, 100, 0, 500, 400, 3, 0), 1, 1, 1, 1, .. Be(100, 400, 0, -400, 0, 0, 400, 0)];
+        var glyphs = new List<byte[]> { Array.Empty<byte>(), square };
+        for (int level = 0; level < levels; level++)
+        {
+            var g = new List<byte>(Be(0xFFFF, 0, 0, 1000, 800));
+            for (int p = 0; p < parts; p++)
+            {
+                // Words as arguments (1), which are offsets (2), more parts follow (0x20).
+                g.AddRange(Be(p < parts - 1 ? 0x23 : 0x03, 1 + level, 0, 0));
+            }
+            glyphs.Add(g.ToArray());
+        }
+        var glyf = glyphs.SelectMany(g => g).ToArray();
+        var loca = new List<byte>();
+        int at = 0;
+        foreach (var g in glyphs.Append(Array.Empty<byte>()))
+        {
+            loca.AddRange(new[] { (byte)(at >> 24), (byte)(at >> 16), (byte)(at >> 8), (byte)at });
+            at += g.Length;
+        }
+        var tables = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
+        {
+            // Format 12 map: 'A' the top composite, 'B' the square.
+            ["cmap"] = [.. Be(0, 1, 3, 10, 0, 12, 12, 0, 0, 16 + 24, 0, 0, 0, 2, 0, 'A', 0, 'A', 0, numGlyphs - 1, 0, 'B', 0, 'B', 0, 1)],
+            ["glyf"] = glyf,
+            ["head"] = [.. Be(1, 0, 1, 0, 0, 0, 0x5F0F, 0x3CF5, 0, 1000), .. new byte[16], .. Be(0, 0, 1000, 800, 0, 8, 2, 1, 0)],
+            ["hhea"] = [.. Be(1, 0, 800, -200, 0, 600), .. new byte[22], .. Be(numGlyphs)],
+            ["hmtx"] = Enumerable.Range(0, numGlyphs).SelectMany(_ => Be(600, 0)).ToArray(),
+            ["loca"] = loca.ToArray(),
+            ["maxp"] = Be(0, 0x5000, numGlyphs),
+        };
+        var file = new List<byte>(Be(1, 0, tables.Count, 0, 0, 0));
+        int offset = 12 + 16 * tables.Count;
+        var body = new List<byte>();
+        foreach (var (tag, data) in tables)
+        {
+            file.AddRange(System.Text.Encoding.ASCII.GetBytes(tag));
+            file.AddRange(Be(0, 0, (offset + body.Count) >> 16, offset + body.Count, data.Length >> 16, data.Length));
+            body.AddRange(data);
+            while (body.Count % 4 != 0)
+            {
+                body.Add(0);
+            }
+        }
+        return [.. file, .. body];
+    }
+
+    [Theory]
+    [InlineData(8, 8)]
+    [InlineData(3, 10)]
+    public void ACompositeThatExpandsPastTheBudgetIsADamagedGlyphLoggedOnce(int levels, int parts)
+    {
+        using var host = new TestHost();
+        var warnings = new List<string>();
+        host.Host.Log.LogMessageReceived += (message, _, type) =>
+        {
+            if (type == LogType.Warning)
+            {
+                warnings.Add(message);
+            }
+        };
+        var bytes = NestedCompositeFont(levels, parts);
+        Assert.InRange(bytes.Length, 200, 1200);
+        var font = TrueTypeFont.FromBytes("nested", bytes);
+        try
+        {
+            Assert.True(font.HasCharacter('B'));
+            for (int pass = 0; pass < 2; pass++)
+            {
+                Assert.False(font.HasCharacter('A'));
+                Assert.False(font.GetMetrics('A', 24 + pass, FontStyle.Normal, out _));
+                font.RequestCharactersInTexture("AB", 24 + pass);
+                // Drawn as missing: the box, since this font's glyph 0 has no outline.
+                Assert.True(font.GetCharacterInfo('A', out var box, 24 + pass, FontStyle.Normal));
+                Assert.True(box.GlyphWidth > 0 && box.GlyphHeight > 0);
+            }
+            var damaged = Assert.Single(warnings, w => w.Contains("has a damaged glyph", StringComparison.Ordinal));
+            Assert.Contains($"expands to more than {TrueTypeCheck.MaxExpandedParts} parts", damaged, StringComparison.Ordinal);
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(font);
+        }
+    }
+
+    [Fact]
+    public void ACompositeWithinTheBudgetDraws()
+    {
+        var font = TrueTypeFont.FromBytes("nested", NestedCompositeFont(2, 8));
+        font.RequestCharactersInTexture("A", 24);
+        Assert.True(font.HasCharacter('A'));
+        Assert.True(font.GetCharacterInfo('A', out var info, 24, FontStyle.Normal));
+        Assert.True(info.GlyphWidth > 5);
+        EngineObject.DestroyImmediate(font);
+    }
+
+    [Theory]
+    [InlineData("DejaVuSans.ttf")]
+    [InlineData("DroidSansFallbackFull.ttf")]
+    public void EveryGlyphOfTheShippedFontsPassesTheCheck(string file)
+    {
+        var bytes = Shipped(file);
+        Assert.True(TrueTypeCheck.TryValidate(bytes, out var outlines, out var error), error);
+        for (int g = 0; g < outlines.NumGlyphs; g++)
+        {
+            Assert.True(outlines.IsUsable(bytes, g, out var reason), reason);
+        }
     }
 
     [Fact]

@@ -191,6 +191,63 @@ public class TextLayoutTests
         }
     }
 
+    private static string ShippedFont(string name) => Path.Combine(AppContext.BaseDirectory, "Fonts", name);
+
+    public static TheoryData<string, string, string> MissingCharacters() => new()
+    {
+        // the font, the text, the code points it lacks
+        { "shipped", "Kim 한글 OK", "U+D55C U+AE00" },
+        { "glyph 0 without an outline", "BAC", "U+0041 U+0043" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingCharacters))]
+    public void ACharacterNoFontFileHasDrawsTheMissingGlyphBoxAndIsLoggedOncePerFont(string which, string text, string missing)
+    {
+        using var host = new TestHost();
+        var warnings = new List<string>();
+        host.Host.Log.LogMessageReceived += (message, _, type) =>
+        {
+            if (type == LogType.Warning && message.Contains("has no glyph for", StringComparison.Ordinal))
+            {
+                warnings.Add(message);
+            }
+        };
+        var font = which == "shipped"
+            ? TrueTypeFont.FromFiles(which, ShippedFont("DejaVuSans.ttf"), ShippedFont(Font.CjkFallbackFileName))
+            // 'A' expands past the budget, 'C' is not in the map; glyph 0 is empty, so the box is a drawn rectangle.
+            : TrueTypeFont.FromBytes(which, Assets.DecoderBoundsTests.NestedCompositeFont(3, 10));
+        try
+        {
+            var s = Settings(new Vector2(1000, 100));
+            s.Font = font;
+            s.FontSize = 24;
+            var gen = new TextGenerator();
+            gen.Populate(text, s);
+            for (int i = 0; i < text.Length; i++)
+            {
+                if (text[i] == ' ')
+                {
+                    continue;
+                }
+                var tl = gen.Verts[4 * i];
+                var br = gen.Verts[4 * i + 2];
+                Assert.True(br.Position.X > tl.Position.X && tl.Position.Y > br.Position.Y + 4, $"'{text[i]}' has no area");
+                Assert.True(InkIn(font.Texture, tl.Uv0, br.Uv0), $"'{text[i]}' has no pixels in the atlas");
+            }
+            // Laid out again, at another size or in another text: not logged again.
+            gen.Invalidate();
+            gen.Populate(text, s);
+            s.FontSize = 30;
+            new TextGenerator().Populate(text + text, s);
+            Assert.Equal([$"Font '{which}' has no glyph for {missing}; drawn as the missing-glyph box."], warnings);
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(font);
+        }
+    }
+
     private static bool InkIn(Texture2D atlas, Vector2 uvTopLeft, Vector2 uvBottomRight)
     {
         int x0 = (int)(uvTopLeft.X * atlas.Width), x1 = (int)(uvBottomRight.X * atlas.Width);

@@ -87,6 +87,31 @@ public sealed class SimpleHttpTests : IAsyncLifetime
         Assert.Null(GameObject.Find(nameof(SimpleHttp)));
     }
 
+    [Theory]
+    [InlineData(HTTP_TYPE.GET, null)]
+    [InlineData(HTTP_TYPE.POST, 1L << 40)]
+    public void AnAnswerPastTheLimitCallsBackWithTheRequestFailedAndItsReason(HTTP_TYPE type, long? announced)
+    {
+        using var t = new ShellTestHost();
+        using var endless = new AnswerServer(null, announced);
+        var answers = new List<(bool NetworkError, string? Error, int Length)>();
+        Action<WebRequest?> callback = r => answers.Add((r!.IsNetworkError, r.Error, r.Bytes.Length));
+        if (type == HTTP_TYPE.POST)
+        {
+            SimpleHttp.HttpPost(endless.Url, null, [1], callback, 60);
+        }
+        else
+        {
+            SimpleHttp.HttpGet(endless.Url, null, null, callback, 60);
+        }
+        t.RunUntil(() => answers.Count > 0, "callback");
+        var (networkError, error, length) = Assert.Single(answers);
+        Assert.True(networkError);
+        Assert.StartsWith($"The answer is larger than {8 << 20} bytes", error, StringComparison.Ordinal);
+        Assert.Equal(0, length);
+        Assert.True(endless.Sent < 64L << 20, $"{endless.Sent} bytes were sent");
+    }
+
     [Fact]
     public void ACallbackThatThrowsIsLoggedAndTheObjectStillGoes()
     {
