@@ -47,8 +47,7 @@ public sealed partial class GameLaunch
         var partial = path + ".download";
         using var key = ContentSignature.LoadContentKey("the application package");
         using var hash = ContentSignature.BeginHash(relativePath, ContentSignature.ApkTarget(program));
-        var request = WebRequest.GetToFile(URLSetting.APK_DOWNLOAD_URL, partial);
-        request.IdleTimeoutSeconds = ShellSettings.Current.RequestTimeout();
+        var request = ArchiveRequest(URLSetting.APK_DOWNLOAD_URL, partial);
         if (hash is not null)
         {
             request.HashBody(hash);
@@ -69,7 +68,9 @@ public sealed partial class GameLaunch
             yield return signature;
             if (hash is null || Failed(signature) || !ContentSignature.VerifyDigest(hash.GetHashAndReset(), signature.Bytes, key))
             {
-                Logger.LogError("The application package's signature is missing or does not match; it is not installed: " + URLSetting.APK_DOWNLOAD_URL);
+                Logger.LogError(signature.IsRefused
+                    ? "The application package's signature is refused (" + signature.Error + "); it is not installed: " + URLSetting.APK_DOWNLOAD_URL
+                    : "The application package's signature is missing or does not match; it is not installed: " + URLSetting.APK_DOWNLOAD_URL);
                 UtilityGame.SafeDeleteFile(partial);
                 ShowApkFailed();
                 yield break;
