@@ -329,6 +329,22 @@ public sealed partial class GameLaunch
     /// <summary>The install job of the archive being unpacked, whose progress the bar shows.</summary>
     private StagedInstall? _install;
 
+    /// <summary>The run ends (no routine is finished off then): a download in flight is dropped with its staging folder,
+    /// an install job stops before its next entry.</summary>
+    protected override void OnDestroy()
+    {
+        if (_install is { } job)
+        {
+            job.Cancel();
+            _install = null;
+        }
+        else if (zipRequest is not null)
+        {
+            ReleaseZipRequest();
+            UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(Application.PersistentDataPath));
+        }
+    }
+
     /// <summary>The full-content archive's path below the content address.</summary>
     public const string FullArchiveName = "assetbundles.zip";
 
