@@ -25,9 +25,9 @@ public sealed partial class GameLaunch
     /// The package streams into the writable data folder under a temporary name, hashed as it comes, and is handed to
     /// the phone only once its "&lt;package&gt;.sig" verifies against the content public key as
     /// <see cref="ApkFileName"/> with the target <see cref="ContentSignature.ApkTarget"/> of that version; then it is
-    /// renamed to <see cref="ApkPath"/>. A failed download, a missing or bad signature or a file that cannot be kept
-    /// shows the one-button "Tải về thất bại" notice whose button quits, and leaves no package behind. The bar follows
-    /// the download (the per-frame step).
+    /// renamed to <see cref="ApkPath"/>. A failed download (one past the archive download limits too), a missing or bad
+    /// signature or a file that cannot be kept shows the one-button "Tải về thất bại" notice whose button quits, and
+    /// leaves no package behind. The bar follows the download (the per-frame step).
     /// </remarks>
     public IEnumerator AndoirdDownloadApk()
     {
