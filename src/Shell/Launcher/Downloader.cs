@@ -253,13 +253,13 @@ public static class Downloader
                     file.SetLength(0);
                     offset = 0;
                 }
-                if (offset + remaining > unit.limits.MaxBytes)
-                {
-                    throw OverLimit(ref file, partial, $"The file is larger than {unit.limits.MaxBytes} bytes ({offset + remaining}): {unit.downUrl}");
-                }
                 else if (offset > 0 && response.Content.Headers.ContentRange?.From is { } from && from != offset)
                 {
                     throw new HttpRequestException($"The source answered bytes from {from} for a request from {offset}.");
+                }
+                if (offset + remaining > unit.limits.MaxBytes)
+                {
+                    throw OverLimit(ref file, partial, $"The file is larger than {unit.limits.MaxBytes} bytes ({offset + remaining}): {unit.downUrl}");
                 }
             }
 

@@ -82,9 +82,11 @@ public sealed partial class UpdateStagesTests
                 c.Response.ContentLength = 10L << 30;
             }
             var chunk = new byte[65536];
-            while (Interlocked.Add(ref _hostileSent, chunk.Length) < HostileCap)
+            // Writes after the client has gone may complete without a word: the abort is checked, not waited for.
+            while (!c.RequestAborted.IsCancellationRequested && Interlocked.Read(ref _hostileSent) < HostileCap)
             {
                 await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
+                Interlocked.Add(ref _hostileSent, chunk.Length);
             }
             c.Abort();
         }
