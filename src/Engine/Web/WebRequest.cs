@@ -9,8 +9,8 @@ namespace Engine;
 /// main thread through the host's dispatcher, so <see cref="IsDone"/> and the results change only at step 2 of a frame
 /// (never inside <see cref="Send"/>, at the earliest in the next frame). A routine that yields the request resumes at
 /// step 5 of the frame in which it became done. <see cref="DownloadProgress"/> and <see cref="DownloadedBytes"/> may be
-/// read at any time. No time-out unless <see cref="TimeoutSeconds"/> or <see cref="IdleTimeoutSeconds"/> is set, and no
-/// size limit unless <see cref="MaxBodyBytes"/> is. Dispose the request when done with it; disposing a running one cancels it.
+/// read at any time. No time-out unless <see cref="TimeoutSeconds"/> or <see cref="IdleTimeoutSeconds"/> is set, no
+/// size limit unless <see cref="MaxBodyBytes"/> is, and no lowest rate unless <see cref="MinBytesPerSecond"/> is. Dispose the request when done with it; disposing a running one cancels it.
 /// </remarks>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
@@ -75,6 +75,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// without reading past the limit. 0 (the default): no limit.</summary>
     public long MaxBodyBytes { get; set; }
 
+    /// <summary>The lowest rate of the body in bytes a second, over windows of <see cref="LowSpeedWindowSeconds"/>: a
+    /// window of the body that brings fewer than the two multiplied ends the request as a network error. 0 (the default):
+    /// no lowest rate. The rate is checked as bytes arrive, so a body that stops altogether is the idle time-out's to end.</summary>
+    public long MinBytesPerSecond { get; set; }
+
+    /// <summary>Seconds of the window over which <see cref="MinBytesPerSecond"/> is measured.</summary>
+    public int LowSpeedWindowSeconds { get; set; }
+
     /// <summary>Asks for bytes from <paramref name="from"/> to <paramref name="to"/> (inclusive; null: to the end).</summary>
     public void SetRange(long from, long? to = null)
     {
@@ -105,6 +113,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>True when no usable answer came: the address could not be reached, the transfer broke, or it timed out.</summary>
     public bool IsNetworkError { get; private set; }
+
+    /// <summary>True when the request gave up on a limit of its own (a time-out, <see cref="MaxBodyBytes"/>,
+    /// <see cref="MinBytesPerSecond"/>) rather than on the source; <see cref="IsNetworkError"/> is then true as well.</summary>
+    public bool IsRefused { get; private set; }
+
+    /// <summary>True when the body could not be written to its file (a full or read-only disk); <see cref="IsNetworkError"/>
+    /// is then true as well.</summary>
+    public bool IsFileError { get; private set; }
 
     /// <summary>True when the answer's status is 400 or above.</summary>
     public bool IsHttpError { get; private set; }
@@ -242,15 +258,19 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         catch (OperationCanceledException)
         {
-            outcome = Outcome.Network(_aborted ? "Request aborted" : "Request timeout");
+            outcome = _aborted ? Outcome.Network("Request aborted") : Outcome.Network("Request timeout") with { Refused = true };
         }
         catch (UriFormatException)
         {
             outcome = Outcome.Network($"Invalid address: {Url}");
         }
-        catch (BodyTooLargeException e)
+        catch (Exception e) when (e is BodyTooLargeException or TooSlowException)
         {
-            outcome = Outcome.Network(e.Message);
+            outcome = Outcome.Network(e.Message) with { Refused = true };
+        }
+        catch (FileWriteException e)
+        {
+            outcome = Outcome.Network(e.Message) with { FileError = true };
         }
         catch (Exception e)
         {
@@ -265,6 +285,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         ResponseCode = o.Status;
         IsNetworkError = o.NetworkError;
         IsHttpError = !o.NetworkError && o.Status >= 400;
+        IsRefused = o.Refused;
+        IsFileError = o.FileError;
         Error = o.Error;
         Bytes = o.Body ?? [];
         ResponseHeaders = o.Headers ?? new Dictionary<string, string>();
@@ -368,13 +390,43 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var buffer = new byte[81920];
         if (FilePath is { } path)
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
+            FileStream file;
+            try
             {
-                Directory.CreateDirectory(folder);
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+                file = new FileStream(path, AppendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 81920, useAsync: true);
             }
-            await using var file = new FileStream(path, AppendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 81920, useAsync: true);
-            await PumpAsync(source, file, buffer, length, token).ConfigureAwait(false);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new FileWriteException(path, e);
+            }
+            try
+            {
+                await PumpAsync(source, file, buffer, length, token).ConfigureAwait(false);
+                try
+                {
+                    await file.FlushAsync(token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new FileWriteException(path, e);
+                }
+            }
+            finally
+            {
+                try
+                {
+                    await file.DisposeAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Only after a failed write (a flushed file has nothing left to write): that failure is the one reported.
+                }
+            }
             return new Outcome(status, false, null, null, headers);
         }
         using var memory = length > 0 && length <= int.MaxValue && (MaxBodyBytes <= 0 || length <= MaxBodyBytes) ? new MemoryStream((int)length) : new MemoryStream();
@@ -386,6 +438,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         long total = 0;
         int n;
+        long window = LowSpeedWindowSeconds > 0 && MinBytesPerSecond > 0 ? LowSpeedWindowSeconds : 0;
+        long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        long windowBytes = 0;
         while ((n = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
             int take = length >= 0 ? (int)Math.Min(n, length - total) : n;
@@ -397,9 +452,26 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             {
                 throw new BodyTooLargeException(total + take, MaxBodyBytes);
             }
-            await target.WriteAsync(buffer.AsMemory(0, take), token).ConfigureAwait(false);
+            try
+            {
+                await target.WriteAsync(buffer.AsMemory(0, take), token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new FileWriteException(FilePath ?? "", e);
+            }
             _bodyHash?.AppendData(buffer, 0, take);
             total += take;
+            if (window > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(windowStart).TotalSeconds >= window)
+            {
+                // Each byte restarts the idle time-out, so a trickle would never end without this.
+                if (total - windowBytes < MinBytesPerSecond * window)
+                {
+                    throw new TooSlowException(total - windowBytes, MinBytesPerSecond, window);
+                }
+                windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                windowBytes = total;
+            }
             StillMoving();
             Interlocked.Exchange(ref _downloaded, total);
             if (length >= 0 && total >= length)
@@ -431,8 +503,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private sealed class BodyTooLargeException(long length, long limit)
         : Exception($"The answer is larger than {limit} bytes (at least {length}).");
 
+    private sealed class TooSlowException(long received, long rate, long window)
+        : Exception($"The transfer is slower than {rate} bytes a second: {received} bytes in {window} s.");
+
+    private sealed class FileWriteException(string path, Exception cause)
+        : Exception($"The download could not be saved to {path}: {cause.Message}", cause);
+
     private readonly record struct Outcome(int Status, bool NetworkError, string? Error, byte[]? Body, Dictionary<string, string>? Headers)
     {
+        public bool Refused { get; init; }
+
+        public bool FileError { get; init; }
+
         public static Outcome Network(string error) => new(0, true, error, null, null);
     }
 }

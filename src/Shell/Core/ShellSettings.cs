@@ -36,6 +36,18 @@ public sealed class ShellSettings
 
     public const int DefaultRequestTimeoutSeconds = 30;
 
+    /// <summary>Mebibytes one archive download (a content archive, an extension archive, the application package) may
+    /// take; a larger announced length or more bytes received fails it. Default <see cref="DefaultDownloadMaxMb"/>.</summary>
+    public const string DownloadMaxMb = "download_max_mb";
+
+    public const long DefaultDownloadMaxMb = 4096;
+
+    /// <summary>The lowest rate of an archive download in bytes a second, over a window of the request time-out: fewer
+    /// bytes within one window fail it. Default <see cref="DefaultDownloadMinBytesPerSecond"/>.</summary>
+    public const string DownloadMinBytesPerSecond = "download_min_bytes_per_second";
+
+    public const long DefaultDownloadMinBytesPerSecond = 1024;
+
     /// <summary>Mebibytes the Lua environment may hold (default 1024; 0: no limit). Past it a script's allocation
     /// fails with "not enough memory" and the shell goes on.</summary>
     public const string LuaMemoryLimitMb = "lua_memory_limit_mb";
@@ -144,6 +156,18 @@ public sealed class ShellSettings
             ? s
             : DefaultRequestTimeoutSeconds;
 
+    /// <summary>The bounds of an archive download: <see cref="DownloadMaxMb"/> (a whole number from 1 to 1,048,576, else the
+    /// default), <see cref="DownloadMinBytesPerSecond"/> (from 1 to 1 GiB, else the default) and the request time-out as
+    /// the rate's window.</summary>
+    public DownloadLimits ArchiveDownloadLimits()
+    {
+        long mb = long.TryParse(Get(DownloadMaxMb), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var m)
+            && m is >= 1 and <= 1L << 20 ? m : DefaultDownloadMaxMb;
+        long rate = long.TryParse(Get(DownloadMinBytesPerSecond), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var r)
+            && r is >= 1 and <= 1L << 30 ? r : DefaultDownloadMinBytesPerSecond;
+        return new DownloadLimits(mb << 20, rate, RequestTimeout());
+    }
+
     /// <summary>The content-signing public key PEM, inline or from its file; null when neither is set or the file is missing.</summary>
     public string? ContentPublicKeyPem()
     {
@@ -192,4 +216,12 @@ public sealed class ShellSettings
         }
         return new string(chars);
     }
+}
+
+/// <summary>What one archive download may take: at most <paramref name="MaxBytes"/> in all, and at least
+/// <paramref name="MinBytesPerSecond"/> × <paramref name="WindowSeconds"/> bytes within every window of that many seconds.</summary>
+public readonly record struct DownloadLimits(long MaxBytes, long MinBytesPerSecond, int WindowSeconds)
+{
+    /// <summary>Bytes that must arrive within each window.</summary>
+    public long BytesPerWindow => MinBytesPerSecond * WindowSeconds;
 }

@@ -91,7 +91,7 @@ public static class ZipHelper
         }
         catch (Exception e)
         {
-            throw new ZipExtractionException(e);
+            throw new ZipExtractionException(e, writeFailed: e is IOException or UnauthorizedAccessException);
         }
     }
 
@@ -123,10 +123,13 @@ public static class ZipHelper
     private static bool Process(EntrySource archive, string destination, bool coverFile, bool setTime)
     {
         string? temp = null;
+        // Set while the destination is written: a failure then is the disk's (full, read-only), not the archive's.
+        bool writing = false;
         try
         {
             var name = archive.Name.Replace('\\', '/');
             var target = Resolve(destination, name);
+            writing = true;
             if (archive.IsDirectory || name.EndsWith('/'))
             {
                 Directory.CreateDirectory(target);
@@ -152,23 +155,34 @@ public static class ZipHelper
             var folder = Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(folder);
             temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + UnpackingExtension);
+            writing = false;
             using (var input = archive.OpenContent())
-            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                writing = true;
+                using var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
                 // The vectorised CRC keeps the check from doubling the unpack time of large archives.
                 var crc = new System.IO.Hashing.Crc32();
                 var buffer = new byte[BufferSize];
-                int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                while (true)
                 {
+                    writing = false;
+                    int n = input.Read(buffer, 0, buffer.Length);
+                    if (n <= 0)
+                    {
+                        break;
+                    }
+                    writing = true;
                     output.Write(buffer, 0, n);
                     crc.Append(buffer.AsSpan(0, n));
                 }
+                writing = true;
                 output.Flush();
+                writing = false;
                 if (archive.ExpectedCrc is { } expected && crc.GetCurrentHashAsUInt32() != expected)
                 {
                     throw new InvalidDataException($"The content of '{name}' does not match its checksum (damaged archive or wrong password).");
                 }
+                writing = true;
             }
             File.Move(temp, target);
             temp = null;
@@ -190,7 +204,7 @@ public static class ZipHelper
                 {
                 }
             }
-            throw e as ZipExtractionException ?? new ZipExtractionException(e);
+            throw e as ZipExtractionException ?? new ZipExtractionException(e, writing && e is IOException or UnauthorizedAccessException);
         }
     }
 
@@ -279,4 +293,8 @@ public static class ZipHelper
 }
 
 /// <summary>An unpack that failed; the message is "文件解压发生错误" and the cause is the underlying error.</summary>
-public sealed class ZipExtractionException(Exception cause) : IOException(ZipHelper.UnpackFailedMessage, cause);
+public sealed class ZipExtractionException(Exception cause, bool writeFailed = false) : IOException(ZipHelper.UnpackFailedMessage, cause)
+{
+    /// <summary>True when the destination could not be written (a full or read-only disk), not the archive read.</summary>
+    public bool WriteFailed { get; } = writeFailed;
+}

@@ -455,7 +455,7 @@ public sealed class DownloadExtendPackage : Behaviour
     {
         using (key)
         {
-            var signature = Downloader.GetSmallFile(u.downUrl + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes);
+            var signature = Downloader.GetSmallFile(u.downUrl + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes, u.limits.WindowSeconds);
             if (!ContentSignature.VerifyFile(ArchiveName(packageId), ContentSignature.ExtensionTarget(packageId), partial, signature, key))
             {
                 Logger.LogError("The extension archive's signature does not match: " + u.downUrl);

@@ -9,6 +9,8 @@ namespace Shell.Launcher;
 /// <remarks>
 /// The callbacks run on the download thread (or a pool thread serving it), never on the main thread: hand what they
 /// receive over to the main thread. A unit's <see cref="DownloadUnit.stop"/> is read before every chunk is written.
+/// A transfer past its unit's <see cref="DownloadUnit.limits"/> (a file larger than the limit, fewer bytes in a window than
+/// the lowest rate asks) fails and drops its partial file: resuming it would meet the same limit.
 /// </remarks>
 public static class Downloader
 {
@@ -52,11 +54,15 @@ public static class Downloader
         /// false (or an error) fails the transfer, and a false answer deletes the partial file.</summary>
         public Func<string, bool>? check;
 
+        /// <summary>The size limit and lowest rate of the transfer; the archive download limits of the settings unless replaced.</summary>
+        public DownloadLimits limits;
+
         public DownloadUnit(string url, string path)
         {
             downUrl = url;
             savePath = path;
             stop = false;
+            limits = ShellSettings.Current.ArchiveDownloadLimits();
         }
 
         /// <summary>The thread running this unit, once started.</summary>
@@ -115,8 +121,9 @@ public static class Downloader
     /// <exception cref="Exception">A transfer failure, or a response without a length.</exception>
     public static long GetWebFileSize(string url) => Sync(GetWebFileSizeAsync(url));
 
-    /// <summary>A small file read whole into memory (a signature); more than <paramref name="maxBytes"/> is a failure.</summary>
-    internal static byte[] GetSmallFile(string url, int maxBytes) => Sync(GetSmallFileAsync(url, maxBytes));
+    /// <summary>A small file read whole into memory (a signature); more than <paramref name="maxBytes"/>, or not complete
+    /// within <paramref name="seconds"/> (0: no such limit), is a failure.</summary>
+    internal static byte[] GetSmallFile(string url, int maxBytes, int seconds = 0) => Sync(GetSmallFileAsync(url, maxBytes, seconds));
 
     private static void RunBatch(DownloadUnit[] units, Action<long, long, DownloadUnit>? callback, Action<DownloadUnit>? errorCallback)
     {
@@ -175,6 +182,7 @@ public static class Downloader
 
     private static string Message(Exception e) => e switch
     {
+        OperationCanceledException when e.InnerException is TimeoutException t => t.Message,
         OperationCanceledException => "The source did not answer in time.",
         _ when e.InnerException is { } inner && e is HttpRequestException => e.Message + " (" + inner.Message + ")",
         _ => e.Message,
@@ -249,6 +257,10 @@ public static class Downloader
                 {
                     throw new HttpRequestException($"The source answered bytes from {from} for a request from {offset}.");
                 }
+                if (offset + remaining > unit.limits.MaxBytes)
+                {
+                    throw OverLimit(ref file, partial, $"The file is larger than {unit.limits.MaxBytes} bytes ({offset + remaining}): {unit.downUrl}");
+                }
             }
 
             long totalSize = offset + remaining;
@@ -265,6 +277,9 @@ public static class Downloader
             var buffer = new byte[oneReadLen];
             long received = offset;
             bool complete = false;
+            var limits = unit.limits;
+            long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            long windowBytes = received;
             using var read = new CancellationTokenSource();
             while (true)
             {
@@ -281,6 +296,17 @@ public static class Downloader
                 if (unit.stop)
                 {
                     return false;
+                }
+                if (limits.WindowSeconds > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(windowStart).TotalSeconds >= limits.WindowSeconds)
+                {
+                    // Every chunk restarts the read time-out, so a trickle would never end without this.
+                    if (received - windowBytes < limits.BytesPerWindow)
+                    {
+                        throw OverLimit(ref file, partial, $"The transfer is slower than {limits.MinBytesPerSecond} bytes a second: " +
+                            $"{received - windowBytes} bytes in {limits.WindowSeconds} s: {unit.downUrl}");
+                    }
+                    windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                    windowBytes = received;
                 }
                 file!.Write(buffer, 0, n);
                 received += n;
@@ -309,6 +335,15 @@ public static class Downloader
         }
     }
 
+    /// <summary>Closes and deletes the partial file of a transfer past its limits; answers the failure to throw.</summary>
+    private static IOException OverLimit(ref FileStream? file, string partial, string reason)
+    {
+        file?.Dispose();
+        file = null;
+        UtilityGame.SafeDeleteFile(partial);
+        return new IOException(reason);
+    }
+
     /// <summary>Checks the complete partial file and moves it over the save file.</summary>
     private static void Complete(DownloadUnit unit)
     {
@@ -334,12 +369,26 @@ public static class Downloader
         return response.Content.Headers.ContentLength ?? throw new HttpRequestException("The source sent no length: " + url);
     }
 
-    private static async Task<byte[]> GetSmallFileAsync(string url, int maxBytes)
+    private static async Task<byte[]> GetSmallFileAsync(string url, int maxBytes, int seconds)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        HttpResponseMessage response;
-        using (var wait = new CancellationTokenSource(TimeOutWait))
+        using var whole = seconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(seconds)) : new CancellationTokenSource();
+        try
         {
+            return await GetSmallFileAsync(request, url, maxBytes, whole.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (whole.IsCancellationRequested)
+        {
+            throw new OperationCanceledException(e.Message, new TimeoutException($"The file was not complete within {seconds} s: {url}"));
+        }
+    }
+
+    private static async Task<byte[]> GetSmallFileAsync(HttpRequestMessage request, string url, int maxBytes, CancellationToken whole)
+    {
+        HttpResponseMessage response;
+        using (var wait = CancellationTokenSource.CreateLinkedTokenSource(whole))
+        {
+            wait.CancelAfter(TimeOutWait);
             response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, wait.Token).ConfigureAwait(false);
         }
         using (response)
@@ -352,7 +401,7 @@ public static class Downloader
             await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
             using var into = new MemoryStream();
             var buffer = new byte[Math.Min(oneReadLen, maxBytes + 1)];
-            using var read = new CancellationTokenSource();
+            using var read = CancellationTokenSource.CreateLinkedTokenSource(whole);
             while (true)
             {
                 read.CancelAfter(ReadWriteTimeOut);

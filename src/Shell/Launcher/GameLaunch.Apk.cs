@@ -25,9 +25,9 @@ public sealed partial class GameLaunch
     /// The package streams into the writable data folder under a temporary name, hashed as it comes, and is handed to
     /// the phone only once its "&lt;package&gt;.sig" verifies against the content public key as
     /// <see cref="ApkFileName"/> with the target <see cref="ContentSignature.ApkTarget"/> of that version; then it is
-    /// renamed to <see cref="ApkPath"/>. A failed download, a missing or bad signature or a file that cannot be kept
-    /// shows the one-button "Tải về thất bại" notice whose button quits, and leaves no package behind. The bar follows
-    /// the download (the per-frame step).
+    /// renamed to <see cref="ApkPath"/>. A failed download (one past the archive download limits too), a missing or bad
+    /// signature or a file that cannot be kept shows the one-button "Tải về thất bại" notice whose button quits, and
+    /// leaves no package behind. The bar follows the download (the per-frame step).
     /// </remarks>
     public IEnumerator AndoirdDownloadApk()
     {
@@ -47,8 +47,7 @@ public sealed partial class GameLaunch
         var partial = path + ".download";
         using var key = ContentSignature.LoadContentKey("the application package");
         using var hash = ContentSignature.BeginHash(relativePath, ContentSignature.ApkTarget(program));
-        var request = WebRequest.GetToFile(URLSetting.APK_DOWNLOAD_URL, partial);
-        request.IdleTimeoutSeconds = ShellSettings.Current.RequestTimeout();
+        var request = ArchiveRequest(URLSetting.APK_DOWNLOAD_URL, partial);
         if (hash is not null)
         {
             request.HashBody(hash);
@@ -69,7 +68,9 @@ public sealed partial class GameLaunch
             yield return signature;
             if (hash is null || Failed(signature) || !ContentSignature.VerifyDigest(hash.GetHashAndReset(), signature.Bytes, key))
             {
-                Logger.LogError("The application package's signature is missing or does not match; it is not installed: " + URLSetting.APK_DOWNLOAD_URL);
+                Logger.LogError(signature.IsRefused
+                    ? "The application package's signature is refused (" + signature.Error + "); it is not installed: " + URLSetting.APK_DOWNLOAD_URL
+                    : "The application package's signature is missing or does not match; it is not installed: " + URLSetting.APK_DOWNLOAD_URL);
                 UtilityGame.SafeDeleteFile(partial);
                 ShowApkFailed();
                 yield break;

@@ -12,6 +12,9 @@ public sealed partial class GameLaunch
     public const string UpdateListFailedMessage = "Truy cập phiên bản cập nhật thông tin thất bại!";
     public const string UnpackFailedMessage = "Giải nén gói cập nhật thất bại!";
 
+    /// <summary>The fatal notice when a download or its unpack cannot be written to the data folder (full or read-only).</summary>
+    public const string SaveFailedMessage = "Lưu tập tin cập nhật thất bại!";
+
     /// <summary>The most bytes of a start-up text answer (config.cfg, version.cfg, updates.cfg); a longer one is refused unread.</summary>
     public const int MaxTextAnswerBytes = 1 << 20;
 
@@ -137,6 +140,11 @@ public sealed partial class GameLaunch
         yield return FetchSigned(fetched);
         if (fetched.Text is null)
         {
+            // A list the server failed to give goes unlogged; one refused on a limit of ours says why.
+            if (fetched.Refused)
+            {
+                Logger.LogError("The content server's updates.cfg is refused: " + fetched.Error);
+            }
             ShowFatalNotice(UpdateListFailedMessage);
             yield break;
         }
@@ -201,7 +209,9 @@ public sealed partial class GameLaunch
     /// nothing, is not recorded and ends the start-up with the fatal notice. The signature binds the archive's path below
     /// the content address and its target version, so an archive signed for another step or role is refused. An archive
     /// whose target is lower than the installed version stops the chain unrequested: content never goes back. A download
-    /// that receives nothing for the request time-out fails.
+    /// that receives nothing for the request time-out, passes the size limit or falls below the lowest rate fails
+    /// (<see cref="ShellSettings.ArchiveDownloadLimits"/>). A download or unpack that cannot write the data folder ends
+    /// the start-up with <see cref="SaveFailedMessage"/>.
     /// </remarks>
     public IEnumerator DownloadResourcePacks()
     {
@@ -224,7 +234,7 @@ public sealed partial class GameLaunch
                 uiLaunch?.SetCenterText("Đang tải về" + target + "Gói cập nhật...");
                 if (!StagedInstall.Prepare(data))
                 {
-                    ShowFatalNotice(UnpackFailedMessage);
+                    ShowFatalNotice(SaveFailedMessage);
                     yield break;
                 }
                 // Hashed as it streams to disk (the signed message's head first), so the check does not read the archive again.
@@ -236,8 +246,7 @@ public sealed partial class GameLaunch
                     UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(data));
                     yield break;
                 }
-                zipRequest = WebRequest.GetToFile(address, StagedInstall.ArchivePath(data));
-                zipRequest.IdleTimeoutSeconds = ShellSettings.Current.RequestTimeout();
+                zipRequest = ArchiveRequest(address, StagedInstall.ArchivePath(data));
                 zipRequest.HashBody(archiveHash);
                 zipRequest.Send();
                 // The signature is small: fetched beside the archive rather than after it.
@@ -246,14 +255,21 @@ public sealed partial class GameLaunch
                 if (Failed(zipRequest))
                 {
                     Logger.LogError(zipRequest.Error ?? "");
+                    bool unsaved = zipRequest.IsFileError;
                     ReleaseZipRequest();
                     UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(data));
+                    if (unsaved)
+                    {
+                        ShowFatalNotice(SaveFailedMessage);
+                    }
                     yield break;
                 }
                 yield return signature;
                 if (Failed(signature))
                 {
-                    Logger.LogError("The archive's signature is missing or does not match: " + address);
+                    Logger.LogError(signature.IsRefused
+                        ? "The archive's signature is refused (" + signature.Error + "): " + address
+                        : "The archive's signature is missing or does not match: " + address);
                     ReleaseZipRequest();
                     UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(data));
                     yield break;
@@ -283,6 +299,10 @@ public sealed partial class GameLaunch
                         Logger.LogError("Unpacking " + address + " failed: " + job.Error);
                         ShowFatalNotice(UnpackFailedMessage);
                         yield break;
+                    case StagedInstall.Result.NotSaved:
+                        Logger.LogError("Saving " + address + " failed: " + job.Error);
+                        ShowFatalNotice(SaveFailedMessage);
+                        yield break;
                 }
                 job = null;
                 uiLaunch?.SetCenterText("Giải nén thành công");
@@ -293,7 +313,13 @@ public sealed partial class GameLaunch
         }
         finally
         {
-            // A launcher destroyed mid-install stops its job; a committed one finishes at the next start.
+            // A launcher destroyed mid-download drops the download and its staging; one destroyed mid-install stops its
+            // job, and a committed one finishes at the next start.
+            if (job is null && zipRequest is not null)
+            {
+                ReleaseZipRequest();
+                UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(data));
+            }
             job?.Cancel();
             _install = null;
             downloadingResPack = false;
@@ -302,6 +328,22 @@ public sealed partial class GameLaunch
 
     /// <summary>The install job of the archive being unpacked, whose progress the bar shows.</summary>
     private StagedInstall? _install;
+
+    /// <summary>The run ends (no routine is finished off then): a download in flight is dropped with its staging folder,
+    /// an install job stops before its next entry.</summary>
+    protected override void OnDestroy()
+    {
+        if (_install is { } job)
+        {
+            job.Cancel();
+            _install = null;
+        }
+        else if (zipRequest is not null)
+        {
+            ReleaseZipRequest();
+            UtilityGame.SafeDeleteDir(StagedInstall.StagingPath(Application.PersistentDataPath));
+        }
+    }
 
     /// <summary>The full-content archive's path below the content address.</summary>
     public const string FullArchiveName = "assetbundles.zip";
@@ -316,6 +358,9 @@ public sealed partial class GameLaunch
         public string RelativePath { get; } = relativePath;
         public string? Text { get; set; }
         public string? Error { get; set; }
+
+        /// <summary>The fetch gave up on a limit of ours (too large, timed out), not on the server.</summary>
+        public bool Refused { get; set; }
     }
 
     /// <summary>Fetches a start-up text and its "&lt;file&gt;.sig" with the time-out and size limits and checks the signature
@@ -328,11 +373,17 @@ public sealed partial class GameLaunch
         if (Failed(request))
         {
             into.Error = request.Error ?? "";
+            into.Refused = request.IsRefused;
             yield break;
         }
         using var signature = TextRequest(url + ContentSignature.Extension, ContentSignature.MaxSignatureFileBytes).Send();
         yield return signature;
         using var key = ContentSignature.LoadContentKey(into.RelativePath);
+        if (Failed(signature) && signature.IsRefused)
+        {
+            Logger.LogError("The signature of " + into.RelativePath + " is refused (" + signature.Error + "): " + url);
+            yield break;
+        }
         if (Failed(signature) || !ContentSignature.Verify(into.RelativePath, ContentSignature.NoTarget, request.Bytes, signature.Bytes, key))
         {
             Logger.LogError("The signature of " + into.RelativePath + " is missing or does not match: " + url);
@@ -347,6 +398,19 @@ public sealed partial class GameLaunch
         var request = WebRequest.Get(url);
         request.TimeoutSeconds = ShellSettings.Current.RequestTimeout();
         request.MaxBodyBytes = maxBytes;
+        return request;
+    }
+
+    /// <summary>A GET of an archive into a file, bounded by the archive download limits: its size, and the idle time-out and
+    /// lowest rate over the request time-out.</summary>
+    private static WebRequest ArchiveRequest(string url, string path)
+    {
+        var limits = ShellSettings.Current.ArchiveDownloadLimits();
+        var request = WebRequest.GetToFile(url, path);
+        request.IdleTimeoutSeconds = limits.WindowSeconds;
+        request.MaxBodyBytes = limits.MaxBytes;
+        request.MinBytesPerSecond = limits.MinBytesPerSecond;
+        request.LowSpeedWindowSeconds = limits.WindowSeconds;
         return request;
     }
 

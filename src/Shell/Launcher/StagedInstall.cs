@@ -33,9 +33,12 @@ public sealed class StagedInstall
         /// <summary>The signature is missing or does not match: nothing was unpacked, nothing is left.</summary>
         Refused,
 
-        /// <summary>The archive could not be unpacked (nothing is left) or its files could not be moved into place
-        /// (the next start finishes the moves).</summary>
+        /// <summary>The archive could not be unpacked: nothing is left.</summary>
         Failed,
+
+        /// <summary>The data folder could not be written (full or read-only): nothing is left when it failed before the
+        /// commit, else the next start finishes the moves.</summary>
+        NotSaved,
     }
 
     private readonly string _dataPath;
@@ -141,16 +144,24 @@ public sealed class StagedInstall
             {
                 Error = "Unpacking failed: " + e.Message + (e.InnerException is { } inner ? " (" + inner.Message + ")" : "");
                 DeleteStaging(staging);
-                return Result.Failed;
+                return e is ZipExtractionException { WriteFailed: true } ? Result.NotSaved : Result.Failed;
             }
             Step("commit");
             if (!VersionRecord.Write(Path.Combine(staging, CommitFile), _recordText))
             {
                 Error = "The update could not be committed";
                 DeleteStaging(staging);
-                return Result.Failed;
+                return Result.NotSaved;
             }
-            Apply(staging, _dataPath, _recordPath, _recordText, Step);
+            try
+            {
+                Apply(staging, _dataPath, _recordPath, _recordText, Step);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Error = "Installing failed: " + e.Message;
+                return Result.NotSaved;
+            }
             return Result.Installed;
         }
         catch (OperationCanceledException)

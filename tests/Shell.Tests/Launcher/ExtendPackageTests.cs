@@ -25,6 +25,9 @@ public sealed class ExtendPackageTests : IAsyncLifetime
     private readonly ConcurrentQueue<(string Path, string? Range)> _requests = new();
     private readonly Events _events = new();
     private Pacer? _pacer;
+
+    /// <summary>An archive name the source sends one byte every 250 ms.</summary>
+    private string? _trickled;
     private DownloadExtendPackage _comp = null!;
 
     private string Source => Path.Combine(_www, SourcePath);
@@ -110,6 +113,18 @@ public sealed class ExtendPackageTests : IAsyncLifetime
         var path = context.Request.Path.Value ?? "";
         string? range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
         _requests.Enqueue((path, range));
+        if (_trickled is { } trickled && path == "/" + SourcePath + trickled)
+        {
+            var whole = File.ReadAllBytes(Path.Combine(Source, trickled));
+            context.Response.ContentLength = whole.Length;
+            foreach (var b in whole)
+            {
+                await context.Response.Body.WriteAsync(new[] { b }, context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(250, context.RequestAborted);
+            }
+            return;
+        }
         if (_pacer is { } pacer && path == "/" + SourcePath + pacer.Name && range is null && Interlocked.Exchange(ref pacer.Used, 1) == 0)
         {
             var bytes = File.ReadAllBytes(Path.Combine(Source, pacer.Name));
@@ -447,6 +462,38 @@ public sealed class ExtendPackageTests : IAsyncLifetime
         Assert.Equal((size, size), (_events.Progress[^1].Current, _events.Progress[^1].Total));
         Assert.Equal("a2", File.ReadAllText(Data("AssetBundles/ext2/a.txt")));
         Assert.False(_comp.error);
+    }
+
+    [Theory]
+    [InlineData("too large")]
+    [InlineData("too slow")]
+    public void ATransferPastItsLimitsIsAFailedDownloadThatDropsThePartialFile(string fault)
+    {
+        var workerLines = new List<string>();
+        _t.Host.Log.WorkerLogMessageReceived += (text, _, _) => workerLines.Add(text);
+        if (fault == "too large")
+        {
+            ShellSettings.Current = ShellSettings.Current.With(ShellSettings.DownloadMaxMb, "1");
+            Package(7, [new Entry("AssetBundles/ext7/big.bin", Noise((1 << 20) + 1000, 7))]);
+        }
+        else
+        {
+            // Each byte comes well inside the read time-out, which it restarts.
+            ShellSettings.Current = ShellSettings.Current.With(ShellSettings.RequestTimeoutSeconds, "1");
+            SmallPackage(7);
+            _trickled = DownloadExtendPackage.ArchiveName(7);
+        }
+        _comp.DownloadPackage(7);
+        _t.RunUntil(() => _comp.error, "failure reported");
+        JoinThread(_comp.unit);
+        _t.Steps(5);
+
+        Assert.Equal(["error 7"], _events.Seen.Where(s => !s.StartsWith("progress", StringComparison.Ordinal)));
+        Assert.False(File.Exists(DownloadExtendPackage.dir + "assetbundles_7.zip.temp"));
+        Assert.False(_comp.IsExtendPackageDownload(7));
+        Assert.False(Directory.Exists(Data("AssetBundles")));
+        Assert.Contains(workerLines, l => l.Contains(Downloader.ErrorLogPrefix + (fault == "too large"
+            ? "The file is larger than 1048576 bytes" : "The transfer is slower than 1024 bytes a second"), StringComparison.Ordinal));
     }
 
     [Fact]

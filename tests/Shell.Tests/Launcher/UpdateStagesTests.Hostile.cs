@@ -17,6 +17,7 @@ public sealed partial class UpdateStagesTests
     /// <summary>"stall/&lt;path&gt;": the file of "res/", except that an archive sends its first bytes and then nothing for 30 s.</summary>
     private void MapHostileAnswers(WebApplication app)
     {
+        MapUnboundedAnswers(app);
         app.MapGet("/stall/{**path}", async (HttpContext c, string path) =>
         {
             var bytes = await File.ReadAllBytesAsync(Path.Combine(Res, path));
