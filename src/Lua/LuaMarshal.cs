@@ -536,7 +536,7 @@ public static unsafe class LuaMarshal
     private static object TableToCollection(nint L, int idx, Type type)
     {
         idx = lua_absindex(L, idx);
-        lua_checkstack(L, 4);
+        LuaState.EnsureStack(L, 6);
         if (type.IsArray)
         {
             var element = type.GetElementType()!;
@@ -554,13 +554,32 @@ public static unsafe class LuaMarshal
         var instance = Activator.CreateInstance(type)!;
         if (instance is IDictionary dict)
         {
-            lua_pushnil(L);
-            while (lua_next(L, idx) != 0)
+            // Read from a copy of the pairs: converting a key (a number key for string keys) must not touch the table
+            // being walked, where it would break the walk with a Lua error.
+            LuaState.FromL(L).PushPairsSnapshot(L, idx);
+            int pairs = lua_gettop(L);
+            long n = (long)lua_rawlen(L, pairs);
+            for (long i = 1; i < n; i += 2)
             {
-                var key = ToObjectOfType(L, -2, args[0]);
-                dict[key!] = ToObjectOfType(L, -1, args[1]);
-                lua_pop(L, 1);
+                lua_rawgeti(L, pairs, i);
+                lua_rawgeti(L, pairs, i + 1);
+                object? key;
+                try
+                {
+                    key = ToObjectOfType(L, -2, args[0]);
+                }
+                catch (LuaArgumentException e)
+                {
+                    throw new LuaArgumentException(idx, "table key: " + e.Message);
+                }
+                if (key is null)
+                {
+                    throw new LuaArgumentException(idx, $"table key: {LuaTypeNames.Of(args[0])} expected, got {LuaTypeNames.OfValue(L, -2)}");
+                }
+                dict[key] = ToObjectOfType(L, -1, args[1]);
+                lua_settop(L, pairs);
             }
+            lua_settop(L, pairs - 1);
             return dict;
         }
         var list = (IList)instance;
@@ -636,13 +655,25 @@ public static unsafe class LuaMarshal
     internal static string? ToStringRaw(nint L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+        nuint len;
+        if (t == LUA_TSTRING)
+        {
+            byte* s = lua_tolstring(L, idx, &len);
+            return s is null ? null : s_utf8.GetString(s, checked((int)len));
+        }
+        if (t != LUA_TNUMBER)
         {
             return null;
         }
-        nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
-        return p is null ? null : s_utf8.GetString(p, checked((int)len));
+        // Lua turns a number into a string in place: convert a copy, so the slot (a key of a table walk, an argument
+        // read again by another overload) keeps its number.
+        idx = lua_absindex(L, idx);
+        LuaState.EnsureStack(L, 1);
+        lua_pushvalue(L, idx);
+        byte* p = lua_tolstring(L, -1, &len);
+        var text = p is null ? null : s_utf8.GetString(p, checked((int)len));
+        lua_settop(L, -2);
+        return text;
     }
 
     /// <summary>The delegate to add to an event for a Lua function; the same function always gives the same delegate.</summary>

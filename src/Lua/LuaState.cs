@@ -46,6 +46,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int PairsFactoryRef;
     internal int UserdataCacheRef;
     internal int IsNullRef;
+    internal int SnapshotRef;
 
     /// <summary>Creates an environment with the standard libraries, the module searcher and every registered export.</summary>
     public LuaState() : this(null)
