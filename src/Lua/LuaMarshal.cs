@@ -393,6 +393,27 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void LeaveNative(bool scriptFrame) => LuaState.LeaveNativeAllocation(scriptFrame);
 
+    /// <summary>The return of a native call that pushed <paramref name="results"/>: when Lua's memory and what is charged
+    /// to it pass the limit (after a full collection), the results are dropped and the call is the error "not enough memory".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Return(nint L, int results)
+    {
+        var st = LuaState.FromL(L);
+        return st.OverLimit ? ResultPastLimit(st, L, results) : results;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int ResultPastLimit(LuaState st, nint L, int results)
+    {
+        if (st.HasRoomFor(0))
+        {
+            return results;
+        }
+        lua_settop(L, -results - 1);
+        // Worded as Lua's own memory error, which a script may already test for.
+        return FailMessage(L, "not enough memory", 0);
+    }
+
     // ---- arguments lent to a call ----
 
     /// <summary>Where the handles lent to this native call will start; see <see cref="ReleaseLent"/>.</summary>

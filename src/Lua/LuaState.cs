@@ -287,6 +287,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_insert(L, funcIndex);
         _callDepth++;
         bool script = EnterScript();
+        var current = t_current;
+        t_current = this;
         int status;
         try
         {
@@ -294,6 +296,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
+            t_current = current;
             LeaveScript(script);
             _callDepth--;
         }
@@ -359,7 +362,10 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         _callDepth++;
         bool script = EnterScript();
+        var current = t_current;
+        t_current = this;
         int status = lua_pcallk(MainL, nargs, nresults, top + 1, 0, 0);
+        t_current = current;
         LeaveScript(script);
         _callDepth--;
         return status == LUA_OK ? null : GuardedCallFailed(top);

@@ -5,7 +5,7 @@ namespace CustomDataStruct;
 /// <summary>A fixed-size byte buffer with stream, reader and writer views made on first use.</summary>
 /// <remarks>One owner at a time; not locked.</remarks>
 [LuaExport]
-public sealed class StreamBuffer : IDisposable
+public sealed class StreamBuffer : IDisposable, ILuaMemoryCost
 {
     private byte[]? mBuffer;
     private MemoryStream? mMemStream;
@@ -20,9 +20,12 @@ public sealed class StreamBuffer : IDisposable
         {
             throw new ArgumentException("expectedSize must > 0!");
         }
+        LuaMemory.EnsureRoom(bufferSize);
         mBuffer = new byte[bufferSize];
         SetOperate(canWrite, canRead);
     }
+
+    long ILuaMemoryCost.LuaMemoryCost => mBuffer?.LongLength ?? 0;
 
     public bool canWrite => _canWrite;
 
@@ -129,6 +132,12 @@ public static class StreamBufferPool
 {
     public const int BUFFER_POOL_SIZE = 500;
 
+    /// <summary>Bytes each pool keeps at most: recycling past it drops the buffer, so scripts cannot park unbounded memory here.</summary>
+    internal const long MaxPooledBytes = 64L << 20;
+
+    private static long streamBytes;
+    private static long bufferBytes;
+
     private static readonly Dictionary<int, Queue<StreamBuffer>> streamPool = new();
     private static readonly Dictionary<int, Queue<byte[]>> bufferPool = new();
     private static int streamCount;
@@ -160,6 +169,7 @@ public static class StreamBufferPool
             {
                 var s = queue.Dequeue();
                 streamCount--;
+                streamBytes -= s.size;
                 s.SetOperate(canWrite, canRead);
                 return s;
             }
@@ -175,6 +185,10 @@ public static class StreamBufferPool
         }
         lock (streamPool)
         {
+            if (streamBytes + stream.size > MaxPooledBytes)
+            {
+                return;
+            }
             if (!streamPool.TryGetValue(stream.size, out var queue))
             {
                 streamPool[stream.size] = queue = new Queue<StreamBuffer>();
@@ -186,6 +200,7 @@ public static class StreamBufferPool
                 stream.ResetStream();
             }
             streamCount++;
+            streamBytes += stream.size;
             queue.Enqueue(stream);
         }
     }
@@ -205,9 +220,11 @@ public static class StreamBufferPool
             if (queue.Count > 0)
             {
                 bufferCount--;
+                bufferBytes -= expectedSize;
                 return queue.Dequeue();
             }
         }
+        LuaMemory.EnsureRoom(expectedSize);
         return new byte[expectedSize];
     }
 
@@ -248,7 +265,7 @@ public static class StreamBufferPool
         }
         lock (bufferPool)
         {
-            if (bufferCount > BUFFER_POOL_SIZE)
+            if (bufferCount > BUFFER_POOL_SIZE || bufferBytes + buffer.Length > MaxPooledBytes)
             {
                 return;
             }
@@ -258,6 +275,7 @@ public static class StreamBufferPool
             }
             Array.Clear(buffer);
             bufferCount++;
+            bufferBytes += buffer.Length;
             queue.Enqueue(buffer);
         }
     }
