@@ -1,0 +1,84 @@
+using CustomDataStruct;
+using LuaBinding;
+using Shell.Script;
+
+namespace Shell.Tests.Script;
+
+/// <summary>What scripts make the shell allocate counts against their memory limit.</summary>
+public class ScriptMemoryTests : IDisposable
+{
+    private readonly LuaState _lua;
+
+    public ScriptMemoryTests()
+    {
+        LuaTypeCatalog.RegisterAssembly(typeof(UtilityLuaCallCS).Assembly);
+        _lua = new LuaState(new LuaStateOptions { MemoryLimit = 64L << 20 });
+    }
+
+    public void Dispose()
+    {
+        _lua.Close();
+        GC.SuppressFinalize(this);
+    }
+
+    private (bool Ok, string? Error) Try(string code)
+    {
+        var r = _lua.Execute("return pcall(function() " + code + " end)");
+        return ((bool)r[0]!, r.Length > 1 ? r[1] as string : null);
+    }
+
+    [Theory]
+    [InlineData("System.IO.MemoryStream()", "attempt to call")]
+    [InlineData("System.IO.MemoryStream(1500000000)", "attempt to call")]
+    [InlineData("CustomDataStruct.StreamBuffer(1 << 20, true, true).memStream:SetLength(512 << 20)", "NotSupportedException")]
+    [InlineData("CustomDataStruct.StreamBuffer(16, true, true).memStream.Capacity = 1 << 30", "NotSupportedException")]
+    [InlineData("CustomDataStruct.StreamBuffer(16, true, true).binaryWriter:Write(string.rep('x', 100))", "NotSupportedException")]
+    [InlineData("CustomDataStruct.StreamBuffer(1500000000, true, true)", "not enough memory")]
+    [InlineData("CustomDataStruct.StreamBufferPool.GetStream(1500000000, true, true)", "not enough memory")]
+    [InlineData("CustomDataStruct.StreamBufferPool.GetBuffer(1500000000)", "not enough memory")]
+    public void StreamsCannotGrowPastTheLimit(string code, string expected)
+    {
+        var (ok, error) = Try(code);
+        Assert.False(ok);
+        Assert.Contains(expected, error);
+        Assert.InRange(_lua.MemoryUsed + _lua.MemoryCharged, 0, 8L << 20);
+    }
+
+    [Fact]
+    public void CopiesOfAStreamBufferKeptInLuaStopAtTheLimit()
+    {
+        var r = _lua.Execute("""
+            local sb = CustomDataStruct.StreamBuffer(16 << 20, true, true)
+            t = {}
+            local ok, e = pcall(function() for i = 1, 8 do t[i] = sb:ToArray() end end)
+            return ok, e, #t
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("not enough memory", (string)r[1]!);
+        Assert.Equal(2L, r[2]);
+        _lua.CollectGarbage();
+        Assert.InRange(_lua.MemoryUsed + _lua.MemoryCharged, 32L << 20, _lua.MemoryLimit);
+    }
+
+    [Fact]
+    public void ThePoolsKeepABoundedAmount()
+    {
+        var r = _lua.Execute("""
+            local P = CustomDataStruct.StreamBufferPool
+            for i = 1, 40 do
+              P.RecycleBuffer(string.rep('b', 4 << 20))
+              P.RecycleStream(CustomDataStruct.StreamBuffer((4 << 20) + i, true, true))
+              collectgarbage()
+            end
+            return P.BufferCount, P.StreamCount
+            """);
+        Assert.InRange((int)(long)r[0]!, 1, 16);
+        Assert.InRange((int)(long)r[1]!, 1, 16);
+        // Take back what this test parked, so later users of the shared pools find room.
+        for (int i = 1; i <= 40; i++)
+        {
+            StreamBufferPool.GetStream((4 << 20) + i, true, true);
+            StreamBufferPool.GetBuffer(4 << 20);
+        }
+    }
+}
