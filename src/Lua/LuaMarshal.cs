@@ -561,7 +561,7 @@ public static unsafe class LuaMarshal
         if (type.IsArray)
         {
             var element = type.GetElementType()!;
-            int n = (int)lua_rawlen(L, idx);
+            int n = SequenceLength(L, idx, element);
             var array = Array.CreateInstance(element, n);
             for (int i = 0; i < n; i++)
             {
@@ -604,7 +604,7 @@ public static unsafe class LuaMarshal
             return dict;
         }
         var list = (IList)instance;
-        int count = (int)lua_rawlen(L, idx);
+        int count = SequenceLength(L, idx, args[0]);
         for (int i = 1; i <= count; i++)
         {
             lua_rawgeti(L, idx, i);
@@ -612,6 +612,20 @@ public static unsafe class LuaMarshal
             lua_pop(L, 1);
         }
         return list;
+    }
+
+    /// <summary>The length of the table at <paramref name="idx"/> as an array or list of <paramref name="element"/>, checked against the memory limit.</summary>
+    /// <remarks>A table's border can be far beyond what it holds ({[1] = 1, [2] = 1, [4] = 1, ... [2^30] = 1} has one
+    /// at 2^30), so the copy is sized only after asking.</remarks>
+    private static int SequenceLength(nint L, int idx, Type element)
+    {
+        ulong n = lua_rawlen(L, idx);
+        if (n > (ulong)Array.MaxLength)
+        {
+            throw new LuaArgumentException(idx, $"table of length {n} is too long for an array");
+        }
+        LuaMemory.EnsureRoomForArray(element, (long)n);
+        return (int)n;
     }
 
     private static readonly ConcurrentDictionary<Type, Func<nint, int, object?>> s_readers = new();

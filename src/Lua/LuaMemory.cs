@@ -31,6 +31,12 @@ public static class LuaMemory
         throw new InsufficientMemoryException($"not enough memory for {bytes} bytes (memory limit {state.MemoryLimit >> 20} MiB)");
     }
 
+    /// <summary><see cref="EnsureRoom"/> for an array of <paramref name="length"/> elements of <paramref name="elementType"/>.</summary>
+    public static void EnsureRoomForArray(Type elementType, long length) => EnsureRoom(length * ElementBytes(elementType));
+
+    /// <summary>What one element of an array of <paramref name="t"/> takes: a reference, or the value's own size.</summary>
+    public static long ElementBytes(Type t) => t.IsValueType ? System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(t.TypeHandle) : IntPtr.Size;
+
     /// <summary>What an object handed to Lua is charged to the limit.</summary>
     internal static long CostOf(object o)
     {
@@ -39,7 +45,7 @@ public static class LuaMemory
             case ILuaMemoryCost c:
                 return Math.Max(0, c.LuaMemoryCost);
             case Array a:
-                return a.GetType().GetElementType()!.IsPrimitive ? Buffer.ByteLength(a) : a.LongLength * IntPtr.Size;
+                return a.LongLength * ElementBytes(a.GetType().GetElementType()!);
             case Texture2D t:
                 return t.IsDestroyed ? 0 : t.Pixels.LongLength;
             case MemoryStream s:

@@ -52,4 +52,20 @@ public class TableWalkTests : LuaFixture
         Assert.Equal(true, pairs[2.5]);
         t.Dispose();
     }
+
+    [Theory]
+    // A few dozen keys whose border is at 2^28: the array copy would be 1 GiB.
+    [InlineData("SumArray(t)", 28, "not enough memory")]
+    [InlineData("CountNames(t)", 28, "not enough memory")]
+    // A border past any array length.
+    [InlineData("CountNames(t)", 40, "is too long for an array")]
+    public void ASequenceCopyIsSizedOnlyAfterAsking(string call, int power, string expected)
+    {
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 64L << 20 });
+        var r = lua.Execute($"local t = {{[5] = 1, [9] = 1}} for i = 0, {power} do t[1 << i] = 1 end " +
+                            $"return #t, pcall(function() return Lua.Tests.Api.Samples.{call} end)");
+        Assert.Equal(1L << power, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains(expected, (string)r[2]!);
+    }
 }

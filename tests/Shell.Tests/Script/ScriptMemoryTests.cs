@@ -1,12 +1,14 @@
 using CustomDataStruct;
 using LuaBinding;
 using Shell.Script;
+using Shell.Tests.Support;
 
 namespace Shell.Tests.Script;
 
 /// <summary>What scripts make the shell allocate counts against their memory limit.</summary>
 public class ScriptMemoryTests : IDisposable
 {
+    private readonly ShellTestHost _host = new();
     private readonly LuaState _lua;
 
     public ScriptMemoryTests()
@@ -18,6 +20,7 @@ public class ScriptMemoryTests : IDisposable
     public void Dispose()
     {
         _lua.Close();
+        _host.Dispose();
         GC.SuppressFinalize(this);
     }
 
@@ -42,6 +45,16 @@ public class ScriptMemoryTests : IDisposable
         Assert.False(ok);
         Assert.Contains(expected, error);
         Assert.InRange(_lua.MemoryUsed + _lua.MemoryCharged, 0, 8L << 20);
+    }
+
+    [Theory]
+    [InlineData("LuaHelper.CreateArrayInstance(System.Int32, 1 << 30)")]
+    [InlineData("Engine.GameObject('a'):AddComponent(SpriteRendererAnimation):InitAnimation('atlas', 'f', 1 << 30, 10, true, 0)")]
+    public void ArraysOfAScriptGivenLengthAreRefusedPastTheLimit(string code)
+    {
+        var (ok, error) = Try(code);
+        Assert.False(ok);
+        Assert.Contains("not enough memory", error);
     }
 
     [Fact]
