@@ -63,7 +63,7 @@ public sealed class StreamBuffer : IDisposable, ILuaMemoryCost
             {
                 throw new InvalidOperationException("The stream buffer can not read!");
             }
-            return mBinaryReader ??= new BinaryReader(memStream, System.Text.Encoding.UTF8, leaveOpen: true);
+            return mBinaryReader ??= new ViewReader(memStream);
         }
     }
 
@@ -113,6 +113,18 @@ public sealed class StreamBuffer : IDisposable, ILuaMemoryCost
     private byte[] Storage => mBuffer ?? throw new ObjectDisposedException(nameof(StreamBuffer));
 
     internal bool HasStorage => mBuffer is not null;
+
+    /// <summary>The platform's reader, except that a count asked of ReadBytes or ReadChars is first cut to what the
+    /// stream still holds: the platform allocates the whole count before reading, whatever a script asks.</summary>
+    private sealed class ViewReader(Stream stream) : BinaryReader(stream, System.Text.Encoding.UTF8, leaveOpen: true)
+    {
+        public override byte[] ReadBytes(int count) => base.ReadBytes(Available(count));
+
+        public override char[] ReadChars(int count) => base.ReadChars(Available(count));
+
+        // Every char takes at least one byte, so no more can be read than the bytes left.
+        private int Available(int count) => count <= 0 ? count : (int)Math.Min(count, Math.Max(0, BaseStream.Length - BaseStream.Position));
+    }
 
     public void Dispose()
     {

@@ -36,6 +36,7 @@ public class ScriptMemoryTests : IDisposable
     [InlineData("CustomDataStruct.StreamBuffer(1 << 20, true, true).memStream:SetLength(512 << 20)", "NotSupportedException")]
     [InlineData("CustomDataStruct.StreamBuffer(16, true, true).memStream.Capacity = 1 << 30", "NotSupportedException")]
     [InlineData("CustomDataStruct.StreamBuffer(16, true, true).binaryWriter:Write(string.rep('x', 100))", "NotSupportedException")]
+    [InlineData("System.IO.BinaryReader(CustomDataStruct.StreamBuffer(16, true, true).memStream)", "attempt to call")]
     [InlineData("CustomDataStruct.StreamBuffer(1500000000, true, true)", "not enough memory")]
     [InlineData("CustomDataStruct.StreamBufferPool.GetStream(1500000000, true, true)", "not enough memory")]
     [InlineData("CustomDataStruct.StreamBufferPool.GetBuffer(1500000000)", "not enough memory")]
@@ -55,6 +56,26 @@ public class ScriptMemoryTests : IDisposable
         var (ok, error) = Try(code);
         Assert.False(ok);
         Assert.Contains("not enough memory", error);
+    }
+
+    [Fact]
+    public void AReaderSizesWhatItReadsByWhatTheStreamHolds()
+    {
+        _lua.Execute("return CustomDataStruct.StreamBuffer(8, true, true).binaryReader:ReadBytes(1)");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var r = _lua.Execute("""
+            local sb = CustomDataStruct.StreamBuffer(8, true, true)
+            sb.binaryWriter:WriteInt(0x41424344)
+            sb:SetPosition(2)
+            local rd = sb.binaryReader
+            local bytes = rd:ReadBytes(0x7fffffff)
+            sb:SetPosition(0)
+            return bytes, #rd:ReadChars(0x7fffffff)
+            """);
+        Assert.Equal("BA\0\0\0\0", r[0]);
+        Assert.Equal(8L, r[1]);
+        // Not the 2 GiB asked for, then cut down.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
     }
 
     [Fact]
