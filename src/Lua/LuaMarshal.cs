@@ -405,7 +405,7 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int ResultPastLimit(LuaState st, nint L, int results)
     {
-        if (st.HasRoomFor(0))
+        if (st.HasRoomFor(L, 0))
         {
             return results;
         }

@@ -24,7 +24,7 @@ public static class LuaMemory
     public static void EnsureRoom(long bytes)
     {
         var state = LuaState.Current;
-        if (state is null || bytes <= 0 || state.HasRoomFor(bytes))
+        if (state is null || bytes <= 0 || state.HasRoomFor(state.MainL, bytes))
         {
             return;
         }

@@ -55,8 +55,9 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>True when <paramref name="bytes"/> more fit under the limit, after a full collection if needed (which
-    /// frees dropped results and the charges of collected userdata).</summary>
-    internal bool HasRoomFor(long bytes)
+    /// frees dropped results and the charges of collected userdata); finalizers run on <paramref name="L"/>, the thread
+    /// of the native call that asks.</summary>
+    internal bool HasRoomFor(nint L, long bytes)
     {
         var a = _allocator;
         if (a is null)
@@ -73,7 +74,7 @@ public sealed unsafe partial class LuaState
         }
         bool script = EnterNativeAllocation();
         _callDepth++;
-        lua_gc(MainL, LUA_GCCOLLECT, 0);
+        lua_gc(L, LUA_GCCOLLECT, 0);
         _callDepth--;
         LeaveNativeAllocation(script);
         return a->Used + a->External + bytes <= a->Limit;

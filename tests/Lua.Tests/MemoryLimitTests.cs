@@ -73,6 +73,7 @@ public class MemoryLimitTests : LuaFixture
     [InlineData("Lua.Tests.Api.Samples.Zeros(20 << 20)")]
     [InlineData("Lua.Tests.Api.Samples.IntArray(5 << 20)")]
     [InlineData("Engine.Texture2D(2048, 2560)")]
+    [InlineData("coroutine.wrap(function() return Lua.Tests.Api.Samples.IntArray(5 << 20) end)()")]
     public void ANativeResultPastTheLimitIsAnErrorAtItsReturn(string make)
     {
         // Each result holds 20 MiB: kept in a table, the fourth passes 64 MiB whether Lua or C# holds the bytes.
