@@ -51,6 +51,8 @@ public class ScriptMemoryTests : IDisposable
     [Theory]
     [InlineData("LuaHelper.CreateArrayInstance(System.Int32, 1 << 30)")]
     [InlineData("Engine.GameObject('a'):AddComponent(SpriteRendererAnimation):InitAnimation('atlas', 'f', 1 << 30, 10, true, 0)")]
+    // Its layout would take some 300 bytes per character.
+    [InlineData("Engine.GameObject('t'):AddComponent(Engine.UI.UIText).Text = string.rep('x', 1 << 20)")]
     public void ArraysOfAScriptGivenLengthAreRefusedPastTheLimit(string code)
     {
         var (ok, error) = Try(code);
