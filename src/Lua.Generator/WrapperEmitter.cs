@@ -645,7 +645,8 @@ namespace LuaBinding.Generator
             {
                 sb.AppendLine($"{indent}{Push(type, name)};");
             }
-            sb.AppendLine($"{indent}return {count};");
+            // Results that pass the memory limit are an error at the return (the call itself ran to its end).
+            sb.AppendLine($"{indent}return global::LuaBinding.LuaMarshal.Return(L, {count});");
             if (!single)
             {
                 sb.AppendLine("                }");
@@ -692,7 +693,9 @@ namespace LuaBinding.Generator
             if (canRead)
             {
                 string fn = "G" + (_fnCount++) + "_" + Sanitize(member.Name);
-                Function(fn, memberName, (isStatic ? "" : selfLine + " ") + $"{Push(type, owner + "." + Escape(member.Name))}; return 1;", guard: !IsScalar(type));
+                bool scalar = IsScalar(type);
+                Function(fn, memberName, (isStatic ? "" : selfLine + " ") + $"{Push(type, owner + "." + Escape(member.Name))}; " +
+                    (scalar ? "return 1;" : "return global::LuaBinding.LuaMarshal.Return(L, 1);"), guard: !scalar);
                 _members.Add($"new global::LuaBinding.LuaMember(global::LuaBinding.LuaMemberKind.{(isStatic ? "StaticGetter" : "Getter")}, {Quote(member.Name)}, &{fn}, 1, 1)");
             }
             if (canWrite)

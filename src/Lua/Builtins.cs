@@ -150,7 +150,7 @@ internal static unsafe class Builtins
                     lua_rawseti(L, -2, k++);
                 }
             }
-            return 1;
+            return LuaMarshal.Return(L, 1);
         }
         catch (Exception e)
         {
@@ -178,13 +178,13 @@ internal static unsafe class Builtins
             {
                 var key = LuaMarshal.ToObjectOfType(L, 2, KeyType(dict.GetType()));
                 LuaMarshal.PushObject(L, key is not null && dict.Contains(key) ? dict[key] : null);
-                return 1;
+                return LuaMarshal.Return(L, 1);
             }
             if (o is IList list && kt == LUA_TNUMBER)
             {
                 long i = LuaMarshal.ToInt64(L, 2);
                 LuaMarshal.PushObject(L, i >= 1 && i <= list.Count ? list[(int)(i - 1)] : null);
-                return 1;
+                return LuaMarshal.Return(L, 1);
             }
             return LuaMarshal.FailMessage(L, $"'{KeyText(L)}' is not a member of {Describe(o)}", 2);
         }
@@ -213,7 +213,7 @@ internal static unsafe class Builtins
             {
                 var key = LuaMarshal.ToObjectOfType(L, 2, KeyType(dict.GetType()));
                 dict[key!] = LuaMarshal.ToObjectOfType(L, 3, ValueType(dict.GetType()));
-                return 0;
+                return Grown(L, st);
             }
             if (o is IList list && lua_type(L, 2) == LUA_TNUMBER)
             {
@@ -231,7 +231,7 @@ internal static unsafe class Builtins
                 {
                     return LuaMarshal.FailMessage(L, $"index {i} out of range (1 to {list.Count})", 2);
                 }
-                return 0;
+                return Grown(L, st);
             }
             return LuaMarshal.FailMessage(L, $"cannot set '{KeyText(L)}': not a writable member of {Describe(o)}", 2);
         }
@@ -327,6 +327,13 @@ internal static unsafe class Builtins
         }
     }
 
+    /// <summary>After a member that may have grown the collection at argument 1: charges it again, and answers the memory error past the limit.</summary>
+    private static int Grown(nint L, LuaState st)
+    {
+        st.Remeasure(L, 1);
+        return LuaMarshal.Return(L, 0);
+    }
+
     private static string KeyText(nint L) => LuaMarshal.ToStringRaw(L, 2) ?? LuaTypeNames.OfValue(L, 2);
 
     private static string Describe(object? o) => o is null ? "userdata" : LuaTypeNames.Of(o.GetType());
@@ -415,7 +422,7 @@ internal static unsafe class Builtins
         {
             var list = LuaMarshal.Self<IList>(L);
             list.Add(LuaMarshal.ToObjectOfType(L, 2, ElementType(list.GetType())));
-            return 0;
+            return Grown(L, LuaState.FromL(L));
         }
         catch (Exception e)
         {
@@ -430,7 +437,7 @@ internal static unsafe class Builtins
         {
             var list = LuaMarshal.Self<IList>(L);
             list.Insert(LuaMarshal.ToInt32(L, 2) - 1, LuaMarshal.ToObjectOfType(L, 3, ElementType(list.GetType())));
-            return 0;
+            return Grown(L, LuaState.FromL(L));
         }
         catch (Exception e)
         {
@@ -511,7 +518,7 @@ internal static unsafe class Builtins
         {
             var dict = LuaMarshal.Self<IDictionary>(L);
             dict.Add(LuaMarshal.ToObjectOfType(L, 2, KeyType(dict.GetType()))!, LuaMarshal.ToObjectOfType(L, 3, ValueType(dict.GetType())));
-            return 0;
+            return Grown(L, LuaState.FromL(L));
         }
         catch (Exception e)
         {

@@ -393,6 +393,27 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void LeaveNative(bool scriptFrame) => LuaState.LeaveNativeAllocation(scriptFrame);
 
+    /// <summary>The return of a native call that pushed <paramref name="results"/>: when Lua's memory and what is charged
+    /// to it pass the limit (after a full collection), the results are dropped and the call is the error "not enough memory".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Return(nint L, int results)
+    {
+        var st = LuaState.FromL(L);
+        return st.OverLimit ? ResultPastLimit(st, L, results) : results;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int ResultPastLimit(LuaState st, nint L, int results)
+    {
+        if (st.HasRoomFor(L, 0))
+        {
+            return results;
+        }
+        lua_settop(L, -results - 1);
+        // Worded as Lua's own memory error, which a script may already test for.
+        return FailMessage(L, "not enough memory", 0);
+    }
+
     // ---- arguments lent to a call ----
 
     /// <summary>Where the handles lent to this native call will start; see <see cref="ReleaseLent"/>.</summary>
@@ -536,11 +557,11 @@ public static unsafe class LuaMarshal
     private static object TableToCollection(nint L, int idx, Type type)
     {
         idx = lua_absindex(L, idx);
-        lua_checkstack(L, 4);
+        LuaState.EnsureStack(L, 6);
         if (type.IsArray)
         {
             var element = type.GetElementType()!;
-            int n = (int)lua_rawlen(L, idx);
+            int n = SequenceLength(L, idx, element);
             var array = Array.CreateInstance(element, n);
             for (int i = 0; i < n; i++)
             {
@@ -554,17 +575,36 @@ public static unsafe class LuaMarshal
         var instance = Activator.CreateInstance(type)!;
         if (instance is IDictionary dict)
         {
-            lua_pushnil(L);
-            while (lua_next(L, idx) != 0)
+            // Read from a copy of the pairs: converting a key (a number key for string keys) must not touch the table
+            // being walked, where it would break the walk with a Lua error.
+            LuaState.FromL(L).PushPairsSnapshot(L, idx);
+            int pairs = lua_gettop(L);
+            long n = (long)lua_rawlen(L, pairs);
+            for (long i = 1; i < n; i += 2)
             {
-                var key = ToObjectOfType(L, -2, args[0]);
-                dict[key!] = ToObjectOfType(L, -1, args[1]);
-                lua_pop(L, 1);
+                lua_rawgeti(L, pairs, i);
+                lua_rawgeti(L, pairs, i + 1);
+                object? key;
+                try
+                {
+                    key = ToObjectOfType(L, -2, args[0]);
+                }
+                catch (LuaArgumentException e)
+                {
+                    throw new LuaArgumentException(idx, "table key: " + e.Message);
+                }
+                if (key is null)
+                {
+                    throw new LuaArgumentException(idx, $"table key: {LuaTypeNames.Of(args[0])} expected, got {LuaTypeNames.OfValue(L, -2)}");
+                }
+                dict[key] = ToObjectOfType(L, -1, args[1]);
+                lua_settop(L, pairs);
             }
+            lua_settop(L, pairs - 1);
             return dict;
         }
         var list = (IList)instance;
-        int count = (int)lua_rawlen(L, idx);
+        int count = SequenceLength(L, idx, args[0]);
         for (int i = 1; i <= count; i++)
         {
             lua_rawgeti(L, idx, i);
@@ -572,6 +612,20 @@ public static unsafe class LuaMarshal
             lua_pop(L, 1);
         }
         return list;
+    }
+
+    /// <summary>The length of the table at <paramref name="idx"/> as an array or list of <paramref name="element"/>, checked against the memory limit.</summary>
+    /// <remarks>A table's border can be far beyond what it holds ({[1] = 1, [2] = 1, [4] = 1, ... [2^30] = 1} has one
+    /// at 2^30), so the copy is sized only after asking.</remarks>
+    private static int SequenceLength(nint L, int idx, Type element)
+    {
+        ulong n = lua_rawlen(L, idx);
+        if (n > (ulong)Array.MaxLength)
+        {
+            throw new LuaArgumentException(idx, $"table of length {n} is too long for an array");
+        }
+        LuaMemory.EnsureRoomForArray(element, (long)n);
+        return (int)n;
     }
 
     private static readonly ConcurrentDictionary<Type, Func<nint, int, object?>> s_readers = new();
@@ -636,13 +690,25 @@ public static unsafe class LuaMarshal
     internal static string? ToStringRaw(nint L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+        nuint len;
+        if (t == LUA_TSTRING)
+        {
+            byte* s = lua_tolstring(L, idx, &len);
+            return s is null ? null : s_utf8.GetString(s, checked((int)len));
+        }
+        if (t != LUA_TNUMBER)
         {
             return null;
         }
-        nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
-        return p is null ? null : s_utf8.GetString(p, checked((int)len));
+        // Lua turns a number into a string in place: convert a copy, so the slot (a key of a table walk, an argument
+        // read again by another overload) keeps its number.
+        idx = lua_absindex(L, idx);
+        LuaState.EnsureStack(L, 1);
+        lua_pushvalue(L, idx);
+        byte* p = lua_tolstring(L, -1, &len);
+        var text = p is null ? null : s_utf8.GetString(p, checked((int)len));
+        lua_settop(L, -2);
+        return text;
     }
 
     /// <summary>The delegate to add to an event for a Lua function; the same function always gives the same delegate.</summary>

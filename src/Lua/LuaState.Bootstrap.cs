@@ -9,8 +9,19 @@ public sealed unsafe partial class LuaState
     // that replaces a global cannot change how the binding raises errors.
     private const string BootstrapSource = """
         local E, searcherNative, isDead = ...
-        local error, load, concat, type, tostring, traceback = error, load, table.concat, type, tostring, debug.traceback
+        local error, load, concat, type, tostring, traceback, next = error, load, table.concat, type, tostring, debug.traceback, next
         local M = {}
+
+        -- The pairs of a table as {k1, v1, k2, v2, ...}, walked raw: C# reads the copy, so nothing it does to a key
+        -- can break the walk (a broken walk raises inside this protected helper, never through managed frames).
+        function M.snapshot(t)
+          local s, n = {}, 0
+          for k, v in next, t do
+            s[n + 1], s[n + 2] = k, v
+            n = n + 2
+          end
+          return s
+        end
 
         function M.traceback(e)
           if type(e) ~= "string" then e = tostring(e) end
@@ -233,6 +244,7 @@ public sealed unsafe partial class LuaState
         CallFactoryRef = RefField(L, m, "call");
         PairsFactoryRef = RefField(L, m, "pairs");
         IsNullRef = RefField(L, m, "isnull");
+        SnapshotRef = RefField(L, m, "snapshot");
 
         // The module searcher goes right after package.preload, before the file searchers.
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
@@ -276,6 +288,18 @@ public sealed unsafe partial class LuaState
         lua_pushinteger(L, arity);
         lua_pushinteger(L, results);
         CallHelper(L, 3);
+    }
+
+    /// <summary>Pushes a copy of the pairs of the table at <paramref name="idx"/> as one table {k1, v1, k2, v2, ...}.</summary>
+    /// <remarks>The walk runs in Lua under a protected call; its failure is an exception here, never a Lua error
+    /// unwinding through the caller's managed frames.</remarks>
+    internal void PushPairsSnapshot(nint L, int idx)
+    {
+        idx = lua_absindex(L, idx);
+        EnsureStack(L, 3);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, SnapshotRef);
+        lua_pushvalue(L, idx);
+        CallHelper(L, 1);
     }
 
     /// <summary>Calls one of the bootstrap helpers (function and arguments on the stack) for its one result.</summary>

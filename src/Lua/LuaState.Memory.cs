@@ -12,11 +12,17 @@ public sealed unsafe partial class LuaState
     {
         public long Used;
         public long Limit;
+
+        /// <summary>Managed memory charged to the limit: objects Lua holds userdata for (see <see cref="LuaMemory"/>).</summary>
+        public long External;
         public delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void*, nuint, nuint, void*> Original;
         public void* OriginalUd;
     }
 
     private AllocatorState* _allocator;
+
+    // The engine asks before allocating buffers of outside sizes (textures): refused past the running script's limit.
+    static LuaState() => Engine.AllocationGate.Check ??= LuaMemory.EnsureRoom;
 
     /// <summary>True while the innermost frame on this thread is Lua code run by one of the binding's protected calls.</summary>
     /// <remarks>Only then may an allocation past the limit fail: Lua raises "not enough memory" in the script and the
@@ -27,6 +33,61 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Lua's memory limit in bytes (0: none).</summary>
     public long MemoryLimit => _allocator is null ? 0 : _allocator->Limit;
+
+    /// <summary>Managed memory charged to the limit besides <see cref="MemoryUsed"/>: what the objects Lua holds userdata for take.</summary>
+    public long MemoryCharged => _allocator is null ? 0 : _allocator->External;
+
+    /// <summary>The environment whose script or native call runs innermost on this thread.</summary>
+    [ThreadStatic]
+    private static LuaState? t_current;
+
+    internal static LuaState? Current => t_current;
+
+    /// <summary>True when what Lua holds plus what is charged to it is past the limit.</summary>
+    internal bool OverLimit
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var a = _allocator;
+            return a is not null && a->Used + a->External > a->Limit;
+        }
+    }
+
+    /// <summary>True when <paramref name="bytes"/> more fit under the limit, after a full collection if needed (which
+    /// frees dropped results and the charges of collected userdata); finalizers run on <paramref name="L"/>, the thread
+    /// of the native call that asks.</summary>
+    internal bool HasRoomFor(nint L, long bytes)
+    {
+        var a = _allocator;
+        if (a is null)
+        {
+            return true;
+        }
+        if (a->Used + a->External + bytes <= a->Limit)
+        {
+            return true;
+        }
+        if (IsClosed)
+        {
+            return false;
+        }
+        bool script = EnterNativeAllocation();
+        _callDepth++;
+        lua_gc(L, LUA_GCCOLLECT, 0);
+        _callDepth--;
+        LeaveNativeAllocation(script);
+        return a->Used + a->External + bytes <= a->Limit;
+    }
+
+    /// <summary>Charges (or with a negative value releases) managed memory to the limit.</summary>
+    internal void Charge(long bytes)
+    {
+        if (_allocator is not null)
+        {
+            _allocator->External += bytes;
+        }
+    }
 
     private void InstallAllocator(long limit)
     {
@@ -70,7 +131,7 @@ public sealed unsafe partial class LuaState
         }
         long grow = (long)nsize - old;
         // Lua relies on a shrinking block never failing; growing past the limit fails only where Lua can raise.
-        if (grow > 0 && a->Used + grow > a->Limit && t_scriptRunning)
+        if (grow > 0 && a->Used + a->External + grow > a->Limit && t_scriptRunning)
         {
             return null;
         }

@@ -25,6 +25,9 @@ public sealed unsafe partial class LuaState
 {
     private object?[] _objects = new object?[256];
     private int[] _generations = new int[256];
+
+    /// <summary>What each slot's object is charged to the memory limit (see <see cref="LuaMemory.CostOf"/>).</summary>
+    private long[] _charges = new long[256];
     private int _objectHigh = 1;
     private readonly Stack<int> _freeSlots = new();
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
@@ -112,6 +115,15 @@ public sealed unsafe partial class LuaState
         }
         int meta = MetatableRef(o.GetType());
         slot = AllocSlot(o);
+        if (_allocator is not null)
+        {
+            long cost = LuaMemory.CostOf(o);
+            if (cost > 0)
+            {
+                _charges[slot] = cost;
+                _allocator->External += cost;
+            }
+        }
         var h = (UserdataHeader*)lua_newuserdatauv(L, UserdataHeader.Size, 0);
         h->Tag = 0;
         h->Slot = slot;
@@ -158,6 +170,7 @@ public sealed unsafe partial class LuaState
             {
                 Array.Resize(ref _objects, _objects.Length * 2);
                 Array.Resize(ref _generations, _objects.Length);
+                Array.Resize(ref _charges, _objects.Length);
             }
         }
         _objects[slot] = o;
@@ -184,6 +197,11 @@ public sealed unsafe partial class LuaState
             return;
         }
         _objects[slot] = null;
+        if (_charges[slot] != 0)
+        {
+            Charge(-_charges[slot]);
+            _charges[slot] = 0;
+        }
         // Every userdata made for the slot so far is stale from now on.
         _generations[slot]++;
         _freeSlots.Push(slot);
@@ -193,8 +211,23 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>Charges the object of the userdata at <paramref name="idx"/> again after a call that may have grown it.</summary>
+    internal void Remeasure(nint L, int idx)
+    {
+        var h = Header(L, idx);
+        if (_allocator is null || h is null || h->Tag != 0 || (uint)h->Slot >= (uint)_objects.Length || _generations[h->Slot] != h->Generation
+            || _objects[h->Slot] is not { } o)
+        {
+            return;
+        }
+        long cost = LuaMemory.CostOf(o);
+        _allocator->External += cost - _charges[h->Slot];
+        _charges[h->Slot] = cost;
+    }
+
     private void ClearObjects()
     {
+        Array.Clear(_charges);
         _eventHandlers.Clear();
         Array.Clear(_objects);
         _slotOf.Clear();

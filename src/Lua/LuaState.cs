@@ -47,6 +47,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int PairsFactoryRef;
     internal int UserdataCacheRef;
     internal int IsNullRef;
+    internal int SnapshotRef;
 
     /// <summary>Creates an environment with the standard libraries, the module searcher and every registered export.</summary>
     public LuaState() : this(null)
@@ -291,6 +292,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_insert(L, funcIndex);
         _callDepth++;
         bool script = EnterScript();
+        var current = t_current;
+        t_current = this;
         int status;
         try
         {
@@ -298,6 +301,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
+            t_current = current;
             LeaveScript(script);
             _callDepth--;
         }
@@ -363,7 +367,10 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         _callDepth++;
         bool script = EnterScript();
+        var current = t_current;
+        t_current = this;
         int status = lua_pcallk(MainL, nargs, nresults, top + 1, 0, 0);
+        t_current = current;
         LeaveScript(script);
         _callDepth--;
         return status == LUA_OK ? null : GuardedCallFailed(top);

@@ -157,13 +157,16 @@ public sealed class LuaTable : LuaReference
         nint L = State.MainL;
         try
         {
-            int t = lua_gettop(L);
-            lua_pushnil(L);
-            while (lua_next(L, t) != 0)
+            State.PushPairsSnapshot(L, -1);
+            int pairs = lua_gettop(L);
+            long n = (long)lua_rawlen(L, pairs);
+            for (long i = 1; i < n; i += 2)
             {
+                lua_rawgeti(L, pairs, i);
+                lua_rawgeti(L, pairs, i + 1);
                 var key = LuaMarshal.ToObject(L, -2);
                 var value = LuaMarshal.ToObject(L, -1);
-                lua_settop(L, -2);
+                lua_settop(L, pairs);
                 if (key is not null)
                 {
                     result.Add(new(key, value));

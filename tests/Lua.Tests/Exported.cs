@@ -147,6 +147,12 @@ public static class Samples
 
     public static int[] Numbers() => [10, 20, 30];
 
+    /// <summary>A result Lua gets as a string of that many bytes.</summary>
+    public static byte[] Zeros(int n) => new byte[n];
+
+    /// <summary>A result Lua gets as a userdata holding the managed array.</summary>
+    public static int[] IntArray(int n) => new int[n];
+
     public static Dictionary<string, int> Scores() => new() { ["x"] = 1, ["y"] = 2 };
 
     public static int CountNames(List<string> names) => names.Count;

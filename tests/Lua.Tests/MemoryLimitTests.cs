@@ -68,4 +68,48 @@ public class MemoryLimitTests : LuaFixture
         using var unlimited = new LuaState(new LuaStateOptions { MemoryLimit = 0 });
         Assert.Equal(0, unlimited.MemoryLimit);
     }
+
+    [Theory]
+    [InlineData("Lua.Tests.Api.Samples.Zeros(20 << 20)")]
+    [InlineData("Lua.Tests.Api.Samples.IntArray(5 << 20)")]
+    [InlineData("Engine.Texture2D(2048, 2560)")]
+    [InlineData("coroutine.wrap(function() return Lua.Tests.Api.Samples.IntArray(5 << 20) end)()")]
+    public void ANativeResultPastTheLimitIsAnErrorAtItsReturn(string make)
+    {
+        // Each result holds 20 MiB: kept in a table, the fourth passes 64 MiB whether Lua or C# holds the bytes.
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 64L << 20 });
+        var r = lua.Execute($"t = {{}} local ok, e = pcall(function() for i = 1, 8 do t[i] = {make} end end) return ok, e, #t");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("not enough memory", (string)r[1]!);
+        Assert.Equal(3L, r[2]);
+        // The refused result is garbage: once collected, what is held is under the limit.
+        lua.CollectGarbage();
+        Assert.InRange(lua.MemoryUsed + lua.MemoryCharged, 60L << 20, lua.MemoryLimit);
+        lua.Execute("t = nil collectgarbage() collectgarbage()");
+        Assert.InRange(lua.MemoryUsed + lua.MemoryCharged, 0, 8L << 20);
+        Assert.Equal(3.0, lua.Execute("return Lua.Tests.Api.Samples.Add(1, 2)")[0]);
+    }
+
+    [Fact]
+    public void ACollectionThatGrowsInLuaIsChargedAsItGrows()
+    {
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 16L << 20 });
+        var r = lua.Execute("l = Lua.Tests.Api.Samples.Names() local ok, e = pcall(function() for i = 1, 1e8 do l:Add('x') end end) return ok, e");
+        Assert.Equal(new object?[] { false, "not enough memory" }, r);
+        Assert.InRange(lua.MemoryCharged, 1L << 20, 16L << 20);
+        lua.Execute("l = nil collectgarbage() collectgarbage()");
+        Assert.Equal(0, lua.MemoryCharged);
+    }
+
+    [Theory]
+    [InlineData("Engine.Texture2D(8192, 8192)", "not enough memory for 268435456 bytes")]
+    [InlineData("Engine.Texture2D(1, 1):Resize(8192, 8192)", "not enough memory for 268435456 bytes")]
+    [InlineData("Engine.Texture2D(20000, 1)", "1 to 16384 pixels on each side")]
+    public void ASizeAScriptGivesIsRefusedBeforeItIsAllocated(string make, string expected)
+    {
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 64L << 20 });
+        var r = lua.Execute($"return pcall(function() return {make} end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(expected, (string)r[1]!);
+    }
 }

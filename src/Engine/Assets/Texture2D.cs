@@ -18,10 +18,22 @@ public sealed class Texture2D : EngineObject
         {
             throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         }
+        Pixels = NewPixels(width, height);
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
         Name = name;
+    }
+
+    /// <summary>Zeroed RGBA storage; a size past <see cref="MaxImageSide"/> or the allocation gate is refused.</summary>
+    private static byte[] NewPixels(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > MaxImageSide || height > MaxImageSide)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture is 1 to {MaxImageSide} pixels on each side.");
+        }
+        long bytes = (long)width * height * 4;
+        AllocationGate.Ask(bytes);
+        return new byte[bytes];
     }
 
     private Texture2D(int width, int height, byte[] pixels, string name)
@@ -165,9 +177,9 @@ public sealed class Texture2D : EngineObject
     /// <summary>Changes the size; the pixels are cleared.</summary>
     public void Resize(int width, int height)
     {
+        Pixels = NewPixels(width, height);
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
         Version++;
     }
 

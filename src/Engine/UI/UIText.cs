@@ -28,6 +28,9 @@ public class UIText : Graphic
     [NonCloned] private bool _subscribed;
     private static bool s_reportedMissingFont;
 
+    /// <summary>About what the layout of one character takes, asked of the allocation gate for long texts.</summary>
+    internal const int LayoutBytesPerChar = 320;
+
     public virtual string Text
     {
         get => _text;
@@ -36,6 +39,11 @@ public class UIText : Graphic
             value ??= "";
             if (_text != value)
             {
+                if (value.Length > 4096)
+                {
+                    // Laying a text out takes a few hundred bytes per character (items, character records, four vertices).
+                    AllocationGate.Ask((long)value.Length * LayoutBytesPerChar);
+                }
                 _text = value;
                 SetVerticesDirty();
                 SetLayoutDirty();

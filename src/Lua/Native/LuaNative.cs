@@ -210,10 +210,6 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static partial int lua_gc(nint L, int what, int arg);
 
-    /// <summary>Only called with keys taken from the same table, which cannot raise.</summary>
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static partial int lua_next(nint L, int idx);
-
     [LibraryImport(Lib, EntryPoint = "luaL_ref"), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static partial int luaL_ref_raw(nint L, int t);
 

@@ -5,7 +5,7 @@ namespace CustomDataStruct;
 /// <summary>A fixed-size byte buffer with stream, reader and writer views made on first use.</summary>
 /// <remarks>One owner at a time; not locked.</remarks>
 [LuaExport]
-public sealed class StreamBuffer : IDisposable
+public sealed class StreamBuffer : IDisposable, ILuaMemoryCost
 {
     private byte[]? mBuffer;
     private MemoryStream? mMemStream;
@@ -20,9 +20,12 @@ public sealed class StreamBuffer : IDisposable
         {
             throw new ArgumentException("expectedSize must > 0!");
         }
+        LuaMemory.EnsureRoom(bufferSize);
         mBuffer = new byte[bufferSize];
         SetOperate(canWrite, canRead);
     }
+
+    long ILuaMemoryCost.LuaMemoryCost => mBuffer?.LongLength ?? 0;
 
     public bool canWrite => _canWrite;
 
@@ -60,7 +63,7 @@ public sealed class StreamBuffer : IDisposable
             {
                 throw new InvalidOperationException("The stream buffer can not read!");
             }
-            return mBinaryReader ??= new BinaryReader(memStream, System.Text.Encoding.UTF8, leaveOpen: true);
+            return mBinaryReader ??= new ViewReader(memStream);
         }
     }
 
@@ -111,6 +114,18 @@ public sealed class StreamBuffer : IDisposable
 
     internal bool HasStorage => mBuffer is not null;
 
+    /// <summary>The platform's reader, except that a count asked of ReadBytes or ReadChars is first cut to what the
+    /// stream still holds: the platform allocates the whole count before reading, whatever a script asks.</summary>
+    private sealed class ViewReader(Stream stream) : BinaryReader(stream, System.Text.Encoding.UTF8, leaveOpen: true)
+    {
+        public override byte[] ReadBytes(int count) => base.ReadBytes(Available(count));
+
+        public override char[] ReadChars(int count) => base.ReadChars(Available(count));
+
+        // Every char takes at least one byte, so no more can be read than the bytes left.
+        private int Available(int count) => count <= 0 ? count : (int)Math.Min(count, Math.Max(0, BaseStream.Length - BaseStream.Position));
+    }
+
     public void Dispose()
     {
         mBuffer = null;
@@ -128,6 +143,12 @@ public sealed class StreamBuffer : IDisposable
 public static class StreamBufferPool
 {
     public const int BUFFER_POOL_SIZE = 500;
+
+    /// <summary>Bytes each pool keeps at most: recycling past it drops the buffer, so scripts cannot park unbounded memory here.</summary>
+    internal const long MaxPooledBytes = 64L << 20;
+
+    private static long streamBytes;
+    private static long bufferBytes;
 
     private static readonly Dictionary<int, Queue<StreamBuffer>> streamPool = new();
     private static readonly Dictionary<int, Queue<byte[]>> bufferPool = new();
@@ -160,6 +181,7 @@ public static class StreamBufferPool
             {
                 var s = queue.Dequeue();
                 streamCount--;
+                streamBytes -= s.size;
                 s.SetOperate(canWrite, canRead);
                 return s;
             }
@@ -175,6 +197,10 @@ public static class StreamBufferPool
         }
         lock (streamPool)
         {
+            if (streamBytes + stream.size > MaxPooledBytes)
+            {
+                return;
+            }
             if (!streamPool.TryGetValue(stream.size, out var queue))
             {
                 streamPool[stream.size] = queue = new Queue<StreamBuffer>();
@@ -186,6 +212,7 @@ public static class StreamBufferPool
                 stream.ResetStream();
             }
             streamCount++;
+            streamBytes += stream.size;
             queue.Enqueue(stream);
         }
     }
@@ -205,9 +232,11 @@ public static class StreamBufferPool
             if (queue.Count > 0)
             {
                 bufferCount--;
+                bufferBytes -= expectedSize;
                 return queue.Dequeue();
             }
         }
+        LuaMemory.EnsureRoom(expectedSize);
         return new byte[expectedSize];
     }
 
@@ -248,7 +277,7 @@ public static class StreamBufferPool
         }
         lock (bufferPool)
         {
-            if (bufferCount > BUFFER_POOL_SIZE)
+            if (bufferCount > BUFFER_POOL_SIZE || bufferBytes + buffer.Length > MaxPooledBytes)
             {
                 return;
             }
@@ -258,6 +287,7 @@ public static class StreamBufferPool
             }
             Array.Clear(buffer);
             bufferCount++;
+            bufferBytes += buffer.Length;
             queue.Enqueue(buffer);
         }
     }

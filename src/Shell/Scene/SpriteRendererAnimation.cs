@@ -77,6 +77,8 @@ public sealed class SpriteRendererAnimation : FrameListOwner
         }
         if (pImgPrefixName is null || pImgPrefixName != imgPrefixName)
         {
+            // A frame array of a script-given length counts against the script's memory limit.
+            LuaBinding.LuaMemory.EnsureRoomForArray(typeof(Sprite), pFrameCount);
             mainAnimSpriteAtlas = AssetBundleManager.Instance.LoadAtlas(pAtlasName);
             animLength = pFrameCount;
             imgPrefixName = pImgPrefixName;

@@ -25,6 +25,7 @@ public static class LuaHelper
     public static Array CreateArrayInstance(Type itemType, int itemCount)
     {
         ArgumentNullException.ThrowIfNull(itemType);
+        LuaMemory.EnsureRoomForArray(itemType, itemCount);
         return Array.CreateInstance(itemType, itemCount);
     }
 

@@ -25,10 +25,11 @@
 [assembly: LuaBinding.LuaExportType(typeof(Engine.Ray))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.RaycastHit))]
 // The platform's binary views of a stream buffer (CustomDataStruct.StreamBuffer): the writer with the named writes of
-// BinaryWriterExtentions, the reader and the stream itself, without the span and asynchronous forms.
+// BinaryWriterExtentions, the reader and the stream itself, without the span and asynchronous forms. Scripts get streams
+// from stream buffers only (fixed capacity, charged to the memory limit), not by constructing growable ones.
 [assembly: LuaBinding.LuaExportType(typeof(System.IO.BinaryWriter), Exclude = new[] { "Write(ReadOnlySpan<byte>)", "Write(ReadOnlySpan<char>)", "DisposeAsync" })]
-[assembly: LuaBinding.LuaExportType(typeof(System.IO.BinaryReader), Exclude = new[] { "Read(Span<byte>)", "Read(Span<char>)", "ReadExactly" })]
-[assembly: LuaBinding.LuaExportType(typeof(System.IO.MemoryStream), Exclude = new[] { "Read(Span<byte>)", "Write(ReadOnlySpan<byte>)", "ReadAtLeast", "ReadExactly", "ReadAsync", "WriteAsync", "CopyToAsync", "FlushAsync", "BeginRead", "BeginWrite", "EndRead", "EndWrite", "DisposeAsync", "ReadAtLeastAsync", "ReadExactlyAsync", "CopyTo", "WriteTo", "TryGetBuffer", "Synchronized", "Null", "GetLifetimeService", "InitializeLifetimeService" })]
+[assembly: LuaBinding.LuaExportType(typeof(System.IO.BinaryReader), Exclude = new[] { "BinaryReader", "Read(Span<byte>)", "Read(Span<char>)", "ReadExactly" })]
+[assembly: LuaBinding.LuaExportType(typeof(System.IO.MemoryStream), Exclude = new[] { "MemoryStream", "Read(Span<byte>)", "Write(ReadOnlySpan<byte>)", "ReadAtLeast", "ReadExactly", "ReadAsync", "WriteAsync", "CopyToAsync", "FlushAsync", "BeginRead", "BeginWrite", "EndRead", "EndWrite", "DisposeAsync", "ReadAtLeastAsync", "ReadExactlyAsync", "CopyTo", "WriteTo", "TryGetBuffer", "Synchronized", "Null", "GetLifetimeService", "InitializeLifetimeService" })]
 // Value-change events of the UI toolkit: scripts add and remove Lua functions as listeners, as on a button's click.
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.Slider))]
 [assembly: LuaBinding.LuaExportType(typeof(Engine.UI.Toggle))]

@@ -269,7 +269,8 @@ public static class ScriptReach
         // a template names any component and sets its fields; the backend's texture handle; remoting leftovers
         ("Engine.TemplateAsset", null, "Parse TryParse"),
         ("Engine.Texture2D", "Engine.Texture2D(2, 2)", "NativeHandle"),
-        ("System.IO.MemoryStream", "System.IO.MemoryStream()", "GetLifetimeService InitializeLifetimeService"),
+        ("System.IO.MemoryStream", "CustomDataStruct.StreamBuffer(8, true, true).memStream", "New GetLifetimeService InitializeLifetimeService"),
+        ("System.IO.BinaryReader", "CustomDataStruct.StreamBuffer(8, true, true).binaryReader", "New"),
     ];
 
     private const string Walker = """

@@ -94,3 +94,22 @@ public class ZoGameSdkTests
         Assert.Empty(f.Ports.Events);
     }
 }
+
+public class ZoGameSdkFromLuaTests
+{
+    [Fact]
+    public void ARoleTableWithNumberKeysSendsThemAsTextAndTheMemoryLimitHolds()
+    {
+        using var f = new SdkFixture();
+        LuaBinding.LuaTypeCatalog.RegisterAssembly(typeof(ZoGameSdk).Assembly);
+        using var lua = new LuaBinding.LuaState(new LuaBinding.LuaStateOptions { MemoryLimit = 64L << 20 });
+        var r = lua.Execute("""
+            local ok, e = pcall(ZoGameSdk.uploadRoleInfo, {10, 20, 30})
+            local big, e2 = pcall(string.rep, 'x', 96 << 20)
+            return ok, e, big, e2
+            """);
+        Assert.Equal(new object?[] { true, null, false, "not enough memory" }, r);
+        var json = (string)Assert.Single(f.Phone.Calls, c => c.Method == ZoConfig.SdkApi.UPLOAD_ROLE_INFO).Args[0]!;
+        Assert.Equal("""{"1":10,"2":20,"3":30}""", json);
+    }
+}

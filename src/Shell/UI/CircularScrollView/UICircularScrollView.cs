@@ -303,6 +303,8 @@ public class UICircularScrollView : UIBehaviour
             return;
         }
         num = Math.Max(0, num);
+        // One cell record per entry: a script-given count counts against the script's memory limit.
+        LuaBinding.LuaMemory.EnsureRoomForArray(typeof(CellInfo), num);
         m_MinIndex = m_MaxIndex = -1;
         m_BlockCnt = 0;
         m_BlockIndex = [];

@@ -1,0 +1,120 @@
+using CustomDataStruct;
+using LuaBinding;
+using Shell.Script;
+using Shell.Tests.Support;
+
+namespace Shell.Tests.Script;
+
+/// <summary>What scripts make the shell allocate counts against their memory limit.</summary>
+public class ScriptMemoryTests : IDisposable
+{
+    private readonly ShellTestHost _host = new();
+    private readonly LuaState _lua;
+
+    public ScriptMemoryTests()
+    {
+        LuaTypeCatalog.RegisterAssembly(typeof(UtilityLuaCallCS).Assembly);
+        _lua = new LuaState(new LuaStateOptions { MemoryLimit = 64L << 20 });
+    }
+
+    public void Dispose()
+    {
+        _lua.Close();
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private (bool Ok, string? Error) Try(string code)
+    {
+        var r = _lua.Execute("return pcall(function() " + code + " end)");
+        return ((bool)r[0]!, r.Length > 1 ? r[1] as string : null);
+    }
+
+    [Theory]
+    [InlineData("System.IO.MemoryStream()", "attempt to call")]
+    [InlineData("System.IO.MemoryStream(1500000000)", "attempt to call")]
+    [InlineData("CustomDataStruct.StreamBuffer(1 << 20, true, true).memStream:SetLength(512 << 20)", "NotSupportedException")]
+    [InlineData("CustomDataStruct.StreamBuffer(16, true, true).memStream.Capacity = 1 << 30", "NotSupportedException")]
+    [InlineData("CustomDataStruct.StreamBuffer(16, true, true).binaryWriter:Write(string.rep('x', 100))", "NotSupportedException")]
+    [InlineData("System.IO.BinaryReader(CustomDataStruct.StreamBuffer(16, true, true).memStream)", "attempt to call")]
+    [InlineData("CustomDataStruct.StreamBuffer(1500000000, true, true)", "not enough memory")]
+    [InlineData("CustomDataStruct.StreamBufferPool.GetStream(1500000000, true, true)", "not enough memory")]
+    [InlineData("CustomDataStruct.StreamBufferPool.GetBuffer(1500000000)", "not enough memory")]
+    public void StreamsCannotGrowPastTheLimit(string code, string expected)
+    {
+        var (ok, error) = Try(code);
+        Assert.False(ok);
+        Assert.Contains(expected, error);
+        Assert.InRange(_lua.MemoryUsed + _lua.MemoryCharged, 0, 8L << 20);
+    }
+
+    [Theory]
+    [InlineData("LuaHelper.CreateArrayInstance(System.Int32, 1 << 30)")]
+    [InlineData("Engine.GameObject('a'):AddComponent(SpriteRendererAnimation):InitAnimation('atlas', 'f', 1 << 30, 10, true, 0)")]
+    // Its layout would take some 300 bytes per character.
+    [InlineData("Engine.GameObject('t'):AddComponent(Engine.UI.UIText).Text = string.rep('x', 1 << 20)")]
+    public void ArraysOfAScriptGivenLengthAreRefusedPastTheLimit(string code)
+    {
+        var (ok, error) = Try(code);
+        Assert.False(ok);
+        Assert.Contains("not enough memory", error);
+    }
+
+    [Fact]
+    public void AReaderSizesWhatItReadsByWhatTheStreamHolds()
+    {
+        _lua.Execute("return CustomDataStruct.StreamBuffer(8, true, true).binaryReader:ReadBytes(1)");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var r = _lua.Execute("""
+            local sb = CustomDataStruct.StreamBuffer(8, true, true)
+            sb.binaryWriter:WriteInt(0x41424344)
+            sb:SetPosition(2)
+            local rd = sb.binaryReader
+            local bytes = rd:ReadBytes(0x7fffffff)
+            sb:SetPosition(0)
+            return bytes, #rd:ReadChars(0x7fffffff)
+            """);
+        Assert.Equal("BA\0\0\0\0", r[0]);
+        Assert.Equal(8L, r[1]);
+        // Not the 2 GiB asked for, then cut down.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+    }
+
+    [Fact]
+    public void CopiesOfAStreamBufferKeptInLuaStopAtTheLimit()
+    {
+        var r = _lua.Execute("""
+            local sb = CustomDataStruct.StreamBuffer(16 << 20, true, true)
+            t = {}
+            local ok, e = pcall(function() for i = 1, 8 do t[i] = sb:ToArray() end end)
+            return ok, e, #t
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("not enough memory", (string)r[1]!);
+        Assert.Equal(2L, r[2]);
+        _lua.CollectGarbage();
+        Assert.InRange(_lua.MemoryUsed + _lua.MemoryCharged, 32L << 20, _lua.MemoryLimit);
+    }
+
+    [Fact]
+    public void ThePoolsKeepABoundedAmount()
+    {
+        var r = _lua.Execute("""
+            local P = CustomDataStruct.StreamBufferPool
+            for i = 1, 40 do
+              P.RecycleBuffer(string.rep('b', 4 << 20))
+              P.RecycleStream(CustomDataStruct.StreamBuffer((4 << 20) + i, true, true))
+              collectgarbage()
+            end
+            return P.BufferCount, P.StreamCount
+            """);
+        Assert.InRange((int)(long)r[0]!, 1, 16);
+        Assert.InRange((int)(long)r[1]!, 1, 16);
+        // Take back what this test parked, so later users of the shared pools find room.
+        for (int i = 1; i <= 40; i++)
+        {
+            StreamBufferPool.GetStream((4 << 20) + i, true, true);
+            StreamBufferPool.GetBuffer(4 << 20);
+        }
+    }
+}
