@@ -3,7 +3,10 @@ using Engine;
 namespace Shell.Core;
 
 /// <summary>Base of the component singletons: each lives on an object of its own under the persistent root "Boot".</summary>
-/// <remarks>Created on the main thread; once made, other threads may read <see cref="Instance"/>.</remarks>
+/// <remarks>Created on the main thread; once made, other threads may read <see cref="Instance"/>. Only
+/// <see cref="Instance"/> makes one: a second copy (added by type, named in a template, copied) would run the start-up
+/// hook again over the live one's state, so those roads are refused.</remarks>
+[AddedInCodeOnly]
 public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, new()
 {
     private static T? mInstance;

@@ -6,7 +6,12 @@ namespace AssetBundles;
 
 /// <summary>The answer of <see cref="AssetBundleManager.LoadAssetAsync"/>: one asset by package path, pooled.</summary>
 /// <remarks>Done at once for a cached asset; else done in the frame its bundle loader is, taking the asset from the cache.</remarks>
-[LuaExport]
+// Callers wait, read and dispose; setting one up, recycling it and its per-frame step belong to the resource manager.
+[LuaExport(Members =
+[
+    nameof(Get), nameof(IsDone), nameof(Progress), nameof(isDone), nameof(progress), nameof(Dispose), nameof(asset),
+    nameof(AssetName),
+])]
 public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 {
     private static readonly Queue<AssetAsyncLoader> pool = new();

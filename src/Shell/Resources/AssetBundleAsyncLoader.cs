@@ -9,7 +9,12 @@ namespace AssetBundles;
 /// bundle's assets; done, at the soonest one update later, once every package path the map lists for the bundle is
 /// in the asset cache (a failed asset is cached as none and counts as present).
 /// </remarks>
-[LuaExport]
+// Callers wait, read and dispose; setting one up, recycling it and its per-frame step belong to the resource manager.
+[LuaExport(Members =
+[
+    nameof(Get), nameof(IsDone), nameof(Progress), nameof(isDone), nameof(progress), nameof(Dispose), nameof(assetbundle),
+    nameof(assetbundleName),
+])]
 public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
     private static readonly Queue<AssetBundleAsyncLoader> pool = new();

@@ -16,7 +16,17 @@ namespace Shell.Resources;
 /// get their first update in the next frame. A bundle is unloaded, keeping its objects, as soon as nobody holds it,
 /// unless it is resident. Main thread only.
 /// </remarks>
-[LuaExport("AssetBundles.AssetBundleManager")]
+// The scripts get the manager's own operations; the engine-side switches (enabled, routines, its object) stay with the program.
+[LuaExport("AssetBundles.AssetBundleManager", Members =
+[
+    nameof(Instance), nameof(ManifestBundleName), nameof(curManifest), nameof(DownloadUrl), nameof(IsProsessRunning), nameof(Initialize),
+    nameof(Cleanup), nameof(LoadAssetAsync), nameof(LoadAssetBundleAsync), nameof(LoadAssetFromFile), nameof(LoadAssetBundleFromFile), nameof(AssetBundleLoadAssetAsync),
+    nameof(AddAssetbundleAssetsCache), nameof(MapAssetPath), nameof(GetAllAssetNames), nameof(RequestAssetBundleAsync), nameof(RequestAssetFileAsync), nameof(DownloadWebResourceAsync),
+    nameof(DownloadAssetFileAsync), nameof(DownloadAssetBundleAsync), nameof(IsAssetBundleLoaded), nameof(GetAssetBundleCache), nameof(IsAssetLoaded), nameof(GetAssetCache),
+    nameof(AddAssetCache), nameof(ClearAssetsCache), nameof(IsAssetLoading), nameof(GetAssetBundleAsyncCreater), nameof(SetAssetBundleResident), nameof(IsAssetBundleResident),
+    nameof(UnloadUnusedAssetBundle), nameof(UnloadAllUnusedResidentAssetBundles), nameof(AddSdCardFilePath), nameof(ContainsSdCardFile), nameof(TestHotfix), nameof(SetAtlasRequestCallback),
+    nameof(LoadAtlas), nameof(GetAtlasCache), nameof(LoadImageSpFromAtlas), nameof(ClearSpriteDict), nameof(RawImageSetTexture), nameof(OnDispose), nameof(OnAtlasRuquested), nameof(MAX_ASSETBUNDLE_CREATE_NUM),
+])]
 public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
 {
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;

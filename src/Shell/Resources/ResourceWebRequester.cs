@@ -10,7 +10,13 @@ namespace AssetBundles;
 /// update that finds the engine request finished or failed. A local bundle file sent in one frame is done at the
 /// next frame's update. Main thread only.
 /// </remarks>
-[LuaExport]
+// Callers wait, read and dispose (an idle one from the pool does nothing). Setting up or starting a request is the resource manager's: its operations
+// check the address a script hands them, a request started here would not be.
+[LuaExport(Members =
+[
+    nameof(Get), nameof(IsDone), nameof(Progress), nameof(isDone), nameof(progress), nameof(Dispose), nameof(error),
+    nameof(bytes), nameof(text), nameof(assetbundle), nameof(assetbundleName),
+])]
 public sealed class ResourceWebRequester : ResourceAsyncOperation
 {
     private static readonly Queue<ResourceWebRequester> pool = new();

@@ -12,6 +12,7 @@ namespace Shell.UI;
 /// A load that yields no sprite asset lets the next check try again; a path the asset map lacks ends loading for the run.
 /// </remarks>
 [LuaExport("InlineTextManager")]
+[AddedInCodeOnly]
 public class InlineTextManager : Behaviour
 {
     private static InlineTextManager? mInstance;

@@ -111,4 +111,69 @@ public sealed class LaunchToHotfixTests : IAsyncLifetime
         Assert.False(Directory.Exists(Path.Combine(_t.DataPath, "ssl")));
         Assert.Empty(ScriptReach.Reached(lua, withInstances: true));
     }
+
+    /// <summary>A second component singleton would run its start-up hook again over the live one's state (a second
+    /// script environment, the network sink taken over); only the program's own first use makes one.</summary>
+    [Fact]
+    public void Scripts_cannot_make_a_second_singleton()
+    {
+        StartScene.Register(_t.Host.Scenes);
+        _t.Host.Scenes.LoadScene(StartScene.Name);
+        var launcher = GameObject.FindObjectOfType<GameLaunch>()!;
+        _t.RunUntil(() => launcher.StartUpFinished || launcher.StartUpFailed, "start-up ends");
+        Assert.True(launcher.StartUpFinished, string.Join(" | ", _t.Errors));
+        var host = ScriptHost.Instance;
+        var lua = host.GetLuaEnv()!;
+        var originals = new Component[]
+        {
+            host, Shell.Scenes.SoundMgr.Instance, UINoticeTip.Instance, Shell.Resources.AssetBundleManager.Instance,
+            LoggerHelper.Instance, Shell.UI.InlineTextManager.Instance,
+        };
+        var attacks = new List<(string Chunk, string Error)>();
+        foreach (var (type, name) in new[]
+        {
+            ("ScriptHost", "ScriptHost"), ("SoundMgr", "SoundMgr"), ("UINoticeTip", "UINoticeTip"),
+            ("AssetBundles.AssetBundleManager", "AssetBundleManager"), ("LoggerHelper", "LoggerHelper"),
+            ("InlineTextManager", "InlineTextManager"),
+        })
+        {
+            attacks.Add(($"Engine.GameObject('x'):AddComponent({type})", $"{name} cannot be added by type"));
+            attacks.Add(($"Engine.GameObject('x'):AddMissingComponent({type})", $"{name} cannot be added by type"));
+            attacks.Add(($"LuaHelper.AddMissingComponent(Engine.GameObject('x'), {type})", $"{name} cannot be added by type"));
+            attacks.Add(($"Engine.EngineObject.Instantiate(Engine.GameObject.Find('{name}'))", $"'{name}' cannot be copied"));
+        }
+        attacks.Add(("Engine.EngineObject.Instantiate(SoundMgr.Instance)", "'SoundMgr' cannot be copied"));
+        attacks.Add(("Engine.EngineObject.Instantiate(InlineTextManager.Instance)", "'InlineTextManager' cannot be copied"));
+        attacks.Add(("Engine.EngineObject.Instantiate(Engine.GameObject.Find('Boot'))", "'Boot' cannot be copied"));
+        foreach (var (chunk, error) in attacks)
+        {
+            var failure = lua.DoString(chunk, "attack");
+            Assert.True(failure is not null, chunk + " ran");
+            Assert.Contains(error, failure.Message);
+        }
+        // Content templates cannot name one either (by short or full name).
+        foreach (var original in originals)
+        {
+            foreach (var name in new[] { original.GetType().Name, original.GetType().FullName! })
+            {
+                var named = Assert.Throws<FormatException>(() => TemplateAsset.Parse("t", $$"""{"name": "t", "components": [{"type": "{{name}}"}]}"""));
+                Assert.Contains("unknown component type", named.Message);
+            }
+        }
+        _t.Steps(10);
+
+        var scenes = _t.Host.Scenes;
+        foreach (var original in originals)
+        {
+            var all = scenes.ActiveScene.RootObjects.Concat(scenes.PersistentScene.RootObjects)
+                .SelectMany(r => r.GetComponentsInChildren<Component>(includeInactive: true))
+                .Where(c => c.GetType() == original.GetType()).ToList();
+            Assert.Equal([original], all);
+            Assert.True(EngineObject.IsAlive(original));
+        }
+        Assert.Same(host, ScriptHost.Instance);
+        Assert.Same(lua, ScriptHost.Instance.GetLuaEnv());
+        Assert.False(lua.IsClosed);
+        Assert.Null(lua.DoString("assert(ScriptHost.Instance.HasGameStart)", "check"));
+    }
 }

@@ -52,9 +52,9 @@ public static class ScriptReach
             "PackagePathToAssetsPath IsPackagePath AssetsPathToPackagePath AssetBundlePathToAssetBundleName GetAssetBundleFileUrl " +
             "GetPersistentDataPath GetPersistentFilePath CheckPersistentFileExsits GetStreamingAssetsDataPath " +
             "GetStreamingAssetsFilePath GetPlatformName"),
-        ("AssetBundles.AssetAsyncLoader", null, "IsDone Progress Dispose"),
-        ("AssetBundles.AssetBundleAsyncLoader", null, "IsDone Progress Dispose"),
-        ("AssetBundles.ResourceWebRequester", null, "IsDone Progress Dispose"),
+        ("AssetBundles.AssetAsyncLoader", null, "Get IsDone Progress Dispose"),
+        ("AssetBundles.AssetBundleAsyncLoader", null, "Get IsDone Progress Dispose"),
+        ("AssetBundles.ResourceWebRequester", null, "Get IsDone Progress Dispose"),
 
         // script host and its helpers
         ("ScriptHost", "ScriptHost.Instance", "Instance SafeDoString StartGame CallLuaFunction CreateLuaTable GetLuaUpdater Restart HasGameStart"),
@@ -89,6 +89,7 @@ public static class ScriptReach
             "onSwitchAccountSuccess onLoginFailed onLogoutSuccess onSucceed onFailed onPaySuccess onPayFailed onPayCancel onExitSuccess"),
         ("UINoticeTip", "UINoticeTip.Instance",
             "Instance UIGameObject ShowOneButtonTip ShowTwoButtonTip ShowThreeButtonTip HideTip LastClickIndex IsShowing isDone progress OnDispose"),
+        ("Shell.Launcher.GameServerSetting", null, "Host Port"),
         ("DownloadExtendPackage", "DownloadExtendPackage.Get(Engine.GameObject('reach'))",
             "Get DownloadPackage StopDownload IsExtendPackageDownload UnzipPackage speed percent downloading finish error dir"),
 
@@ -105,9 +106,10 @@ public static class ScriptReach
             "showLog reInit onLogin onLogout onPay onCreatRole onEnterGame onUpdateRoleInfo onExit onExitConfirm onExitCancel onNext " +
             "onOk onShowToolbar onHideToolbar onEnterUserCenter onEnterBBS onEnterCustomer onGetGoodsInfos onUserId ongetDeviceId " +
             "onChannelName onChannelVersion onChannelType onFuctionSupport onGetConfigValue onPauseGame onResumeGame " +
-            "onEnterYunKeFuCenter onCallSDKShare"),
+            "onEnterYunKeFuCenter onCallSDKShare gameId channelId appId uid uname extra token"),
         ("GameChannel.ChannelManager", "GameChannel.ChannelManager.instance",
             "instance Init CreateChannel IsInternalVersion GetProductName IsGooglePlay InitSDK StartDownloadGame InstallGame " +
+            "OnInitSDKCompleted OnDownloadGameProgressValueChange OnDownloadGameFinished OnInstallGameFinished " +
             "OnLogin OnLoginOut OnSDKPay Dispose channelName noticeVersion resVersion appVersion svnVersion"),
         ("GameChannel.ChannelType", null, "Test"),
 
@@ -176,9 +178,9 @@ public static class ScriptReach
             "TfSetLocalScaleV3 GoSetLocalRotateFloat GoSetLocalRotateV3 TfSetLocalRotateFloat TfSetLocalRotateV3"),
         ("ScriptHost", "ScriptHost.Instance", "GetLuaEnv OnInit StartHotfix StopHotfix ReloadScript OnDispose AssetbundleName CustomLoader"),
         ("AssetBundles.AssetBundleManager", "AssetBundles.AssetBundleManager.Instance", "OnDispose OnAtlasRuquested MAX_ASSETBUNDLE_CREATE_NUM"),
-        ("AssetBundles.AssetAsyncLoader", "AssetBundles.AssetAsyncLoader.Get()", "asset isDone progress"),
-        ("AssetBundles.AssetBundleAsyncLoader", "AssetBundles.AssetBundleAsyncLoader.Get()", "assetbundle isDone progress"),
-        ("AssetBundles.ResourceWebRequester", "AssetBundles.ResourceWebRequester.Get()", "error bytes text assetbundle isDone progress"),
+        ("AssetBundles.AssetAsyncLoader", "AssetBundles.AssetAsyncLoader.Get()", "asset AssetName isDone progress"),
+        ("AssetBundles.AssetBundleAsyncLoader", "AssetBundles.AssetBundleAsyncLoader.Get()", "assetbundle assetbundleName isDone progress"),
+        ("AssetBundles.ResourceWebRequester", "AssetBundles.ResourceWebRequester.Get()", "error bytes text assetbundle assetbundleName isDone progress"),
         ("Manifest", "Manifest()", "assetName assetbundleManifest"),
         ("AssetsPathMapping", null, "PATTREN"),
         ("LoggerHelper", null, "MAX_LOG_FILE_CNT LOG_TIME"),
@@ -240,6 +242,15 @@ public static class ScriptReach
             "New LightmapBundlePath ABNAME_LIGHTMAP SetShadowProjectorProperty ApplyRendererInfo"),
         ("ShadowProjector", "Engine.GameObject('unreachable'):AddComponent(ShadowProjector)", "New CasterLayer ReplacementTag ShadowTextureProperty Margin"),
         ("SpriteRendererAnimation", "Engine.GameObject('unreachable'):AddComponent(SpriteRendererAnimation)", "New HiddenZ CheckLoopDelay"),
+        // the resource manager's engine-side switches; its operations' set-up, recycling and per-frame steps
+        ("AssetBundles.AssetBundleManager", "AssetBundles.AssetBundleManager.Instance",
+            "New DestroySelf Startup HasInstance Existing AtlasBundleNameFormat Enabled StartRoutine StopAllRoutines GameObject"),
+        ("AssetBundles.AssetAsyncLoader", null, "New Recycle Init Update Sequence MoveNext Current Reset"),
+        ("AssetBundles.AssetBundleAsyncLoader", null, "New Recycle Init Update Sequence MoveNext Current Reset"),
+        ("AssetBundles.ResourceWebRequester", null,
+            "New Recycle Init Start Update Sequence noCache url IsAssetBundleRequest MoveNext Current Reset"),
+        // a second channel manager, or the one forgotten with its channel and callbacks
+        ("GameChannel.ChannelManager", "GameChannel.ChannelManager.instance", "New Release channel"),
         // the protocol manager, the network manager, the platform SDK internals
         ("ProtocolMgr", null, ""),
         ("Shell.Protocol", null, ""),

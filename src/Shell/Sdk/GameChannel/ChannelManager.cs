@@ -5,7 +5,15 @@ namespace GameChannel;
 
 /// <summary>Owns the distribution channel the scripts chose and relays its asynchronous results to their callbacks.</summary>
 /// <remarks>Main thread. One download or install runs at a time: starting another replaces the stored callbacks.</remarks>
-[LuaExport]
+// Scripts drive the one manager; they neither make another nor make it forget its channel.
+[LuaExport(Members =
+[
+    nameof(instance), nameof(Init), nameof(CreateChannel), nameof(IsInternalVersion), nameof(GetProductName), nameof(IsGooglePlay),
+    nameof(InitSDK), nameof(OnInitSDKCompleted), nameof(StartDownloadGame), nameof(InstallGame), nameof(OnDownloadGameProgressValueChange), nameof(OnDownloadGameFinished),
+    nameof(OnInstallGameFinished), nameof(OnLogin), nameof(OnLoginOut), nameof(OnSDKPay), nameof(Dispose), nameof(channelName),
+    nameof(noticeVersion), nameof(resVersion), nameof(appVersion), nameof(svnVersion),
+    nameof(onInitCompleted), nameof(onActionSucceed), nameof(onActionFailed), nameof(onActionProgressValueChange),
+])]
 public sealed class ChannelManager : Singleton<ChannelManager>
 {
     public BaseChannel? channel;
