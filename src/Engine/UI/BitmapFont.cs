@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
 using System.Text.Json;
 
 namespace Engine.UI;
@@ -27,16 +26,8 @@ public sealed class BitmapFont : Font
 
     public int NativeSize { get; }
 
-    /// <summary>Writes the bundle form of a sheet image and its settings (the JSON above).</summary>
-    public static byte[] Pack(string settingsJson, byte[] image)
-    {
-        var json = Encoding.UTF8.GetBytes(settingsJson);
-        var bytes = new byte[4 + json.Length + image.Length];
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes, (uint)json.Length);
-        json.CopyTo(bytes, 4);
-        image.CopyTo(bytes, 4 + json.Length);
-        return bytes;
-    }
+    /// <summary>Writes the bundle form of a sheet image and its settings (the JSON above): laid out as an atlas is.</summary>
+    public static byte[] Pack(string settingsJson, byte[] image) => SpriteAtlas.Pack(settingsJson, image);
 
     /// <summary>Reads the bundle form; an <see cref="InvalidDataException"/> names what is wrong with it.</summary>
     internal static BitmapFont Decode(byte[] bytes, string name)
