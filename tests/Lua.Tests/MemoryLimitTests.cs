@@ -97,7 +97,10 @@ public class MemoryLimitTests : LuaFixture
         var r = lua.Execute("l = Lua.Tests.Api.Samples.Names() local ok, e = pcall(function() for i = 1, 1e8 do l:Add('x') end end) return ok, e");
         Assert.Equal(new object?[] { false, "not enough memory" }, r);
         Assert.InRange(lua.MemoryCharged, 1L << 20, 16L << 20);
-        lua.Execute("l = nil collectgarbage() collectgarbage()");
+        // Collected from the host: inside a chunk, a dead register of its frame may still hold the list's userdata.
+        lua.Execute("l = nil");
+        lua.CollectGarbage();
+        lua.CollectGarbage();
         Assert.Equal(0, lua.MemoryCharged);
     }
 
