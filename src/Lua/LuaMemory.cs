@@ -31,6 +31,19 @@ public static class LuaMemory
         throw new InsufficientMemoryException($"not enough memory for {bytes} bytes (memory limit {state.MemoryLimit >> 20} MiB)");
     }
 
+    /// <summary>Charges <paramref name="bytes"/> an engine object keeps to the environment whose call runs on this
+    /// thread; answers that environment to release them to, or null when none runs or it has no limit.</summary>
+    internal static IAllocationAccount? Take(long bytes)
+    {
+        var state = LuaState.Current;
+        if (state is null || state.MemoryLimit == 0 || state.IsClosed)
+        {
+            return null;
+        }
+        state.Charge(bytes);
+        return state;
+    }
+
     /// <summary><see cref="EnsureRoom"/> for an array of <paramref name="length"/> elements of <paramref name="elementType"/>.</summary>
     public static void EnsureRoomForArray(Type elementType, long length) => EnsureRoom(length * ElementBytes(elementType));
 

@@ -187,6 +187,24 @@ public sealed unsafe partial class LuaState
           return load0(chunk, name, "t")
         end
 
+        -- Finalizers run inside native calls and the host's collections, where the memory limit cannot refuse
+        -- what they allocate. Lua marks a table for finalization only if its metatable has __gc (raw) when set.
+        -- Checked here, each error raised at the caller as Lua's own setmetatable raises it.
+        local setmetatable, rawget, rawmeta = setmetatable, rawget, debug.getmetatable
+        _G.setmetatable = function(t, mt)
+          if type(t) ~= "table" then
+            error("bad argument #1 to 'setmetatable' (table expected, got " .. (t == nil and "no value" or type(t)) .. ")", 2)
+          end
+          if mt ~= nil and type(mt) ~= "table" then error("bad argument #2 to 'setmetatable' (nil or table expected)", 2) end
+          local old = rawmeta(t)
+          if old ~= nil and rawget(old, "__metatable") ~= nil then error("cannot change a protected metatable", 2) end
+          if mt ~= nil and rawget(mt, "__gc") ~= nil then
+            error("'setmetatable': a metatable with __gc is not available to scripts (no finalizers)", 2)
+          end
+          setmetatable(t, mt)
+          return t
+        end
+
         for k in pairs(debug) do
           if k ~= "traceback" and k ~= "getinfo" then debug[k] = missing("debug." .. k) end
         end

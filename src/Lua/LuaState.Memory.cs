@@ -4,8 +4,12 @@ using static LuaBinding.Native.LuaNative;
 
 namespace LuaBinding;
 
-public sealed unsafe partial class LuaState
+public sealed unsafe partial class LuaState : Engine.IAllocationAccount
 {
+    /// <summary>What a handle C# keeps on a Lua value is charged while it lives: the handle and what it usually backs
+    /// (the delegate of a listener and its place in a listener list).</summary>
+    internal const long HandleBytes = 256;
+
     /// <summary>What the allocator needs, in native memory because Lua calls it with a bare pointer.</summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct AllocatorState
@@ -22,7 +26,13 @@ public sealed unsafe partial class LuaState
     private AllocatorState* _allocator;
 
     // The engine asks before allocating buffers of outside sizes (textures): refused past the running script's limit.
-    static LuaState() => Engine.AllocationGate.Check ??= LuaMemory.EnsureRoom;
+    static LuaState()
+    {
+        Engine.AllocationGate.Check ??= LuaMemory.EnsureRoom;
+        Engine.AllocationGate.Charge ??= LuaMemory.Take;
+    }
+
+    void Engine.IAllocationAccount.Release(long bytes) => Charge(-bytes);
 
     /// <summary>True while the innermost frame on this thread is Lua code run by one of the binding's protected calls.</summary>
     /// <remarks>Only then may an allocation past the limit fail: Lua raises "not enough memory" in the script and the
@@ -71,6 +81,12 @@ public sealed unsafe partial class LuaState
         if (IsClosed)
         {
             return false;
+        }
+        // Handles dropped since the last tick give their charge back.
+        DrainReleases();
+        if (a->Used + a->External + bytes <= a->Limit)
+        {
+            return true;
         }
         bool script = EnterNativeAllocation();
         _callDepth++;

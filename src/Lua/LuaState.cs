@@ -429,11 +429,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
         AssertOwner();
-        while (_releases.TryDequeue(out int r))
-        {
-            luaL_unref(MainL, LUA_REGISTRYINDEX, r);
-            Interlocked.Decrement(ref _handleCount);
-        }
+        DrainReleases();
         int step = Interlocked.Exchange(ref _gcStepRequest, 0);
         if (step != 0)
         {
@@ -523,7 +519,22 @@ public sealed unsafe partial class LuaState : IDisposable
         ClearObjects();
     }
 
-    internal void AddHandle() => Interlocked.Increment(ref _handleCount);
+    internal void AddHandle()
+    {
+        Interlocked.Increment(ref _handleCount);
+        Charge(HandleBytes);
+    }
+
+    /// <summary>Frees the references whose handles were dropped (queued by their finalizers); owner thread only.</summary>
+    private void DrainReleases()
+    {
+        while (_releases.TryDequeue(out int r))
+        {
+            luaL_unref(MainL, LUA_REGISTRYINDEX, r);
+            Interlocked.Decrement(ref _handleCount);
+            Charge(-HandleBytes);
+        }
+    }
 
     private LuaReference?[] _lentHandles = new LuaReference?[8];
     private int _lentCount;
@@ -568,6 +579,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             luaL_unref(MainL, LUA_REGISTRYINDEX, reference);
             Interlocked.Decrement(ref _handleCount);
+            Charge(-HandleBytes);
         }
         else
         {

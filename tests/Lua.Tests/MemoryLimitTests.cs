@@ -97,8 +97,8 @@ public class MemoryLimitTests : LuaFixture
         var r = lua.Execute("l = Lua.Tests.Api.Samples.Names() local ok, e = pcall(function() for i = 1, 1e8 do l:Add('x') end end) return ok, e");
         Assert.Equal(new object?[] { false, "not enough memory" }, r);
         Assert.InRange(lua.MemoryCharged, 1L << 20, 16L << 20);
+        // Collected from the host: inside a chunk, a dead register of its frame may still hold the list's userdata.
         lua.Execute("l = nil");
-        // Collected from outside any script frame, as the frame's collection step does.
         lua.CollectGarbage();
         lua.CollectGarbage();
         Assert.Equal(0, lua.MemoryCharged);
@@ -114,5 +114,45 @@ public class MemoryLimitTests : LuaFixture
         var r = lua.Execute($"return pcall(function() return {make} end)");
         Assert.Equal(false, r[0]);
         Assert.Contains(expected, (string)r[1]!);
+    }
+
+    [Theory]
+    [InlineData("{ __gc = function() keep = string.rep('x', 96 << 20) end }")]
+    [InlineData("{ __gc = setmetatable({}, { __call = function() keep = string.rep('x', 96 << 20) end }) }")]
+    public void AScriptCannotHaveAFinalizerThatRunsWhereTheLimitWaits(string metatable)
+    {
+        // Finalizers run inside native calls (here the full collection a result past the limit asks for), where a
+        // refused allocation could not be raised: a script's finalizer there would allocate past the limit.
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 64L << 20 });
+        var r = lua.Execute($$"""
+            local ok, e = pcall(function() setmetatable({}, {{metatable}}) end)
+            pcall(function() return Lua.Tests.Api.Samples.Zeros(80 << 20) end)
+            return ok, e, keep == nil
+            """);
+        lua.CollectGarbage();
+        Assert.InRange(lua.MemoryUsed + lua.MemoryCharged, 0, lua.MemoryLimit);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("'setmetatable': a metatable with __gc", (string)r[1]!);
+        Assert.Equal(true, r[2]);
+    }
+
+    [Fact]
+    public void AFinalizerAddedAfterSetmetatableNeverRuns()
+    {
+        // Lua marks an object for finalization only when its metatable has __gc at setmetatable time.
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 64L << 20 });
+        var r = lua.Execute("""
+            local mt = { __index = { n = 7 } }
+            local n = setmetatable({}, mt).n
+            mt.__gc = function() ran = true end
+            collectgarbage() collectgarbage()
+            rawset(mt, "__gc", nil)
+            local t = setmetatable({}, mt)
+            rawset(mt, "__gc", function() ran = true end)
+            t = nil
+            collectgarbage() collectgarbage()
+            return n, ran
+            """);
+        Assert.Equal(new object?[] { 7L, null }, r);
     }
 }

@@ -39,19 +39,44 @@ public class SandboxTests : LuaFixture
         Assert.Contains("cannot change a protected metatable", LuaErrorOf("setmetatable(Engine.GameObject, {})"));
     }
 
+    [Theory]
+    [InlineData("getmetatable(Engine.GameObject('g'))", "Engine.GameObject")]
+    [InlineData("getmetatable(Engine.GameObject)", "Engine.GameObject")]
+    [InlineData("getmetatable(Lua.Tests.Api.Samples.Names())", "System.Collections.Generic.List`1")]
+    [InlineData("type(debug.getmetatable)", "function")]
+    [InlineData("select(2, pcall(debug.getmetatable, Engine.GameObject('g')))", "'debug.getmetatable' is not available to scripts")]
+    [InlineData("select(2, pcall(debug.setmetatable, Engine.GameObject('g'), {}))", "'debug.setmetatable' is not available to scripts")]
+    [InlineData("select(2, pcall(debug.getregistry))", "'debug.getregistry' is not available to scripts")]
+    [InlineData("select(2, pcall(debug.getupvalue, getmetatable, 1))", "'debug.getupvalue' is not available to scripts")]
+    [InlineData("select(2, pcall(function() setmetatable(Engine.GameObject('g'), {}) end))", ":1: bad argument #1 to 'setmetatable' (table expected, got userdata)")]
+    [InlineData("select(2, pcall(function() setmetatable({}, 5) end))", ":1: bad argument #2 to 'setmetatable' (nil or table expected)")]
+    [InlineData("select(2, pcall(function() setmetatable(Engine, { __metatable = 1 }) setmetatable(Engine, {}) end))", ":1: cannot change a protected metatable")]
+    [InlineData("getmetatable(setmetatable({}, { __index = { n = 1 } })).__index.n", "1")]
+    public void TheBindingsMetatablesAreOutOfReach(string expression, string expected)
+    {
+        Assert.Contains(expected, Eval(expression)!.ToString());
+    }
+
     [Fact]
     public void UserdataRevivedByAFinaliserReachesNothing()
     {
         // The table's finaliser keeps the GameObject's userdata after the userdata's own finaliser freed its slot;
-        // the next object pushed takes that slot.
+        // the next object pushed takes that slot. Scripts cannot set finalizers, so the host sets this one.
         Run("""
             do
               local victim = Engine.GameObject("victim")
-              setmetatable({}, { __gc = function() revived = victim end })
+              revive = function() revived = victim end
             end
-            collectgarbage()
-            collectgarbage()
             """);
+        var raw = Lua.Raw;
+        raw.NewTable();
+        raw.NewTable();
+        raw.PushString("__gc");
+        raw.GetGlobal("revive");
+        raw.RawSet(-3);
+        raw.SetMetaTable(-2);
+        raw.Pop(1);
+        Run("revive = nil collectgarbage() collectgarbage()");
         Assert.Equal("userdata", Eval("type(revived)"));
         var other = new GameObject("other");
         Lua["other"] = other;

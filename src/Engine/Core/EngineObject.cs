@@ -11,6 +11,10 @@ public abstract class EngineObject
     private static int s_nextId;
     private volatile bool _destroyed;
 
+    // What this object is charged to the memory limit of the script it was made for, until it is destroyed.
+    private IAllocationAccount? _account;
+    private int _charged;
+
     protected EngineObject()
     {
         InstanceId = Interlocked.Increment(ref s_nextId);
@@ -68,7 +72,25 @@ public abstract class EngineObject
         go?.MarkPersistent();
     }
 
-    internal void MarkDestroyed() => _destroyed = true;
+    internal void MarkDestroyed()
+    {
+        _destroyed = true;
+        if (_account is { } a)
+        {
+            _account = null;
+            a.Release(_charged);
+        }
+    }
+
+    /// <summary>Charges <paramref name="bytes"/> to the running script's memory limit until the object is destroyed.</summary>
+    internal void ChargeToScript(int bytes)
+    {
+        if (_account is null && !_destroyed && AllocationGate.Take(bytes) is { } a)
+        {
+            _account = a;
+            _charged = bytes;
+        }
+    }
 
     /// <summary>Runs the object's own destruction now.</summary>
     internal abstract void DestroyNow();

@@ -27,6 +27,8 @@ public sealed class GameObject : EngineObject
         {
             Scene = host.Scenes.ActiveScene;
             host.AddRoot(this);
+            // The scene keeps it: made by a script, it counts against that script's memory until destroyed.
+            ChargeToScript(AllocationGate.GameObjectBytes);
         }
     }
 
@@ -174,6 +176,10 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        if (!IsPrototype)
+        {
+            component.ChargeToScript(AllocationGate.ComponentBytes);
+        }
         if (activate && component is Behaviour b && ActiveInHierarchy)
         {
             Host.ActivateBehaviour(b);

@@ -1,24 +1,46 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine;
 
 /// <summary>A persistent key-value store; every change is written to disk at once (temporary file, then rename).</summary>
+/// <remarks>Keys and values together take at most <see cref="MaxBytes"/> (UTF-8): a change that would grow them past
+/// it is refused. A stored file already past it (written under a larger bound) still loads whole.</remarks>
 public sealed class KeyValueStore
 {
+    /// <summary>The default bound on keys and values: 16 MiB.</summary>
+    public const long DefaultMaxBytes = 16L << 20;
+
     private readonly string _path;
+    private long _bytes;
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly object _lock = new();
 
     private readonly record struct Entry(char Kind, string Value);
 
-    public KeyValueStore(string path)
+    public KeyValueStore(string path, long maxBytes = DefaultMaxBytes)
     {
         _path = path;
+        MaxBytes = maxBytes;
         Load();
     }
 
     public string FilePath => _path;
+
+    public long MaxBytes { get; }
+
+    /// <summary>What the keys and values take now (UTF-8 bytes).</summary>
+    public long Bytes
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _bytes;
+            }
+        }
+    }
 
     public bool HasKey(string key)
     {
@@ -64,8 +86,9 @@ public sealed class KeyValueStore
     {
         lock (_lock)
         {
-            if (_entries.Remove(key))
+            if (_entries.Remove(key, out var old))
             {
+                _bytes -= SizeOf(key, old);
                 Save();
             }
         }
@@ -76,6 +99,7 @@ public sealed class KeyValueStore
         lock (_lock)
         {
             _entries.Clear();
+            _bytes = 0;
             Save();
         }
     }
@@ -85,10 +109,22 @@ public sealed class KeyValueStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
+            long size = SizeOf(key, entry);
+            long next = _bytes + size - (_entries.TryGetValue(key, out var old) ? SizeOf(key, old) : 0);
+            if (next > MaxBytes && next > _bytes)
+            {
+                throw new InvalidOperationException(
+                    $"the key-value store is full: '{Clip(key)}' would take its keys and values past {MaxBytes >> 20} MiB");
+            }
             _entries[key] = entry;
+            _bytes = next;
             Save();
         }
     }
+
+    private static long SizeOf(string key, Entry e) => Encoding.UTF8.GetByteCount(key) + Encoding.UTF8.GetByteCount(e.Value);
+
+    private static string Clip(string key) => key.Length <= 64 ? key : key[..64] + "...";
 
     private void Load()
     {
@@ -105,7 +141,9 @@ public sealed class KeyValueStore
                 var value = p.Value.GetProperty("v").GetString();
                 if (kind is { Length: 1 } && value is not null)
                 {
-                    _entries[p.Name] = new Entry(kind[0], value);
+                    var e = new Entry(kind[0], value);
+                    _bytes += SizeOf(p.Name, e) - (_entries.TryGetValue(p.Name, out var old) ? SizeOf(p.Name, old) : 0);
+                    _entries[p.Name] = e;
                 }
             }
         }

@@ -26,6 +26,30 @@ public class ServicesTests
     }
 
     [Fact]
+    public void AStoredFilePastTheBoundLoadsWholeAndOnlyShrinks()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "kv-bound-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            var roomy = new KeyValueStore(path);
+            roomy.SetString("a", new string('x', 1 << 20));
+            roomy.SetString("b", new string('y', 1 << 20));
+            var tight = new KeyValueStore(path, maxBytes: 1L << 20);
+            Assert.Equal(1 << 20, tight.GetString("b").Length);
+            Assert.Throws<InvalidOperationException>(() => tight.SetString("c", "z"));
+            tight.SetString("a", "short");
+            tight.DeleteKey("b");
+            Assert.Equal(6, tight.Bytes);
+            tight.SetString("c", "z");
+            Assert.Equal("z", new KeyValueStore(path).GetString("c"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void ASelfPacedLoopWakesForWorkHandedOverAndSkipsTheWaitWhenAskedTo()
     {
         using var t = new TestHost();

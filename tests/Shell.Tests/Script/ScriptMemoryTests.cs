@@ -117,4 +117,30 @@ public class ScriptMemoryTests : IDisposable
             StreamBufferPool.GetBuffer(4 << 20);
         }
     }
+    [Theory]
+    [InlineData("t[#t + 1] = Engine.GameObject('g')", "for _, g in ipairs(t) do Engine.EngineObject.DestroyImmediate(g) end")]
+    [InlineData("go:AddComponent(Engine.UI.Image)", "Engine.EngineObject.DestroyImmediate(go)")]
+    [InlineData("t[#t + 1] = Engine.EngineObject.Instantiate(go)", "for _, g in ipairs(t) do Engine.EngineObject.DestroyImmediate(g) end")]
+    [InlineData("btn.OnClick:AddListener(function() end)", "btn.OnClick:RemoveAllListeners()")]
+    [InlineData("btn.OnClick:AddListener(f)", "btn.OnClick:RemoveAllListeners()")]
+    public void WhatTheEngineKeepsForAScriptCountsUntilItIsGone(string make, string undo)
+    {
+        var r = _lua.Execute($$"""
+            go = Engine.GameObject('made') btn = go:AddComponent(Engine.UI.Button) t = {}
+            f = function() end
+            local n = 0
+            local ok, e = pcall(function() for i = 1, 400000 do {{make}} n = i end end)
+            return ok, e, n
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("not enough memory", (string)r[1]!);
+        Assert.InRange((long)r[2]!, 10_000, 300_000);
+        _lua.Execute(undo + " t = nil");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _lua.Tick();
+        _lua.CollectGarbage();
+        Assert.InRange(_lua.MemoryUsed + _lua.MemoryCharged, 0, 8L << 20);
+        Assert.Equal("after", _lua.Execute("return Engine.GameObject('after').Name")[0]);
+    }
 }
