@@ -21,7 +21,31 @@ public static class AllocationGate
 
     public static void Ask(long bytes) => Check?.Invoke(bytes);
 
-    internal static IAllocationAccount? Take(long bytes) => Charge?.Invoke(bytes);
+    // Objects charged, with the account and amount to give back when they are destroyed.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineObject, Held> s_held = new();
+
+    private sealed record Held(IAllocationAccount Account, long Bytes);
+
+    /// <summary>Charges <paramref name="bytes"/> for <paramref name="o"/>; true when it was charged (see <see cref="Return"/>).</summary>
+    internal static bool Take(EngineObject o, long bytes)
+    {
+        if (Charge?.Invoke(bytes) is not { } account)
+        {
+            return false;
+        }
+        s_held.AddOrUpdate(o, new Held(account, bytes));
+        return true;
+    }
+
+    /// <summary>Gives back what <see cref="Take"/> charged for <paramref name="o"/>.</summary>
+    internal static void Return(EngineObject o)
+    {
+        if (s_held.TryGetValue(o, out var held))
+        {
+            s_held.Remove(o);
+            held.Account.Release(held.Bytes);
+        }
+    }
 }
 
 /// <summary>Where bytes charged by <see cref="AllocationGate.Charge"/> go back to.</summary>

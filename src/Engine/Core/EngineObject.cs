@@ -11,9 +11,9 @@ public abstract class EngineObject
     private static int s_nextId;
     private volatile bool _destroyed;
 
-    // What this object is charged to the memory limit of the script it was made for, until it is destroyed.
-    private IAllocationAccount? _account;
-    private int _charged;
+    // Charged to the memory limit of the script it was made for, until it is destroyed. The account itself is kept
+    // aside (few objects have one), so every object stays as small as the frame loop wants it.
+    private bool _charged;
 
     protected EngineObject()
     {
@@ -75,20 +75,19 @@ public abstract class EngineObject
     internal void MarkDestroyed()
     {
         _destroyed = true;
-        if (_account is { } a)
+        if (_charged)
         {
-            _account = null;
-            a.Release(_charged);
+            _charged = false;
+            AllocationGate.Return(this);
         }
     }
 
     /// <summary>Charges <paramref name="bytes"/> to the running script's memory limit until the object is destroyed.</summary>
     internal void ChargeToScript(int bytes)
     {
-        if (_account is null && !_destroyed && AllocationGate.Take(bytes) is { } a)
+        if (!_charged && !_destroyed && AllocationGate.Take(this, bytes))
         {
-            _account = a;
-            _charged = bytes;
+            _charged = true;
         }
     }
 
