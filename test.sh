@@ -31,7 +31,10 @@ for f in "$results"/*.trx; do
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$line")
   x=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$line")
   e=$(sed -n 's/.* error="\([0-9]*\)".*/\1/p' <<<"$line")
-  s=$(sed -n 's/.* notExecuted="\([0-9]*\)".*/\1/p' <<<"$line")
+  # Skipped tests are listed as not executed but left out of the notExecuted counter: count them as total - executed.
+  t=$(sed -n 's/.* total="\([0-9]*\)".*/\1/p' <<<"$line")
+  r=$(sed -n 's/.* executed="\([0-9]*\)".*/\1/p' <<<"$line")
+  s=$(( ${t:-0} - ${r:-0} ))
   passed=$((passed + ${p:-0})); failed=$((failed + ${x:-0} + ${e:-0})); skipped=$((skipped + ${s:-0}))
 done
 failed=$((failed + ${EXTRA_FAILED:-0}))
