@@ -438,9 +438,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         long total = 0;
         int n;
-        long window = LowSpeedWindowSeconds > 0 && MinBytesPerSecond > 0 ? LowSpeedWindowSeconds : 0;
-        long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        long windowBytes = 0;
+        var rate = new RateWindow(MinBytesPerSecond, LowSpeedWindowSeconds, 0);
         while ((n = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
             int take = length >= 0 ? (int)Math.Min(n, length - total) : n;
@@ -462,15 +460,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
             _bodyHash?.AppendData(buffer, 0, take);
             total += take;
-            if (window > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(windowStart).TotalSeconds >= window)
+            if (rate.TooSlow(total, out long brought))
             {
-                // Each byte restarts the idle time-out, so a trickle would never end without this.
-                if (total - windowBytes < MinBytesPerSecond * window)
-                {
-                    throw new TooSlowException(total - windowBytes, MinBytesPerSecond, window);
-                }
-                windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                windowBytes = total;
+                throw new TooSlowException(brought, MinBytesPerSecond, LowSpeedWindowSeconds);
             }
             StillMoving();
             Interlocked.Exchange(ref _downloaded, total);

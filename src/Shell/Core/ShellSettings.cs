@@ -220,8 +220,4 @@ public sealed class ShellSettings
 
 /// <summary>What one archive download may take: at most <paramref name="MaxBytes"/> in all, and at least
 /// <paramref name="MinBytesPerSecond"/> × <paramref name="WindowSeconds"/> bytes within every window of that many seconds.</summary>
-public readonly record struct DownloadLimits(long MaxBytes, long MinBytesPerSecond, int WindowSeconds)
-{
-    /// <summary>Bytes that must arrive within each window.</summary>
-    public long BytesPerWindow => MinBytesPerSecond * WindowSeconds;
-}
+public readonly record struct DownloadLimits(long MaxBytes, long MinBytesPerSecond, int WindowSeconds);

@@ -278,8 +278,7 @@ public static class Downloader
             long received = offset;
             bool complete = false;
             var limits = unit.limits;
-            long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            long windowBytes = received;
+            var rate = new Engine.RateWindow(limits.MinBytesPerSecond, limits.WindowSeconds, received);
             using var read = new CancellationTokenSource();
             while (true)
             {
@@ -297,16 +296,10 @@ public static class Downloader
                 {
                     return false;
                 }
-                if (limits.WindowSeconds > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(windowStart).TotalSeconds >= limits.WindowSeconds)
+                if (rate.TooSlow(received, out long brought))
                 {
-                    // Every chunk restarts the read time-out, so a trickle would never end without this.
-                    if (received - windowBytes < limits.BytesPerWindow)
-                    {
-                        throw OverLimit(ref file, partial, $"The transfer is slower than {limits.MinBytesPerSecond} bytes a second: " +
-                            $"{received - windowBytes} bytes in {limits.WindowSeconds} s: {unit.downUrl}");
-                    }
-                    windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                    windowBytes = received;
+                    throw OverLimit(ref file, partial, $"The transfer is slower than {limits.MinBytesPerSecond} bytes a second: " +
+                        $"{brought} bytes in {limits.WindowSeconds} s: {unit.downUrl}");
                 }
                 file!.Write(buffer, 0, n);
                 received += n;
