@@ -698,12 +698,33 @@ namespace LuaBinding.Generator
                     (scalar ? "return 1;" : "return global::LuaBinding.LuaMarshal.Return(L, 1);"), guard: !scalar);
                 _members.Add($"new global::LuaBinding.LuaMember(global::LuaBinding.LuaMemberKind.{(isStatic ? "StaticGetter" : "Getter")}, {Quote(member.Name)}, &{fn}, 1, 1)");
             }
-            if (canWrite)
+            if (canWrite && !isStatic && type.SpecialType == SpecialType.System_String && IsComponent(member.ContainingType))
+            {
+                // A component keeps the text: asked for when long, charged to the script's memory limit as it changes.
+                const string G = "global::Engine.AllocationGate.";
+                string fn = "S" + (_fnCount++) + "_" + Sanitize(member.Name);
+                Function(fn, memberName, selfLine + $" string value = {Read(type, "2")}; {G}AskToKeep({G}StringBytes(value)); " +
+                    $"self.{Escape(member.Name)} = value; {G}Kept(self); return global::LuaBinding.LuaMarshal.Return(L, 0);");
+                _members.Add($"new global::LuaBinding.LuaMember(global::LuaBinding.LuaMemberKind.Setter, {Quote(member.Name)}, &{fn}, 2, 0)");
+            }
+            else if (canWrite)
             {
                 string fn = "S" + (_fnCount++) + "_" + Sanitize(member.Name);
                 Function(fn, memberName, (isStatic ? "" : selfLine + " ") + $"{owner}.{Escape(member.Name)} = {Read(type, "2")}; return 0;", guard: !IsScalar(type));
                 _members.Add($"new global::LuaBinding.LuaMember(global::LuaBinding.LuaMemberKind.{(isStatic ? "StaticSetter" : "Setter")}, {Quote(member.Name)}, &{fn}, 2, 0)");
             }
+        }
+
+        private static bool IsComponent(INamedTypeSymbol? t)
+        {
+            for (; t is not null; t = t.BaseType)
+            {
+                if (t.ToDisplayString() == "Engine.Component")
+                {
+                    return true;
+                }
+            }
+            return false;
         }
 
         /// <param name="guard">Whether Lua allocations must not fail while the body runs (see EmitGroup). Accessors of

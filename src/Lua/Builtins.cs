@@ -212,26 +212,32 @@ internal static unsafe class Builtins
             if (o is IDictionary dict)
             {
                 var key = LuaMarshal.ToObjectOfType(L, 2, KeyType(dict.GetType()));
-                dict[key!] = LuaMarshal.ToObjectOfType(L, 3, ValueType(dict.GetType()));
-                return Grown(L, st);
+                var value = LuaMarshal.ToObjectOfType(L, 3, ValueType(dict.GetType()));
+                // A key already there stays the one the dictionary holds: only its value changes.
+                long grow = dict.Contains(key!) ? LuaMemory.StringBytes(value) - LuaMemory.StringBytes(dict[key!]) : EntryBytes(key, value);
+                dict[key!] = value;
+                return Grown(L, st, grow);
             }
             if (o is IList list && lua_type(L, 2) == LUA_TNUMBER)
             {
                 long i = LuaMarshal.ToInt64(L, 2);
                 var value = LuaMarshal.ToObjectOfType(L, 3, ElementType(list.GetType()));
+                long grow;
                 if (i >= 1 && i <= list.Count)
                 {
+                    grow = LuaMemory.StringBytes(value) - LuaMemory.StringBytes(list[(int)(i - 1)]);
                     list[(int)(i - 1)] = value;
                 }
                 else if (i == list.Count + 1 && !list.IsFixedSize)
                 {
                     list.Add(value);
+                    grow = ElementBytes(value);
                 }
                 else
                 {
                     return LuaMarshal.FailMessage(L, $"index {i} out of range (1 to {list.Count})", 2);
                 }
-                return Grown(L, st);
+                return Grown(L, st, grow);
             }
             return LuaMarshal.FailMessage(L, $"cannot set '{KeyText(L)}': not a writable member of {Describe(o)}", 2);
         }
@@ -327,20 +333,29 @@ internal static unsafe class Builtins
         }
     }
 
-    /// <summary>After a member that may have grown the collection at argument 1: charges it again, and answers the memory error past the limit.</summary>
-    private static int Grown(nint L, LuaState st)
+    /// <summary>After a member that grew the collection at argument 1 by <paramref name="bytes"/> (what its new
+    /// elements and their strings take): charges that too, and answers the memory error past the limit.</summary>
+    /// <remarks>Counted from what the call changed, not by walking the collection, so that filling it stays linear.</remarks>
+    private static int Grown(nint L, LuaState st, long bytes)
     {
-        st.Remeasure(L, 1);
+        st.Recharge(L, 1, bytes);
         return LuaMarshal.Return(L, 0);
     }
+
+    /// <summary>After a member that took <paramref name="bytes"/> out of the collection at argument 1.</summary>
+    private static void Shrunk(nint L, long bytes) => LuaState.FromL(L).Recharge(L, 1, -bytes);
+
+    private static long ElementBytes(object? value) => LuaMemory.CollectionSlotBytes + LuaMemory.StringBytes(value);
+
+    private static long EntryBytes(object? key, object? value) => LuaMemory.CollectionSlotBytes + LuaMemory.StringBytes(key) + LuaMemory.StringBytes(value);
 
     private static string KeyText(nint L) => LuaMarshal.ToStringRaw(L, 2) ?? LuaTypeNames.OfValue(L, 2);
 
     private static string Describe(object? o) => o is null ? "userdata" : LuaTypeNames.Of(o.GetType());
 
-    private static Type KeyType(Type t) => GenericArgs(t, typeof(IDictionary<,>))?[0] ?? typeof(object);
+    internal static Type KeyType(Type t) => GenericArgs(t, typeof(IDictionary<,>))?[0] ?? typeof(object);
 
-    private static Type ValueType(Type t) => GenericArgs(t, typeof(IDictionary<,>))?[1] ?? typeof(object);
+    internal static Type ValueType(Type t) => GenericArgs(t, typeof(IDictionary<,>))?[1] ?? typeof(object);
 
     internal static Type ElementType(Type t) => t.IsArray ? t.GetElementType()! : GenericArgs(t, typeof(IList<>))?[0] ?? typeof(object);
 
@@ -407,6 +422,7 @@ internal static unsafe class Builtins
                     l.Clear();
                     break;
             }
+            LuaState.FromL(L).Remeasure(L, 1);
             return 0;
         }
         catch (Exception e)
@@ -421,8 +437,9 @@ internal static unsafe class Builtins
         try
         {
             var list = LuaMarshal.Self<IList>(L);
-            list.Add(LuaMarshal.ToObjectOfType(L, 2, ElementType(list.GetType())));
-            return Grown(L, LuaState.FromL(L));
+            var value = LuaMarshal.ToObjectOfType(L, 2, ElementType(list.GetType()));
+            list.Add(value);
+            return Grown(L, LuaState.FromL(L), ElementBytes(value));
         }
         catch (Exception e)
         {
@@ -436,8 +453,9 @@ internal static unsafe class Builtins
         try
         {
             var list = LuaMarshal.Self<IList>(L);
-            list.Insert(LuaMarshal.ToInt32(L, 2) - 1, LuaMarshal.ToObjectOfType(L, 3, ElementType(list.GetType())));
-            return Grown(L, LuaState.FromL(L));
+            var value = LuaMarshal.ToObjectOfType(L, 3, ElementType(list.GetType()));
+            list.Insert(LuaMarshal.ToInt32(L, 2) - 1, value);
+            return Grown(L, LuaState.FromL(L), ElementBytes(value));
         }
         catch (Exception e)
         {
@@ -450,7 +468,11 @@ internal static unsafe class Builtins
     {
         try
         {
-            LuaMarshal.Self<IList>(L).RemoveAt(LuaMarshal.ToInt32(L, 2) - 1);
+            var list = LuaMarshal.Self<IList>(L);
+            int at = LuaMarshal.ToInt32(L, 2) - 1;
+            long bytes = at >= 0 && at < list.Count ? ElementBytes(list[at]) : 0;
+            list.RemoveAt(at);
+            Shrunk(L, bytes);
             return 0;
         }
         catch (Exception e)
@@ -469,7 +491,9 @@ internal static unsafe class Builtins
             int at = list.IndexOf(value);
             if (at >= 0)
             {
+                long bytes = ElementBytes(list[at]);
                 list.RemoveAt(at);
+                Shrunk(L, bytes);
             }
             lua_pushboolean(L, at >= 0 ? 1 : 0);
             return 1;
@@ -517,8 +541,10 @@ internal static unsafe class Builtins
         try
         {
             var dict = LuaMarshal.Self<IDictionary>(L);
-            dict.Add(LuaMarshal.ToObjectOfType(L, 2, KeyType(dict.GetType()))!, LuaMarshal.ToObjectOfType(L, 3, ValueType(dict.GetType())));
-            return Grown(L, LuaState.FromL(L));
+            var key = LuaMarshal.ToObjectOfType(L, 2, KeyType(dict.GetType()))!;
+            var value = LuaMarshal.ToObjectOfType(L, 3, ValueType(dict.GetType()));
+            dict.Add(key, value);
+            return Grown(L, LuaState.FromL(L), EntryBytes(key, value));
         }
         catch (Exception e)
         {
@@ -534,7 +560,9 @@ internal static unsafe class Builtins
             var dict = LuaMarshal.Self<IDictionary>(L);
             var key = LuaMarshal.ToObjectOfType(L, 2, KeyType(dict.GetType()))!;
             bool had = dict.Contains(key);
+            long bytes = had ? EntryBytes(key, dict[key]) : 0;
             dict.Remove(key);
+            Shrunk(L, bytes);
             lua_pushboolean(L, had ? 1 : 0);
             return 1;
         }

@@ -58,15 +58,49 @@ public static class LuaMemory
             case ILuaMemoryCost c:
                 return Math.Max(0, c.LuaMemoryCost);
             case Array a:
-                return a.LongLength * ElementBytes(a.GetType().GetElementType()!);
+                return a.LongLength * ElementBytes(a.GetType().GetElementType()!) + (MayHoldStrings(a.GetType().GetElementType()!) ? StringsIn(a) : 0);
             case Texture2D t:
-                return t.IsDestroyed ? 0 : t.Pixels.LongLength;
+                return t.IsDestroyed ? 0 : t.Pixels.LongLength + AllocationGate.StringBytes(t.Name);
             case MemoryStream s:
                 return s.CanRead || s.CanWrite ? s.Capacity : 0;
+            case IDictionary d:
+                return (long)d.Count * CollectionSlotBytes + (MayHoldStrings(Builtins.KeyType(d.GetType())) || MayHoldStrings(Builtins.ValueType(d.GetType())) ? StringsIn(d) : 0);
+            case IList l:
+                return (long)l.Count * CollectionSlotBytes + (MayHoldStrings(Builtins.ElementType(l.GetType())) ? StringsIn(l) : 0);
             case ICollection c:
-                return (long)c.Count * 16;
+                return (long)c.Count * CollectionSlotBytes;
             default:
                 return 0;
         }
+    }
+
+    /// <summary>What one element of a list or entry of a dictionary is charged besides the strings it holds.</summary>
+    internal const long CollectionSlotBytes = 16;
+
+    /// <summary>What a list element (or dictionary value) holds as a string, besides its slot.</summary>
+    internal static long StringBytes(object? value) => value is string s ? AllocationGate.StringBytes(s) : 0;
+
+    /// <summary>Called when an object Lua may hold has changed what it holds: its charge in the environment whose call
+    /// runs on this thread is measured again.</summary>
+    internal static void Changed(object o) => LuaState.Current?.Remeasure(o);
+
+    private static bool MayHoldStrings(Type t) => t == typeof(string) || t == typeof(object);
+
+    private static long StringsIn(IEnumerable items)
+    {
+        long bytes = 0;
+        if (items is IDictionary d)
+        {
+            foreach (DictionaryEntry e in d)
+            {
+                bytes += StringBytes(e.Key) + StringBytes(e.Value);
+            }
+            return bytes;
+        }
+        foreach (var item in items)
+        {
+            bytes += StringBytes(item);
+        }
+        return bytes;
     }
 }

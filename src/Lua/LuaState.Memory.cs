@@ -30,6 +30,7 @@ public sealed unsafe partial class LuaState : Engine.IAllocationAccount
     {
         Engine.AllocationGate.Check ??= LuaMemory.EnsureRoom;
         Engine.AllocationGate.Charge ??= LuaMemory.Take;
+        Engine.AllocationGate.Changed ??= LuaMemory.Changed;
     }
 
     void Engine.IAllocationAccount.Release(long bytes) => Charge(-bytes);

@@ -225,6 +225,33 @@ public sealed unsafe partial class LuaState
         _charges[h->Slot] = cost;
     }
 
+    /// <summary>Charges <paramref name="o"/> again when Lua holds it (after it changed from C#).</summary>
+    internal void Remeasure(object o)
+    {
+        if (_allocator is null || !_slotOf.TryGetValue(o, out int slot))
+        {
+            return;
+        }
+        long cost = LuaMemory.CostOf(o);
+        _allocator->External += cost - _charges[slot];
+        _charges[slot] = cost;
+    }
+
+    /// <summary>Moves the charge of the object of the userdata at <paramref name="idx"/> by <paramref name="bytes"/>,
+    /// what a call added to it (negative: took out of it), never below nothing.</summary>
+    internal void Recharge(nint L, int idx, long bytes)
+    {
+        var h = Header(L, idx);
+        if (_allocator is null || bytes == 0 || h is null || h->Tag != 0 || (uint)h->Slot >= (uint)_objects.Length
+            || _generations[h->Slot] != h->Generation || _objects[h->Slot] is null)
+        {
+            return;
+        }
+        long cost = Math.Max(0, _charges[h->Slot] + bytes);
+        _allocator->External += cost - _charges[h->Slot];
+        _charges[h->Slot] = cost;
+    }
+
     private void ClearObjects()
     {
         Array.Clear(_charges);

@@ -18,6 +18,7 @@ public sealed class Texture2D : EngineObject
         {
             throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         }
+        AllocationGate.AskToKeep(AllocationGate.StringBytes(name));
         Pixels = NewPixels(width, height);
         Width = width;
         Height = height;
@@ -42,6 +43,17 @@ public sealed class Texture2D : EngineObject
         Height = height;
         Pixels = pixels;
         Name = name;
+    }
+
+    public override string Name
+    {
+        get => base.Name;
+        set
+        {
+            AllocationGate.AskToKeep(AllocationGate.StringBytes(value) - AllocationGate.StringBytes(base.Name));
+            base.Name = value;
+            AllocationGate.Changed?.Invoke(this);
+        }
     }
 
     public int Width { get; private set; }
@@ -81,6 +93,8 @@ public sealed class Texture2D : EngineObject
     /// <summary>Decodes PNG, JPEG, BMP or TGA bytes; false (and the texture unchanged) when they are not an image or are refused.</summary>
     public bool LoadImage(byte[] data)
     {
+        // The new pixels are asked for before they are decoded, as a new texture's are.
+        AllocationGate.Ask(DeclaredBytes(data));
         if (!TryDecode(data, out var w, out var h, out var px, out _))
         {
             return false;
@@ -89,7 +103,31 @@ public sealed class Texture2D : EngineObject
         Height = h;
         Pixels = px;
         Version++;
+        AllocationGate.Changed?.Invoke(this);
         return true;
+    }
+
+    /// <summary>What the pixels of the image in <paramref name="data"/> take by its header; 0 for no image or one
+    /// the decode refuses by its size.</summary>
+    private static long DeclaredBytes(byte[]? data)
+    {
+        if (data is null || data.Length == 0)
+        {
+            return 0;
+        }
+        try
+        {
+            using var header = new MemoryStream(data, writable: false);
+            return ImageInfo.FromStream(header) is { Width: > 0 and <= MaxImageSide, Height: > 0 and <= MaxImageSide } i
+                && (long)i.Width * i.Height <= MaxImagePixels
+                ? (long)i.Width * i.Height * 4
+                : 0;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Damaged headers are the decode's to report.
+            return 0;
+        }
     }
 
     /// <summary>The decoded image, or null when the bytes are no image or are refused (<see cref="TryFromImageBytes"/> tells why).</summary>
@@ -181,6 +219,7 @@ public sealed class Texture2D : EngineObject
         Width = width;
         Height = height;
         Version++;
+        AllocationGate.Changed?.Invoke(this);
     }
 
     internal override void DestroyNow()

@@ -18,6 +18,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 
+    /// <summary>Its texts, names and paths, once on a scene object.</summary>
+    internal override long KeptBytes => _gameObject is { IsPrototype: false } ? AllocationGate.StringFieldBytes(this) : 0;
+
     internal GameObject? OwnerOrNull => _gameObject;
 
     public T? GetComponent<T>() where T : class => _gameObject?.GetComponent<T>();

@@ -82,10 +82,34 @@ public abstract class EngineObject
         }
     }
 
-    /// <summary>Charges <paramref name="bytes"/> to the running script's memory limit until the object is destroyed.</summary>
+    /// <summary>Charges <paramref name="bytes"/> and what the object keeps to the running script's memory limit until
+    /// the object is destroyed.</summary>
     internal void ChargeToScript(int bytes)
     {
-        if (!_charged && !_destroyed && AllocationGate.Take(this, bytes))
+        if (!_charged && !_destroyed && AllocationGate.Take(this, bytes, KeptBytes))
+        {
+            _charged = true;
+        }
+    }
+
+    /// <summary>What the object keeps that a script may have given it (names, texts), by size; 0 for objects whose
+    /// charge is not theirs to keep (templates, textures).</summary>
+    internal virtual long KeptBytes => 0;
+
+    /// <summary>Charges what the object keeps again after it changed: to the account it is charged to, or, when a
+    /// script changes an object the engine made, to that script's.</summary>
+    internal void RemeasureKept()
+    {
+        if (_destroyed)
+        {
+            return;
+        }
+        long kept = KeptBytes;
+        if (_charged)
+        {
+            AllocationGate.Rekeep(this, kept);
+        }
+        else if (kept > 0 && AllocationGate.Take(this, 0, kept))
         {
             _charged = true;
         }

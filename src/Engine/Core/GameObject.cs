@@ -7,10 +7,18 @@ public sealed class GameObject : EngineObject
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
     private string _name;
+    private string _tag = "Untagged";
 
     /// <summary>Creates an active object at the root of the active scene.</summary>
-    public GameObject(string name = "GameObject") : this(name, EngineHost.Current, prototype: false)
+    public GameObject(string name = "GameObject") : this(Asked(name), EngineHost.Current, prototype: false)
     {
+    }
+
+    // A script's long name is asked for before anything is made, so a refusal leaves nothing behind.
+    private static string Asked(string name)
+    {
+        AllocationGate.AskToKeep(AllocationGate.GameObjectBytes + AllocationGate.StringBytes(name));
+        return name;
     }
 
     internal GameObject(string name, EngineHost host, bool prototype, bool suspended = false)
@@ -45,7 +53,13 @@ public sealed class GameObject : EngineObject
     public override string Name
     {
         get => _name;
-        set => _name = value ?? "";
+        set
+        {
+            value ??= "";
+            AllocationGate.AskToKeep(AllocationGate.StringBytes(value) - AllocationGate.StringBytes(_name));
+            _name = value;
+            RemeasureKept();
+        }
     }
 
     public Transform Transform { get; private set; }
@@ -55,7 +69,18 @@ public sealed class GameObject : EngineObject
 
     public int Layer { get; set; }
 
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            AllocationGate.AskToKeep(AllocationGate.StringBytes(value) - AllocationGate.StringBytes(_tag));
+            _tag = value;
+            RemeasureKept();
+        }
+    }
+
+    internal override long KeptBytes => IsPrototype ? 0 : AllocationGate.StringBytes(_name) + AllocationGate.StringBytes(_tag);
 
     /// <summary>Whether the object survives scene loads (set on it or on its root).</summary>
     public bool IsPersistent => Transform.Root.GameObject.PersistentSelf;

@@ -125,7 +125,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         {
             return;
         }
+        AllocationGate.AskToKeep(AllocationGate.StringBytes(value) - AllocationGate.StringBytes(_text));
         _text = value;
+        RemeasureKept();
         _caret = Math.Min(_caret, _text.Length);
         _anchor = Math.Min(_anchor, _text.Length);
         UpdateLabel();

@@ -45,6 +45,7 @@ public class UIText : Graphic
                     AllocationGate.Ask((long)value.Length * LayoutBytesPerChar);
                 }
                 _text = value;
+                RemeasureKept();
                 SetVerticesDirty();
                 SetLayoutDirty();
             }

@@ -143,4 +143,81 @@ public class ScriptMemoryTests : IDisposable
         Assert.InRange(_lua.MemoryUsed + _lua.MemoryCharged, 0, 8L << 20);
         Assert.Equal("after", _lua.Execute("return Engine.GameObject('after').Name")[0]);
     }
+
+    [Theory]
+    // A name, a tag, a text (whose layout is asked for as well), a typed text, a field set from Lua.
+    [InlineData("Engine.GameObject(v)", "o.Name = v", 1 << 20)]
+    [InlineData("Engine.GameObject('g')", "o.Tag = v", 1 << 20)]
+    [InlineData("Engine.GameObject('t'):AddComponent(Engine.UI.UIText)", "o.Text = v", 64 << 10)]
+    [InlineData("Engine.GameObject('i'):AddComponent(Engine.UI.InputField)", "o.Text = v", 1 << 20)]
+    [InlineData("Engine.GameObject('a'):AddComponent(UIImageAnimation)", "o.atlasName = v", 1 << 20)]
+    public void AStringAnObjectKeepsCountsByItsSizeAsItChanges(string make, string set, int chars)
+    {
+        var scene = Engine.EngineHost.Current.Scenes.ActiveScene;
+        var earlier = scene.RootObjects.ToHashSet();
+        // Each object keeps its own copy of the script's one string.
+        var r = _lua.Execute($$"""
+            local s = string.rep('x', {{chars}})
+            objs = {}
+            local err
+            for i = 1, 1000 do
+              local ok, e = pcall(function() local v = s local o = {{make}} {{set}} objs[#objs + 1] = o end)
+              if not ok then err = e break end
+            end
+            return err, #objs
+            """);
+        Assert.Contains("not enough memory", (string)r[0]!);
+        long n = (long)r[1]!;
+        Assert.InRange(n * 2 * chars, _lua.MemoryLimit / 2, _lua.MemoryLimit);
+
+        // Shrunk, each gives its string back; grown again, the limit holds again.
+        _lua.Execute($"for _, o in ipairs(objs) do local v = 'y' {set} end");
+        _lua.CollectGarbage();
+        Assert.InRange(_lua.MemoryUsed + _lua.MemoryCharged, 0, 8L << 20);
+        r = _lua.Execute($$"""
+            local v = string.rep('z', {{2 * chars}})
+            local done = 0
+            local ok, e = pcall(function() for _, o in ipairs(objs) do {{set}} done = done + 1 end end)
+            return e, done
+            """);
+        Assert.Contains("not enough memory", (string)r[0]!);
+        Assert.InRange((long)r[1]!, 1, n - 1);
+
+        foreach (var o in scene.RootObjects.Where(o => !earlier.Contains(o)).ToArray())
+        {
+            Engine.EngineObject.DestroyImmediate(o);
+        }
+        _lua.Execute("objs = nil");
+        _lua.CollectGarbage();
+        Assert.InRange(_lua.MemoryUsed + _lua.MemoryCharged, 0, 8L << 20);
+        Assert.Equal("after", _lua.Execute("return Engine.GameObject('after').Name")[0]);
+    }
+
+    [Fact]
+    public void ObjectsNamedByOneLongStringStopAtTheLimitAndTheProcessStaysBounded()
+    {
+        // One Lua string, so nothing the script allocates itself meets the limit: only what the objects keep does.
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        var r = _lua.Execute("""
+            local s = string.rep('n', 4 << 20)
+            objs = {}
+            local refused = 0
+            for i = 1, 40 do
+              local ok, e = pcall(function() return Engine.GameObject(s) end)
+              if ok then objs[#objs + 1] = e elseif string.find(e, 'not enough memory', 1, true) then refused = refused + 1 end
+            end
+            return #objs, refused
+            """);
+        long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
+        long made = (long)r[0]!;
+        // Each name is 8 MiB of UTF-16: all 40 would hold 320 MiB.
+        Assert.InRange(made, 4, 8);
+        Assert.Equal(40 - made, (long)r[1]!);
+        Assert.InRange(kept, made * (8L << 20), _lua.MemoryLimit + (16L << 20));
+        // A refused object was never made: the scene holds the ones the script got and no more.
+        Assert.Equal(made, Engine.EngineHost.Current.Scenes.ActiveScene.RootObjects.Count(o => o.Name.Length == 4 << 20));
+        _lua.Execute("for _, o in ipairs(objs) do Engine.EngineObject.DestroyImmediate(o) end objs = nil");
+        _lua.CollectGarbage();
+        Assert.InRange(_lua.MemoryUsed + _lua.MemoryCharged, 0, 8L << 20);
+    }
 }
