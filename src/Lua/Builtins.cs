@@ -215,6 +215,7 @@ internal static unsafe class Builtins
                 var value = LuaMarshal.ToObjectOfType(L, 3, ValueType(dict.GetType()));
                 // A key already there stays the one the dictionary holds: only its value changes.
                 long grow = dict.Contains(key!) ? LuaMemory.StringBytes(value) - LuaMemory.StringBytes(dict[key!]) : EntryBytes(key, value);
+                AllocationGate.AskToKeep(grow);
                 dict[key!] = value;
                 return Grown(L, st, grow);
             }
@@ -226,12 +227,14 @@ internal static unsafe class Builtins
                 if (i >= 1 && i <= list.Count)
                 {
                     grow = LuaMemory.StringBytes(value) - LuaMemory.StringBytes(list[(int)(i - 1)]);
+                    AllocationGate.AskToKeep(grow);
                     list[(int)(i - 1)] = value;
                 }
                 else if (i == list.Count + 1 && !list.IsFixedSize)
                 {
-                    list.Add(value);
                     grow = ElementBytes(value);
+                    AllocationGate.AskToKeep(grow);
+                    list.Add(value);
                 }
                 else
                 {
@@ -438,6 +441,7 @@ internal static unsafe class Builtins
         {
             var list = LuaMarshal.Self<IList>(L);
             var value = LuaMarshal.ToObjectOfType(L, 2, ElementType(list.GetType()));
+            AllocationGate.AskToKeep(ElementBytes(value));
             list.Add(value);
             return Grown(L, LuaState.FromL(L), ElementBytes(value));
         }
@@ -454,6 +458,7 @@ internal static unsafe class Builtins
         {
             var list = LuaMarshal.Self<IList>(L);
             var value = LuaMarshal.ToObjectOfType(L, 3, ElementType(list.GetType()));
+            AllocationGate.AskToKeep(ElementBytes(value));
             list.Insert(LuaMarshal.ToInt32(L, 2) - 1, value);
             return Grown(L, LuaState.FromL(L), ElementBytes(value));
         }
@@ -543,6 +548,7 @@ internal static unsafe class Builtins
             var dict = LuaMarshal.Self<IDictionary>(L);
             var key = LuaMarshal.ToObjectOfType(L, 2, KeyType(dict.GetType()))!;
             var value = LuaMarshal.ToObjectOfType(L, 3, ValueType(dict.GetType()));
+            AllocationGate.AskToKeep(EntryBytes(key, value));
             dict.Add(key, value);
             return Grown(L, LuaState.FromL(L), EntryBytes(key, value));
         }

@@ -155,6 +155,8 @@ public static class Samples
 
     public static Dictionary<string, int> Scores() => new() { ["x"] = 1, ["y"] = 2 };
 
+    public static Dictionary<string, string> Labels() => new() { ["ok"] = "OK" };
+
     public static int CountNames(List<string> names) => names.Count;
 
     public static int SumArray(int[] values) => values.Sum();

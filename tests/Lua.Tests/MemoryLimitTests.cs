@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
 using LuaBinding;
 
 namespace Lua.Tests;
@@ -154,5 +156,90 @@ public class MemoryLimitTests : LuaFixture
             return n, ran
             """);
         Assert.Equal(new object?[] { 7L, null }, r);
+    }
+
+    [Theory]
+    [InlineData("x:Resize(2048, 2560)")]
+    [InlineData("assert(x:LoadImage(png))")]
+    public void ATextureTakingNewPixelsIsChargedForThem(string change)
+    {
+        // A 5 KB image of 20 MiB of pixels: kept in a table, the fourth passes 64 MiB.
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 64L << 20 });
+        lua.Execute("png = '" + string.Concat(Png(2048, 2560).Select(b => "\\" + b)) + "'");
+        var r = lua.Execute($"t = {{}} local ok, e = pcall(function() for i = 1, 8 do local x = Engine.Texture2D(1, 1) {change} t[i] = x end end) return ok, e, #t");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("not enough memory for 20971520 bytes", (string)r[1]!);
+        Assert.Equal(3L, r[2]);
+        lua.CollectGarbage();
+        Assert.InRange(lua.MemoryUsed + lua.MemoryCharged, 60L << 20, lua.MemoryLimit);
+        // Smaller pixels give the rest back.
+        lua.Execute("for _, x in ipairs(t) do x:Resize(1, 1) end");
+        Assert.InRange(lua.MemoryUsed + lua.MemoryCharged, 0, 4L << 20);
+        lua.Execute("t = nil");
+        lua.CollectGarbage();
+        Assert.InRange(lua.MemoryCharged, 0, 1L << 10);
+    }
+
+    [Theory]
+    [InlineData("l:Add(s)", "l:Clear()")]
+    [InlineData("l:Insert(1, s)", "while l.Count > 0 do l:RemoveAt(1) end")]
+    [InlineData("l[l.Count + 1] = s", "for i = 1, l.Count do l[i] = 'x' end")]
+    [InlineData("l:Add(s) l:Remove('a')", "for i = 1, l.Count do l:Remove(s) end")]
+    [InlineData("k:Add(s .. i, i)", "k:Clear()")]
+    [InlineData("d:Add('k' .. i, s)", "for i = 1, 100 do d:Remove('k' .. i) end")]
+    [InlineData("d['k' .. i] = s", "for i = 1, 100 do if d:ContainsKey('k' .. i) then d['k' .. i] = 'v' end end")]
+    public void AStringInAListOrDictionaryCountsByItsSize(string add, string drop)
+    {
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 16L << 20 });
+        var r = lua.Execute($$"""
+            l = Lua.Tests.Api.Samples.Names() k = Lua.Tests.Api.Samples.Scores() d = Lua.Tests.Api.Samples.Labels()
+            s = string.rep('s', 256 << 10)
+            local n = 0
+            local ok, e = pcall(function() for i = 1, 100 do {{add}} n = i end end)
+            return ok, e, n
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("not enough memory", (string)r[1]!);
+        // Each string is 512 KiB in the collection.
+        Assert.InRange((long)r[2]!, 12, 31);
+        // Refused before it was added: what the collections hold stays under the limit.
+        Assert.InRange(lua.MemoryUsed + lua.MemoryCharged, 12L << 20, lua.MemoryLimit);
+        lua.Execute(drop);
+        Assert.InRange(lua.MemoryCharged, 0, 64L << 10);
+        Assert.Equal(3.0, lua.Execute("l:Add('y') k:Add('z', 1) d:Add('z', 'Z') return Lua.Tests.Api.Samples.Add(1, 2)")[0]);
+    }
+
+    private static byte[] Chunk(string type, byte[] data)
+    {
+        var bytes = new byte[12 + data.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(bytes, (uint)data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(bytes, 4);
+        data.CopyTo(bytes, 8);
+        uint c = 0xFFFFFFFF;
+        foreach (var b in bytes.AsSpan(4, 4 + data.Length))
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            }
+        }
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8 + data.Length), ~c);
+        return bytes;
+    }
+
+    /// <summary>A black greyscale PNG: a few kilobytes that decode to width x height x 4 bytes.</summary>
+    private static byte[] Png(int width, int height)
+    {
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), (uint)height);
+        ihdr[8] = 8;
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            zs.Write(new byte[(width + 1) * height]);
+        }
+        return [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. Chunk("IHDR", ihdr), .. Chunk("IDAT", z.ToArray()), .. Chunk("IEND", [])];
     }
 }
