@@ -58,15 +58,15 @@ public static class LuaMemory
             case ILuaMemoryCost c:
                 return Math.Max(0, c.LuaMemoryCost);
             case Array a:
-                return a.LongLength * ElementBytes(a.GetType().GetElementType()!) + (MayHoldStrings(a.GetType().GetElementType()!) ? StringsIn(a) : 0);
+                return a.LongLength * ElementBytes(a.GetType().GetElementType()!) + (MayHoldStrings(a.GetType()) ? StringsIn(a) : 0);
             case Texture2D t:
                 return t.IsDestroyed ? 0 : t.Pixels.LongLength + AllocationGate.StringBytes(t.Name);
             case MemoryStream s:
                 return s.CanRead || s.CanWrite ? s.Capacity : 0;
             case IDictionary d:
-                return (long)d.Count * CollectionSlotBytes + (MayHoldStrings(Builtins.KeyType(d.GetType())) || MayHoldStrings(Builtins.ValueType(d.GetType())) ? StringsIn(d) : 0);
+                return (long)d.Count * CollectionSlotBytes + (MayHoldStrings(d.GetType()) ? StringsIn(d) : 0);
             case IList l:
-                return (long)l.Count * CollectionSlotBytes + (MayHoldStrings(Builtins.ElementType(l.GetType())) ? StringsIn(l) : 0);
+                return (long)l.Count * CollectionSlotBytes + (MayHoldStrings(l.GetType()) ? StringsIn(l) : 0);
             case ICollection c:
                 return (long)c.Count * CollectionSlotBytes;
             default:
@@ -84,7 +84,14 @@ public static class LuaMemory
     /// runs on this thread is measured again.</summary>
     internal static void Changed(object o) => LuaState.Current?.Remeasure(o);
 
-    private static bool MayHoldStrings(Type t) => t == typeof(string) || t == typeof(object);
+    // Per collection type: whether its elements (keys or values) may be strings.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_holdsStrings = new();
+
+    private static bool MayHoldStrings(Type collection) => s_holdsStrings.GetOrAdd(collection, static t =>
+    {
+        static bool Str(Type e) => e == typeof(string) || e == typeof(object);
+        return typeof(IDictionary).IsAssignableFrom(t) ? Str(Builtins.KeyType(t)) || Str(Builtins.ValueType(t)) : Str(Builtins.ElementType(t));
+    });
 
     private static long StringsIn(IEnumerable items)
     {
