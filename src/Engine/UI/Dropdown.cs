@@ -93,9 +93,28 @@ public class Dropdown : Selectable
         RefreshShownValue();
     }
 
+    /// <summary>Its own texts and those of its options.</summary>
+    internal override long KeptBytes
+    {
+        get
+        {
+            long bytes = base.KeptBytes;
+            if (OwnerOrNull is { IsPrototype: false })
+            {
+                foreach (var o in _options)
+                {
+                    bytes += AllocationGate.StringBytes(o?.Text);
+                }
+            }
+            return bytes;
+        }
+    }
+
     /// <summary>Shows the chosen option in the caption (empty with no options); an option without a sprite hides the caption image.</summary>
     public void RefreshShownValue()
     {
+        // Every change of the options ends here: what they keep is charged again.
+        RemeasureKept();
         var option = _value >= 0 && _value < _options.Count ? _options[_value] : null;
         if (_captionText is not null && IsAlive(_captionText))
         {

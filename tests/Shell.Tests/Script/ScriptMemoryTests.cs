@@ -145,12 +145,13 @@ public class ScriptMemoryTests : IDisposable
     }
 
     [Theory]
-    // A name, a tag, a text (whose layout is asked for as well), a typed text, a field set from Lua.
+    // A name, a tag, a text (whose layout is asked for as well), a typed text, a field set from Lua, a choice's text.
     [InlineData("Engine.GameObject(v)", "o.Name = v", 1 << 20)]
     [InlineData("Engine.GameObject('g')", "o.Tag = v", 1 << 20)]
     [InlineData("Engine.GameObject('t'):AddComponent(Engine.UI.UIText)", "o.Text = v", 64 << 10)]
     [InlineData("Engine.GameObject('i'):AddComponent(Engine.UI.InputField)", "o.Text = v", 1 << 20)]
     [InlineData("Engine.GameObject('a'):AddComponent(UIImageAnimation)", "o.atlasName = v", 1 << 20)]
+    [InlineData("Engine.GameObject('d'):AddComponent(Engine.UI.Dropdown)", "o:ClearOptions() Util.UtilityLuaCallCS.AddDropdwonOptions(o, {v})", 1 << 20)]
     public void AStringAnObjectKeepsCountsByItsSizeAsItChanges(string make, string set, int chars)
     {
         var scene = Engine.EngineHost.Current.Scenes.ActiveScene;
