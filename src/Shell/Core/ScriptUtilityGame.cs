@@ -98,7 +98,14 @@ public static class ScriptUtilityGame
         return UtilityGame.SafeCopyFile(from, to);
     }
 
-    public static void DeleteDirectory(string dirPath) => UtilityGame.DeleteDirectory(ScriptFiles.Resolve(dirPath, ScriptFileAccess.Remove));
+    /// <summary>Deletes a folder of the data folder; no path names no folder, which is left alone as a missing one is.</summary>
+    public static void DeleteDirectory(string? dirPath)
+    {
+        if (!string.IsNullOrEmpty(dirPath))
+        {
+            UtilityGame.DeleteDirectory(ScriptFiles.Resolve(dirPath, ScriptFileAccess.Remove));
+        }
+    }
 
     public static void CheckFileAndCreateDirWhenNeeded(string? filePath)
     {

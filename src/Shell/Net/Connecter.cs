@@ -248,8 +248,15 @@ public sealed class Connecter
         attempt?.Close();
     }
 
-    /// <summary>Shuts the sending side down before closing, so the peer gets every byte already sent and then a FIN.</summary>
-    /// <remarks>Closing a stream socket while a receive is pending, without the shutdown first, aborts it with a reset.</remarks>
+    /// <summary>How long a closed connection keeps reading what the server still sends, waiting for its end.</summary>
+    internal static TimeSpan CloseDrainTime { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Shuts the sending side down, then closes once the server has ended its side or the drain time is up.</summary>
+    /// <remarks>
+    /// Closing a stream socket with unread bytes in its receive buffer sends a reset, and the server may then lose what
+    /// it had not read yet. So after the FIN whatever still arrives is read and dropped, off the main thread, until the
+    /// server's end; only a server that goes on sending past the drain time is cut off.
+    /// </remarks>
     private static void CloseGracefully(Socket socket)
     {
         try
@@ -259,7 +266,31 @@ public sealed class Connecter
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             // Already broken or closed: there is nothing left to deliver.
+            socket.Close();
+            return;
         }
-        socket.Close();
+        var drainTime = CloseDrainTime;
+        // Started on the pool: while the server floods, every receive completes at once and would hold the caller.
+        _ = Task.Run(() => DrainAndCloseAsync(socket, drainTime));
+    }
+
+    private static async Task DrainAndCloseAsync(Socket socket, TimeSpan drainTime)
+    {
+        var buffer = new byte[16 * 1024];
+        using var deadline = new CancellationTokenSource(drainTime);
+        try
+        {
+            while (await socket.ReceiveAsync(buffer, SocketFlags.None, deadline.Token).ConfigureAwait(false) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // Reset, closed, or the server kept sending: close as it is.
+        }
+        finally
+        {
+            socket.Close();
+        }
     }
 }

@@ -10,7 +10,7 @@ namespace AssetBundles;
 [LuaExport(Members =
 [
     nameof(Get), nameof(IsDone), nameof(Progress), nameof(isDone), nameof(progress), nameof(Dispose), nameof(asset),
-    nameof(AssetName),
+    nameof(AssetName), nameof(Sequence),
 ])]
 public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 {

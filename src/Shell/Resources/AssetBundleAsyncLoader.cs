@@ -13,7 +13,7 @@ namespace AssetBundles;
 [LuaExport(Members =
 [
     nameof(Get), nameof(IsDone), nameof(Progress), nameof(isDone), nameof(progress), nameof(Dispose), nameof(assetbundle),
-    nameof(assetbundleName),
+    nameof(assetbundleName), nameof(Sequence),
 ])]
 public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {

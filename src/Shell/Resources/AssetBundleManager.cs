@@ -477,9 +477,9 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         return QueueCallerRequest(filePath, url, isAssetBundle);
     }
 
-    /// <summary>Fetches an http or https address; any other address is refused.</summary>
+    /// <summary>Fetches an http or https address, or a local file the scripts may read; any other address is refused.</summary>
     public ResourceWebRequester DownloadWebResourceAsync(string url, bool isAssetBundle = false) =>
-        QueueCallerRequest(url, ScriptFiles.WebAddress(url), isAssetBundle);
+        QueueCallerRequest(url, ScriptFiles.ReadableAddress(url), isAssetBundle);
 
     public ResourceWebRequester? DownloadAssetFileAsync(string filePath, bool isAssetBundle = false)
     {

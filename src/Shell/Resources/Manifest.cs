@@ -35,13 +35,12 @@ public sealed class Manifest
 
     /// <summary>Writes the bytes handed to <see cref="SaveBytes"/> to the file "AssetBundles" of the writable bundle folder.</summary>
     /// <remarks>Only scripts call it, and the installed bundles are not theirs to change: the write goes through their
-    /// file rule, which refuses it.</remarks>
+    /// file rule, which refuses it, and fails as any write does (logged); its result is not looked at.</remarks>
     public void SaveToDiskCahce()
     {
         if (manifestBytes is { Length: > 0 })
         {
-            var path = ScriptFiles.Resolve(AssetBundleUtility.GetPersistentDataPath(AssetBundleConfig.AssetBundlesFolderName), ScriptFileAccess.Write);
-            UtilityGame.SafeWriteAllBytes(path, manifestBytes);
+            ScriptUtilityGame.SafeWriteAllBytes(AssetBundleUtility.GetPersistentDataPath(AssetBundleConfig.AssetBundlesFolderName), manifestBytes);
         }
     }
 

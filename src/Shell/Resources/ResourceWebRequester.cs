@@ -15,7 +15,7 @@ namespace AssetBundles;
 [LuaExport(Members =
 [
     nameof(Get), nameof(IsDone), nameof(Progress), nameof(isDone), nameof(progress), nameof(Dispose), nameof(error),
-    nameof(bytes), nameof(text), nameof(assetbundle), nameof(assetbundleName),
+    nameof(bytes), nameof(text), nameof(assetbundle), nameof(assetbundleName), nameof(Sequence), nameof(noCache), nameof(url),
 ])]
 public sealed class ResourceWebRequester : ResourceAsyncOperation
 {
@@ -90,7 +90,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             }
             else
             {
-                rawRequest = WebRequest.Get(url);
+                rawRequest = WebRequest.Get(FileAddress(url));
                 rawRequest.MaxBodyBytes = limit;
                 rawRequest.Send();
             }
@@ -103,6 +103,11 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             isOver = true;
         }
     }
+
+    /// <summary>A full local path as a "file://" address, which the engine's raw request needs; any other address as it is.</summary>
+    /// <remarks>The package folder's files are named by bare paths here (a bundle request takes them as they are).</remarks>
+    private static string FileAddress(string address) =>
+        Path.IsPathFullyQualified(address) && !address.Contains("://", StringComparison.Ordinal) ? new Uri(address).AbsoluteUri : address;
 
     private static bool IsRemote(string address) =>
         address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase);

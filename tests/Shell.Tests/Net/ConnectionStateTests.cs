@@ -238,6 +238,75 @@ public sealed class ConnectionStateTests
         Assert.Equal([7, 2, 3, 6], rig.Sink.States);
     }
 
+    [Fact]
+    public void CloseConnect_while_the_server_is_still_sending_ends_cleanly_with_every_client_byte_delivered()
+    {
+        var drainTime = Connecter.CloseDrainTime;
+        // Generous, so only the server's own end finishes the drain however slow the machine is.
+        Connecter.CloseDrainTime = TimeSpan.FromSeconds(60);
+        try
+        {
+            using var server = GameServer.Start(new GameServerOptions { Responder = SilentResponder.Instance });
+            using var rig = new NetTestRig();
+            NetEx.NetInit("127.0.0.1", server.Port, 5, 0);
+            rig.RunUntil(() => rig.Sink.States.Contains(3), "connected");
+            var session = server.NextSession(Wait)!;
+            Assert.True(session.WaitForHandshake(Wait));
+            session.Stall();
+            // More than the stalled server's receive buffer takes, so part of it still waits in the client's send
+            // buffer when the client closes.
+            var payloads = Enumerable.Range(0, 320).Select(i => Enumerable.Repeat((byte)i, 1000).ToArray()).ToArray();
+            foreach (var round in payloads.Chunk(40))
+            {
+                foreach (var p in round)
+                {
+                    NetManager.Instance.WriteBytes(p);
+                }
+                rig.RunUntil(() => NetTestRig.Socket.CurrentWrite is { Queued: 0, InFlight: false }, "everything handed to the system");
+            }
+
+            // The server sends without pause until the connection is gone; no frame runs meanwhile, so the client's
+            // ring fills and the rest stays unread in its receive buffer.
+            long sent = 0;
+            var chunk = GameFrames.Frames([.. Enumerable.Range(0, 16).Select(_ => new byte[60_000])]);
+            var sender = Task.Run(async () =>
+            {
+                try
+                {
+                    while (!session.Ended)
+                    {
+                        await session.SendRawAsync(chunk);
+                        Interlocked.Add(ref sent, chunk.Length);
+                    }
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException or OperationCanceledException)
+                {
+                }
+            });
+            NetTestRig.WaitReal(
+                () => NetTestRig.Socket.CurrentRead!.Held is var held && held >= SocketRead.MaxHeld && Interlocked.Read(ref sent) > held + 65_536,
+                "the client's buffers full",
+                30);
+
+            NetEx.CloseConnect();
+            session.Resume();
+            NetTestRig.WaitReal(() => session.Ended, "the server saw the end", 30);
+
+            Assert.Equal(GameSessionEnd.ClientFin, session.EndedBy);
+            Assert.Equal(23 + payloads.Sum(p => 2 + p.Length), session.BytesReceived);
+            foreach (var p in payloads)
+            {
+                Assert.Equal(p, session.TakeFrame(Wait));
+            }
+            NetTestRig.WaitReal(() => sender.IsCompleted, "the server's sending ended with the connection");
+            Assert.Equal([7, 2, 3, 6], rig.Sink.States);
+        }
+        finally
+        {
+            Connecter.CloseDrainTime = drainTime;
+        }
+    }
+
     public enum DropMoment
     {
         BetweenFrames,

@@ -50,9 +50,15 @@ public sealed class ScriptFileRuleTests : IDisposable
     {
         // chunk raising the error, text the error holds
         { "AssetBundles.AssetBundleManager.Instance:DownloadWebResourceAsync('file:///etc/passwd', false)",
-            "DownloadWebResourceAsync: UnauthorizedAccessException: 'file:///etc/passwd' refused: not an http or https address" },
+            "DownloadWebResourceAsync: UnauthorizedAccessException: 'file:///etc/passwd' refused: outside the data and package folders" },
         { "AssetBundles.AssetBundleManager.Instance:DownloadWebResourceAsync(Engine.Application.PackagePath .. '/settings', false)",
-            "refused: not an http or https address" },
+            "refused: a settings or key file of the package" },
+        { "AssetBundles.AssetBundleManager.Instance:DownloadWebResourceAsync('file://' .. Engine.Application.PackagePath .. '/keys/content.pem', true)",
+            "refused: a settings or key file of the package" },
+        { "AssetBundles.AssetBundleManager.Instance:DownloadWebResourceAsync('file://' .. data .. '/victimlink', false)",
+            "refused: outside the data and package folders" },
+        { "AssetBundles.AssetBundleManager.Instance:DownloadWebResourceAsync('ftp://127.0.0.1/x', false)",
+            "refused: not an http, https or local file address" },
         { "AssetBundles.AssetBundleManager.Instance:RequestAssetFileAsync('../../../../../../etc/passwd', false, false)",
             "RequestAssetFileAsync: UnauthorizedAccessException: 'file://" },
         { "AssetBundles.AssetBundleManager.Instance:RequestAssetBundleAsync('../settings')", "refused: a settings or key file of the package" },
@@ -91,7 +97,6 @@ public sealed class ScriptFileRuleTests : IDisposable
         { "os.rename('mine.txt', 'AssetBundles/lua.assetbundle')", "os.rename: 'AssetBundles/lua.assetbundle' refused: installed content" },
         { "os.rename('AssetBundles', 'gone')", "os.rename: 'AssetBundles' refused: installed content" },
         { "UtilityGame.DeleteDirectory(data)", "refused: installed content" },
-        { "local m = Manifest() m:SaveBytes('x') m:SaveToDiskCahce()", "SaveToDiskCahce: UnauthorizedAccessException: '" },
     };
 
     [Theory]
@@ -119,6 +124,8 @@ public sealed class ScriptFileRuleTests : IDisposable
         { "return UtilityGame.SafeClearDir(data)", "the path is installed content" },
         { "return UtilityGame.SafeRenameFile('version.cfg', 'v.txt')", "the path is installed content" },
         { "return Util.UtilityLuaCallCS.SafeWriteAllText('AssetBundles/lua.assetbundle', 'x') or false", "the path is installed content" },
+        // a write that fails, whose result the manifest does not look at
+        { "local m = Manifest() m:SaveBytes('x') return m:SaveToDiskCahce()", "the path is installed content" },
     };
 
     [Theory]
@@ -148,6 +155,42 @@ public sealed class ScriptFileRuleTests : IDisposable
             """);
         Assert.Equal(new object?[] { "bundle", "Resources=1", "from package", true, 1L, _data + "/archives/", true, true }, r);
         Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void ResourceRequestsReadTheFilesTheRuleLetsScriptsRead()
+    {
+        Directory.CreateDirectory(Path.Combine(_package, "AssetBundles", "images"));
+        File.WriteAllText(Path.Combine(_package, "AssetBundles", "images", "logo.txt"), "packaged");
+        _rig.Lua.DoString("""
+            local m = AssetBundles.AssetBundleManager.Instance
+            reqs = {
+                m:DownloadWebResourceAsync('file://' .. data .. '/mine.txt', false),
+                m:DownloadWebResourceAsync('file://' .. data .. '/AssetBundles/lua.assetbundle', false),
+                m:DownloadWebResourceAsync('file://' .. Engine.Application.PackagePath .. '/shipped.txt', false),
+                m:RequestAssetFileAsync('images/logo.txt'),
+            }
+            function done()
+                for _, r in ipairs(reqs) do if not r.isDone then return false end end
+                return true
+            end
+            """, "requests");
+        _rig.Test.RunUntil(() => _rig.Lua.Execute("return done()") is [true], "the requests done");
+        var r = _rig.Lua.Execute("""
+            local out = {}
+            for _, r in ipairs(reqs) do out[#out + 1] = tostring(r.error) .. ':' .. tostring(r.text) r:Dispose() end
+            return table.concat(out, '|'), reqs[4].url
+            """);
+        Assert.Equal(new object?[] { "nil:mine|nil:bundle|nil:from package|nil:packaged", _package + "/AssetBundles/images/logo.txt" }, r);
+        Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void DeletingNoFolderLeavesEverythingAlone()
+    {
+        Assert.Null(_rig.ErrorOf("UtilityGame.DeleteDirectory('') UtilityGame.DeleteDirectory(nil) UtilityGame.DeleteDirectory('gone/never')"));
+        Untouched();
+        Assert.True(File.Exists(Path.Combine(_data, "mine.txt")));
     }
 
     [Fact]

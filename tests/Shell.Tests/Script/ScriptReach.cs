@@ -178,9 +178,17 @@ public static class ScriptReach
             "TfSetLocalScaleV3 GoSetLocalRotateFloat GoSetLocalRotateV3 TfSetLocalRotateFloat TfSetLocalRotateV3"),
         ("ScriptHost", "ScriptHost.Instance", "GetLuaEnv OnInit StartHotfix StopHotfix ReloadScript OnDispose AssetbundleName CustomLoader"),
         ("AssetBundles.AssetBundleManager", "AssetBundles.AssetBundleManager.Instance", "OnDispose OnAtlasRuquested MAX_ASSETBUNDLE_CREATE_NUM"),
-        ("AssetBundles.AssetAsyncLoader", "AssetBundles.AssetAsyncLoader.Get()", "asset AssetName isDone progress"),
-        ("AssetBundles.AssetBundleAsyncLoader", "AssetBundles.AssetBundleAsyncLoader.Get()", "assetbundle assetbundleName isDone progress"),
-        ("AssetBundles.ResourceWebRequester", "AssetBundles.ResourceWebRequester.Get()", "error bytes text assetbundle assetbundleName isDone progress"),
+        ("AssetBundles.AssetAsyncLoader", "AssetBundles.AssetAsyncLoader.Get()", "asset AssetName Sequence isDone progress"),
+        ("AssetBundles.AssetBundleAsyncLoader", "AssetBundles.AssetBundleAsyncLoader.Get()", "assetbundle assetbundleName Sequence isDone progress"),
+        ("AssetBundles.ResourceWebRequester", "AssetBundles.ResourceWebRequester.Get()",
+            "error bytes text assetbundle assetbundleName Sequence noCache url isDone progress"),
+        // the bundle a caller-owned request hands over, and the asset types the loading operations take
+        ("Engine.AssetBundle", null, "GetAllAssetNames Contains LoadAsset LoadAllAssets Unload"),
+        ("Engine.AudioClip", null, ""),
+        ("Engine.UI.Sprite", null, ""),
+        ("Engine.SpriteAtlas", null, ""),
+        ("Engine.UI.Font", null, ""),
+        ("Engine.DataAsset", null, ""),
         ("Manifest", "Manifest()", "assetName assetbundleManifest"),
         ("AssetsPathMapping", null, "PATTREN"),
         ("LoggerHelper", null, "MAX_LOG_FILE_CNT LOG_TIME"),
@@ -245,10 +253,20 @@ public static class ScriptReach
         // the resource manager's engine-side switches; its operations' set-up, recycling and per-frame steps
         ("AssetBundles.AssetBundleManager", "AssetBundles.AssetBundleManager.Instance",
             "New DestroySelf Startup HasInstance Existing AtlasBundleNameFormat Enabled StartRoutine StopAllRoutines GameObject"),
-        ("AssetBundles.AssetAsyncLoader", null, "New Recycle Init Update Sequence MoveNext Current Reset"),
-        ("AssetBundles.AssetBundleAsyncLoader", null, "New Recycle Init Update Sequence MoveNext Current Reset"),
-        ("AssetBundles.ResourceWebRequester", null,
-            "New Recycle Init Start Update Sequence noCache url IsAssetBundleRequest MoveNext Current Reset"),
+        ("AssetBundles.AssetAsyncLoader", null, "New Recycle Init Update MoveNext Current Reset"),
+        ("AssetBundles.AssetBundleAsyncLoader", null, "New Recycle Init Update MoveNext Current Reset"),
+        ("AssetBundles.ResourceWebRequester", null, "New Recycle Init Start Update IsAssetBundleRequest MoveNext Current Reset"),
+        // a bundle's caller loads out of it and unloads it; loading bundle files and reaching every loaded bundle stay
+        // the manager's
+        ("Engine.AssetBundle", null,
+            "New LoadFromFile TryLoadFromFile TryLoadFromMemory GetAllLoadedAssetBundles UnloadAllAssetBundles FindLoadedAsset " +
+            "LoadAssetAsync LoadAllAssetsAsync Hash Destroy DestroyImmediate DontDestroyOnLoad"),
+        // asset types are names to pass: no making, no raw data, no engine handles
+        ("Engine.AudioClip", null, "New Bytes Format FormatOf Length LoadAudioData UnloadAudioData LoadState LoadType NativeHandle Destroy"),
+        ("Engine.UI.Sprite", null, "New Create FromTexture Texture Rect Border Pivot AtlasTag"),
+        ("Engine.SpriteAtlas", null, "New Pack GetSprite GetSprites Texture"),
+        ("Engine.UI.Font", null, "TryGetDefault Texture RequestCharactersInTexture GetCharacterInfo CjkFallbackFileName"),
+        ("Engine.DataAsset", null, "New TryParse Data Json Kind"),
         // a second channel manager, or the one forgotten with its channel and callbacks
         ("GameChannel.ChannelManager", "GameChannel.ChannelManager.instance", "New Release channel"),
         // the protocol manager, the network manager, the platform SDK internals
