@@ -12,6 +12,10 @@ namespace Shell.Core;
 /// does not match its checksum (a wrong password can pass the header check and only show here). A file's folder is
 /// made when the archive lists no folder entry for it. Each file is written under a temporary name and then renamed,
 /// so an interrupted unpack never leaves a partly written file under the entry's name. Errors are raised, not logged.
+/// The bytes written across all entries are bounded (a tiny archive can hold gigabytes of zeros): the unpack fails before
+/// the write that would pass the bound. Link entries are refused. A failure is a write failure
+/// (<see cref="ZipExtractionException.WriteFailed"/>) only when the disk refused it; a name too long for the system or a
+/// path blocked by an earlier entry of the same archive is the archive's fault.
 /// </remarks>
 public static class ZipHelper
 {
