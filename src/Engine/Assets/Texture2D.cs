@@ -134,7 +134,8 @@ public sealed class Texture2D : EngineObject
     public static Texture2D? FromImageBytes(byte[] data, string name = "") =>
         TryFromImageBytes(data, name, out var texture, out _) ? texture : null;
 
-    /// <summary>Decodes an image; on failure <paramref name="error"/> says why (not an image, too many pixels, damaged data).</summary>
+    /// <summary>Decodes an image; on failure <paramref name="error"/> says why (not an image, too many pixels, damaged data,
+    /// more compressed data than the declared pixels take).</summary>
     /// <remarks>No exception of the decoder escapes: every failure is an answer.</remarks>
     public static bool TryFromImageBytes(byte[] data, string name, [NotNullWhen(true)] out Texture2D? texture, out string error)
     {
@@ -172,6 +173,12 @@ public sealed class Texture2D : EngineObject
             if (i.Width > MaxImageSide || i.Height > MaxImageSide || (long)i.Width * i.Height > MaxImagePixels)
             {
                 error = $"the image declares {i.Width} x {i.Height} pixels, over the limit of {MaxImagePixels} pixels and {MaxImageSide} a side";
+                return false;
+            }
+            // The decoder takes compressed data for as long as it goes on; only what the declared size holds is taken.
+            if (PngDataBound.Check(data) is { } excess)
+            {
+                error = excess;
                 return false;
             }
             var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);

@@ -28,10 +28,22 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     private float logTime;
     private bool _registered;
     private bool _openFailed;
+    private string? _path;
+
+    /// <summary>Set while the file cannot be written: lines are dropped and counted, each flush tries the file again.</summary>
+    private bool _failing;
+    private long _lost;
 
     /// <summary>Full path of the day's file, or null when it could not be opened.</summary>
     [LuaHide]
     public string? FilePath { get; private set; }
+
+    /// <summary>Opens the day's file for appending; tests put a stream of their own in its place.</summary>
+    internal static Func<string, Stream> OpenFile { get; set; } = DefaultOpen;
+
+    // Unbuffered: a write the disk refuses is then not kept and tried again by every later flush.
+    private static Stream DefaultOpen(string path) =>
+        new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
 
     protected override void Init()
     {
@@ -45,23 +57,46 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
         Application.WorkerLogMessageReceived += LogHandler;
         _registered = true;
         var folder = Application.PersistentDataPath;
+        _path = string.Format(CultureInfo.InvariantCulture, "{0}/log-{1}-{2}-{3}.txt", folder, today.Year, today.Month, today.Day);
         try
         {
             Directory.CreateDirectory(folder);
             PruneOldFiles(folder);
-            var path = string.Format(CultureInfo.InvariantCulture, "{0}/log-{1}-{2}-{3}.txt", folder, today.Year, today.Month, today.Day);
-            // A new or empty file gets the byte-order mark; appending to one with content does not.
-            writer = new StreamWriter(path, append: true, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-            FilePath = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Reported once; lines are then discarded so the pending lists never grow.
+            System.Console.Error.WriteLine($"Old log files could not be pruned: {e.Message}");
+        }
+        if (!TryOpen(out var error))
+        {
+            // Reported once; lines are dropped (and counted) until a later flush can open it.
             _openFailed = true;
-            writer = null;
-            System.Console.Error.WriteLine($"The log file could not be opened: {e.Message}");
+            _failing = true;
+            Logger.LogError("The log file cannot be opened; its lines are dropped until it can: " + error);
         }
         logTime = 0;
+    }
+
+    private bool TryOpen(out string error)
+    {
+        error = "";
+        if (_path is null)
+        {
+            return false;
+        }
+        try
+        {
+            // A new or empty file gets the byte-order mark; appending to one with content does not.
+            writer = new StreamWriter(OpenFile(_path), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), 16 * 1024);
+            FilePath = _path;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            writer = null;
+            error = e.Message;
+            return false;
+        }
     }
 
     /// <summary>Deletes the oldest "log-*.txt" files so that the newest <see cref="MAX_LOG_FILE_CNT"/> remain.</summary>
@@ -131,16 +166,14 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
     }
 
     /// <summary>Writes the console lines, then the handed-over lines, each group in arrival order.</summary>
+    /// <remarks>A file that cannot be written (a full disk) is reported once; its lines are dropped rather than kept, so
+    /// nothing grows, and each flush tries again. Once a write succeeds the file says how many lines are missing.</remarks>
     private void Flush()
     {
         if (logInfos.Count > 0)
         {
-            foreach (var info in logInfos)
-            {
-                LogOneMessage(info.type, info.msg, info.stackTrace);
-            }
+            WriteGroup(logInfos, withStackTraces: true);
             logInfos.Clear();
-            writer?.Flush();
         }
         lock (_lock)
         {
@@ -151,13 +184,64 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
         }
         if (frontList.Count > 0)
         {
-            foreach (var info in frontList)
-            {
-                LogOneMessage(info.type, info.msg, null);
-            }
+            WriteGroup(frontList, withStackTraces: false);
             frontList.Clear();
-            writer?.Flush();
         }
+    }
+
+    private void WriteGroup(List<log_info> lines, bool withStackTraces)
+    {
+        if (writer is null && (!_failing || !TryOpen(out _)))
+        {
+            if (_failing)
+            {
+                _lost += lines.Count;
+            }
+            return;
+        }
+        try
+        {
+            if (_failing && _lost > 0)
+            {
+                LogOneMessage(0, $"The log file could not be written for a while: {_lost} lines are missing here", null);
+            }
+            foreach (var info in lines)
+            {
+                LogOneMessage(info.type, info.msg, withStackTraces ? info.stackTrace : null);
+            }
+            writer!.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CloseQuietly();
+            _lost += lines.Count;
+            if (!_failing)
+            {
+                _failing = true;
+                // After the lists are walked: the report itself reaches this writer as a console line.
+                Logger.LogError("The log file cannot be written; its lines are dropped until it can: " + e.Message);
+            }
+            return;
+        }
+        if (_failing)
+        {
+            _failing = false;
+            _lost = 0;
+            Logger.Log("The log file is written again");
+        }
+    }
+
+    /// <summary>Drops the writer of a file that refused a write; what it still buffers is lost with it.</summary>
+    private void CloseQuietly()
+    {
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        writer = null;
     }
 
     internal static string Letter(int type) => type switch
@@ -194,8 +278,7 @@ public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
         }
         // Shut-down errors are often the ones that matter: write what is pending instead of dropping it.
         Flush();
-        writer?.Dispose();
-        writer = null;
+        CloseQuietly();
         base.OnDispose();
     }
 

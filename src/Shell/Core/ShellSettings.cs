@@ -48,6 +48,13 @@ public sealed class ShellSettings
 
     public const long DefaultDownloadMinBytesPerSecond = 1024;
 
+    /// <summary>Mebibytes one archive may unpack to (a content archive, an extension archive), counted as the bytes
+    /// written across all its entries; past it the unpack fails as a damaged archive does. Default
+    /// <see cref="DefaultUnpackMaxMb"/>, twice the largest download, as bundles barely compress.</summary>
+    public const string UnpackMaxMb = "unpack_max_mb";
+
+    public const long DefaultUnpackMaxMb = 8192;
+
     /// <summary>Mebibytes the Lua environment may hold (default 1024; 0: no limit). Past it a script's allocation
     /// fails with "not enough memory" and the shell goes on.</summary>
     public const string LuaMemoryLimitMb = "lua_memory_limit_mb";
@@ -166,6 +173,15 @@ public sealed class ShellSettings
         long rate = long.TryParse(Get(DownloadMinBytesPerSecond), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var r)
             && r is >= 1 and <= 1L << 30 ? r : DefaultDownloadMinBytesPerSecond;
         return new DownloadLimits(mb << 20, rate, RequestTimeout());
+    }
+
+    /// <summary>The unpack bound in bytes: <see cref="UnpackMaxMb"/> when it is a whole number of mebibytes from 1 to
+    /// 1,048,576, else the default.</summary>
+    public long UnpackMaxBytes()
+    {
+        long mb = long.TryParse(Get(UnpackMaxMb), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            && v is >= 1 and <= 1L << 20 ? v : DefaultUnpackMaxMb;
+        return mb << 20;
     }
 
     /// <summary>The content-signing public key PEM, inline or from its file; null when neither is set or the file is missing.</summary>

@@ -12,6 +12,10 @@ namespace Shell.Core;
 /// does not match its checksum (a wrong password can pass the header check and only show here). A file's folder is
 /// made when the archive lists no folder entry for it. Each file is written under a temporary name and then renamed,
 /// so an interrupted unpack never leaves a partly written file under the entry's name. Errors are raised, not logged.
+/// The bytes written across all entries are bounded (a tiny archive can hold gigabytes of zeros): the unpack fails before
+/// the write that would pass the bound. Link entries are refused. A failure is a write failure
+/// (<see cref="ZipExtractionException.WriteFailed"/>) only when the disk refused it; a name too long for the system or a
+/// path blocked by an earlier entry of the same archive is the archive's fault.
 /// </remarks>
 public static class ZipHelper
 {
@@ -27,42 +31,53 @@ public static class ZipHelper
     /// <summary>Unpacks the whole archive and answers true; raises <see cref="FileNotFoundException"/> or <see cref="ZipExtractionException"/>.</summary>
     /// <param name="destinationDirectory">Empty or blank: the archive's own folder.</param>
     /// <param name="coverFile">Replace existing files (else keep them and pass their entries over).</param>
+    /// <remarks>Bounded by the setting <see cref="ShellSettings.UnpackMaxMb"/>.</remarks>
     public static bool DecomparessFile(string sourceFile, string? destinationDirectory, string? password, bool coverFile) =>
-        DecomparessFile(sourceFile, destinationDirectory, password, coverFile, null, CancellationToken.None);
+        DecomparessFile(sourceFile, destinationDirectory, password, coverFile, null, CancellationToken.None, ShellSettings.Current.UnpackMaxBytes());
 
     /// <summary>As <see cref="DecomparessFile(string, string?, string?, bool)"/>, reporting (entries done, entries in all)
     /// after each entry and stopping with <see cref="OperationCanceledException"/> when <paramref name="cancel"/> is set.</summary>
+    /// <param name="maxBytes">The most bytes the archive's entries may write together; one more fails the unpack as a
+    /// damaged archive, with nothing written past it.</param>
     /// <remarks>Callable on any thread: it touches nothing but the two paths.</remarks>
     internal static bool DecomparessFile(string sourceFile, string? destinationDirectory, string? password, bool coverFile,
-        Action<int, int>? progress, CancellationToken cancel)
+        Action<int, int>? progress, CancellationToken cancel, long maxBytes)
     {
         var destination = PrepareDestination(sourceFile, destinationDirectory);
         using var archive = Open(sourceFile, password);
+        var state = new Unpacked(destination, maxBytes);
         int done = 0, count = archive.Count;
         while (Next(archive))
         {
             cancel.ThrowIfCancellationRequested();
-            Process(archive, destination, coverFile, setTime: false);
+            Process(archive, state, coverFile, setTime: false);
             progress?.Invoke(++done, count);
         }
         return true;
     }
 
-    /// <summary>A routine that unpacks one entry per frame and yields true once at the end; errors as in <see cref="DecomparessFile"/>.</summary>
+    /// <summary>A routine that unpacks one entry per frame and yields true once at the end; errors as in <see cref="DecomparessFile"/>,
+    /// except that a failure to open the archive or read its entry list is the zip reader's own error.</summary>
     /// <remarks>
     /// Each entry (folder entries and nameless ones included) takes one frame, except a file kept because it exists and
     /// <paramref name="coverFile"/> is false. Each written file gets its entry's modification time. The archive is closed
-    /// before true is yielded, on failure, and when the routine is disposed. It cannot be reset.
+    /// before true is yielded, on failure, and when the routine is disposed. It cannot be reset. Bounded by the setting
+    /// <see cref="ShellSettings.UnpackMaxMb"/>.
     /// </remarks>
-    public static IEnumerator DecomparessFile2(string sourceFile, string? destinationDirectory, string? password, bool coverFile)
+    public static IEnumerator DecomparessFile2(string sourceFile, string? destinationDirectory, string? password, bool coverFile) =>
+        DecomparessFile2(sourceFile, destinationDirectory, password, coverFile, ShellSettings.Current.UnpackMaxBytes());
+
+    /// <summary>As <see cref="DecomparessFile2(string, string?, string?, bool)"/> with the bound given.</summary>
+    internal static IEnumerator DecomparessFile2(string sourceFile, string? destinationDirectory, string? password, bool coverFile, long maxBytes)
     {
         var destination = PrepareDestination(sourceFile, destinationDirectory);
-        var archive = Open(sourceFile, password);
+        var archive = EntrySource.Open(sourceFile, password);
+        var state = new Unpacked(destination, maxBytes);
         try
         {
-            while (Next(archive))
+            while (archive.MoveNext())
             {
-                if (Process(archive, destination, coverFile, setTime: true))
+                if (Process(archive, state, coverFile, setTime: true))
                 {
                     yield return null;
                 }
@@ -73,6 +88,41 @@ public static class ZipHelper
             archive.Dispose();
         }
         yield return true;
+    }
+
+    /// <summary>What one unpack has written so far: its byte count against the bound, and the files and folders it made
+    /// (so that an entry colliding with an earlier entry of the same archive is told from one the disk refuses).</summary>
+    private sealed class Unpacked(string destination, long maxBytes)
+    {
+        public string Destination { get; } = destination;
+        public long MaxBytes { get; } = maxBytes;
+        public long Written;
+        public readonly HashSet<string> Files = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Folders = new(StringComparer.Ordinal);
+
+        public void AddFolder(string folder)
+        {
+            var root = Path.TrimEndingDirectorySeparator(Destination);
+            for (var f = Path.TrimEndingDirectorySeparator(folder); f.Length > root.Length && Folders.Add(f); f = Path.GetDirectoryName(f)!)
+            {
+            }
+        }
+
+        /// <summary>True when <paramref name="target"/> cannot be made because an earlier entry of this archive is in its way.</summary>
+        public bool CollidesWithOwnEntry(string target, bool folderEntry)
+        {
+            var root = Path.TrimEndingDirectorySeparator(Destination);
+            for (var f = Path.GetDirectoryName(target); f is not null && f.Length > root.Length; f = Path.GetDirectoryName(f))
+            {
+                if (Files.Contains(f) && File.Exists(f))
+                {
+                    return true;
+                }
+            }
+            return folderEntry
+                ? Files.Contains(target) && File.Exists(target)
+                : Folders.Contains(Path.TrimEndingDirectorySeparator(target)) && Directory.Exists(target);
+        }
     }
 
     private static string PrepareDestination(string sourceFile, string? destinationDirectory)
@@ -99,7 +149,7 @@ public static class ZipHelper
     {
         try
         {
-            return string.IsNullOrEmpty(password) ? new PlainSource(sourceFile) : new PasswordSource(sourceFile, password);
+            return EntrySource.Open(sourceFile, password);
         }
         catch (Exception e)
         {
@@ -120,19 +170,28 @@ public static class ZipHelper
     }
 
     /// <summary>Handles the current entry; answers whether it counts as a frame's work.</summary>
-    private static bool Process(EntrySource archive, string destination, bool coverFile, bool setTime)
+    private static bool Process(EntrySource archive, Unpacked state, bool coverFile, bool setTime)
     {
         string? temp = null;
+        string? target = null;
+        bool folderEntry = false;
         // Set while the destination is written: a failure then is the disk's (full, read-only), not the archive's.
         bool writing = false;
         try
         {
             var name = archive.Name.Replace('\\', '/');
-            var target = Resolve(destination, name);
+            target = Resolve(state.Destination, name);
+            folderEntry = archive.IsDirectory || name.EndsWith('/');
+            if (archive.IsLink)
+            {
+                // Written as a file it would hold the link's target text; made as a link it could point anywhere.
+                throw new InvalidDataException($"The entry '{name}' is a symbolic link.");
+            }
             writing = true;
-            if (archive.IsDirectory || name.EndsWith('/'))
+            if (folderEntry)
             {
                 Directory.CreateDirectory(target);
+                state.AddFolder(target);
                 return true;
             }
             var fileName = name[(name.LastIndexOf('/') + 1)..];
@@ -154,6 +213,7 @@ public static class ZipHelper
             }
             var folder = Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(folder);
+            state.AddFolder(folder);
             temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + UnpackingExtension);
             writing = false;
             using (var input = archive.OpenContent())
@@ -171,6 +231,12 @@ public static class ZipHelper
                     {
                         break;
                     }
+                    // Counted before the write: a small archive of one huge entry must not fill the disk first.
+                    if (n > state.MaxBytes - state.Written)
+                    {
+                        throw new InvalidDataException($"The entry '{name}' takes the archive past the {state.MaxBytes} bytes it may unpack to.");
+                    }
+                    state.Written += n;
                     writing = true;
                     output.Write(buffer, 0, n);
                     crc.Append(buffer.AsSpan(0, n));
@@ -186,6 +252,7 @@ public static class ZipHelper
             }
             File.Move(temp, target);
             temp = null;
+            state.Files.Add(target);
             if (setTime)
             {
                 File.SetLastWriteTime(target, archive.LastWriteTime);
@@ -204,7 +271,14 @@ public static class ZipHelper
                 {
                 }
             }
-            throw e as ZipExtractionException ?? new ZipExtractionException(e, writing && e is IOException or UnauthorizedAccessException);
+            if (e is ZipExtractionException)
+            {
+                throw;
+            }
+            // A name too long for the system or a path blocked by an earlier entry of the same archive is the archive's
+            // fault, not the disk's: whatever room the disk has, that entry cannot be made.
+            bool pathFault = e is PathTooLongException || (target is not null && state.CollidesWithOwnEntry(target, folderEntry));
+            throw new ZipExtractionException(e, writing && !pathFault && e is IOException or UnauthorizedAccessException);
         }
     }
 
@@ -223,15 +297,24 @@ public static class ZipHelper
 
     private abstract class EntrySource : IDisposable
     {
+        public static EntrySource Open(string sourceFile, string? password) =>
+            string.IsNullOrEmpty(password) ? new PlainSource(sourceFile) : new PasswordSource(sourceFile, password);
+
         public abstract bool MoveNext();
         public abstract int Count { get; }
         public abstract string Name { get; }
         public abstract bool IsDirectory { get; }
         public abstract DateTime LastWriteTime { get; }
         public abstract uint? ExpectedCrc { get; }
+
+        /// <summary>A symbolic link made on a Unix system (its mode in the entry's external attributes).</summary>
+        public abstract bool IsLink { get; }
         public abstract Stream OpenContent();
         public abstract void Dispose();
     }
+
+    /// <summary>The Unix file type bits (high half of the external attributes) say "symbolic link".</summary>
+    private static bool IsLinkMode(int externalAttributes) => ((externalAttributes >>> 16) & 0xF000) == 0xA000;
 
     private sealed class PlainSource : EntrySource
     {
@@ -260,6 +343,7 @@ public static class ZipHelper
         public override bool IsDirectory => Current.FullName.EndsWith('/');
         public override DateTime LastWriteTime => Current.LastWriteTime.DateTime;
         public override uint? ExpectedCrc => Current.Crc32;
+        public override bool IsLink => IsLinkMode(Current.ExternalAttributes);
         public override Stream OpenContent() => Current.Open();
         public override void Dispose() => _zip.Dispose();
     }
@@ -287,6 +371,7 @@ public static class ZipHelper
         public override DateTime LastWriteTime => Current.DateTime;
         // AES entries carry no usable checksum; their own authentication code guards them.
         public override uint? ExpectedCrc => Current.AESKeySize == 0 && Current.HasCrc ? (uint)Current.Crc : null;
+        public override bool IsLink => Current.HostSystem == (int)ICSharpCode.SharpZipLib.Zip.HostSystemID.Unix && IsLinkMode(Current.ExternalFileAttributes);
         public override Stream OpenContent() => _zip.GetInputStream(Current);
         public override void Dispose() => _zip.Close();
     }

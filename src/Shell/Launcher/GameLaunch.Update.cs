@@ -205,8 +205,9 @@ public sealed partial class GameLaunch
     /// move of its files into place run on a worker (<see cref="StagedInstall"/>) while the frames go on and the bar
     /// follows the download, then the unpack. An archive whose download fails, or whose "&lt;archive&gt;.sig" is missing or
     /// does not verify against the content public key, stops the chain and leaves nothing: what was applied before it
-    /// stays recorded and the start-up goes on; the next start tries again. An archive that cannot be unpacked leaves
-    /// nothing, is not recorded and ends the start-up with the fatal notice. The signature binds the archive's path below
+    /// stays recorded and the start-up goes on; the next start tries again. An archive that cannot be unpacked (damaged,
+    /// past <see cref="ShellSettings.UnpackMaxMb"/>, or with an entry whose path cannot be made) leaves nothing, is not
+    /// recorded and ends the start-up with <see cref="UnpackFailedMessage"/>. The signature binds the archive's path below
     /// the content address and its target version, so an archive signed for another step or role is refused. An archive
     /// whose target is lower than the installed version stops the chain unrequested: content never goes back. A download
     /// that receives nothing for the request time-out, passes the size limit or falls below the lowest rate fails

@@ -46,6 +46,7 @@ public sealed class StagedInstall
     private readonly string _recordText;
     private readonly Func<string, bool> _verify;
     private readonly Action<string>? _step;
+    private readonly long _maxBytes;
     private readonly CancellationTokenSource _cancel = new();
     private int _done;
     private int _count;
@@ -53,8 +54,12 @@ public sealed class StagedInstall
 
     /// <param name="verify">Checks the downloaded archive's file against its signature; called on the worker.</param>
     /// <param name="step">Called with the name of each step before it runs (tests stop the job there, as a kill would).</param>
-    internal StagedInstall(string dataPath, string recordPath, string recordText, Func<string, bool> verify, Action<string>? step = null)
+    /// <param name="maxBytes">What the archive may unpack to; null: the setting <see cref="ShellSettings.UnpackMaxMb"/>,
+    /// read here, on the caller's thread.</param>
+    internal StagedInstall(string dataPath, string recordPath, string recordText, Func<string, bool> verify, Action<string>? step = null,
+        long? maxBytes = null)
     {
+        _maxBytes = maxBytes ?? ShellSettings.Current.UnpackMaxBytes();
         _dataPath = dataPath;
         _recordPath = recordPath;
         _recordText = recordText;
@@ -122,6 +127,7 @@ public sealed class StagedInstall
         var staging = StagingPath(_dataPath);
         var archive = ArchivePath(_dataPath);
         var files = Path.Combine(staging, FilesFolder);
+        bool committed = false;
         try
         {
             Step("verify");
@@ -138,7 +144,7 @@ public sealed class StagedInstall
                     Volatile.Write(ref _count, count);
                     Volatile.Write(ref _done, done);
                     Step("entry " + done);
-                }, _cancel.Token);
+                }, _cancel.Token, _maxBytes);
             }
             catch (IOException e)
             {
@@ -146,7 +152,16 @@ public sealed class StagedInstall
                 DeleteStaging(staging);
                 return e is ZipExtractionException { WriteFailed: true } ? Result.NotSaved : Result.Failed;
             }
+            // An archive path the installed tree cannot take would fail the moves after the commit, and every later start
+            // would fail them again: refused here, while nothing is changed yet.
+            if (Collision(files, _dataPath) is { } collision)
+            {
+                Error = "Unpacking failed: " + collision;
+                DeleteStaging(staging);
+                return Result.Failed;
+            }
             Step("commit");
+            committed = true;
             if (!VersionRecord.Write(Path.Combine(staging, CommitFile), _recordText))
             {
                 Error = "The update could not be committed";
@@ -173,8 +188,40 @@ public sealed class StagedInstall
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ObjectDisposedException)
         {
             Error = "Installing failed: " + e.Message;
+            // Left uncommitted, the staging folder would only be removed by the next start, with a word in its log.
+            if (!committed)
+            {
+                DeleteStaging(staging);
+            }
             return Result.Failed;
         }
+    }
+
+    /// <summary>The first staged path whose place in the data folder is taken by the other kind (a staged file where a
+    /// folder is installed, a staged folder where a file is), described; null when every path fits.</summary>
+    private static string? Collision(string files, string dataPath)
+    {
+        if (!Directory.Exists(files))
+        {
+            return null;
+        }
+        foreach (var folder in Directory.EnumerateDirectories(files, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(files, folder);
+            if (File.Exists(Path.Combine(dataPath, relative)))
+            {
+                return "the archive's folder '" + relative.Replace('\\', '/') + "' is an installed file";
+            }
+        }
+        foreach (var file in Directory.EnumerateFiles(files, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(files, file);
+            if (Directory.Exists(Path.Combine(dataPath, relative)))
+            {
+                return "the archive's file '" + relative.Replace('\\', '/') + "' is an installed folder";
+            }
+        }
+        return null;
     }
 
     private void Step(string name) => _step?.Invoke(name);

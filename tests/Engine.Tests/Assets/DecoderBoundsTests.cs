@@ -411,6 +411,72 @@ public sealed class DecoderBoundsTests
         return [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. Chunk("IHDR", ihdr), .. Chunk("IDAT", z.ToArray()), .. Chunk("IEND", [])];
     }
 
+    /// <summary>A PNG of any colour type whose data is <paramref name="rawBytes"/> zero bytes (palette images get a one-colour palette).</summary>
+    private static byte[] Png(int width, int height, int bitDepth, int colorType, bool interlaced, int rawBytes)
+    {
+        var png = Png(width, height, rawBytes);
+        png[8 + 8 + 8] = (byte)bitDepth;
+        png[8 + 8 + 9] = (byte)colorType;
+        png[8 + 8 + 12] = interlaced ? (byte)1 : (byte)0;
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(8 + 8 + 13), Crc(png.AsSpan(8 + 4, 4 + 13)));
+        return colorType == 3 ? [.. png[..33], .. Chunk("PLTE", [10, 20, 30]), .. png[33..]] : png;
+    }
+
+    /// <summary>The Apple form of a PNG: a "CgBI" chunk first and raw deflate data without the zlib header.</summary>
+    private static byte[] AppleForm(byte[] png)
+    {
+        int idat = 33;
+        int length = (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(idat));
+        var raw = png.AsSpan(idat + 8 + 2, length - 6).ToArray();
+        return [.. png[..8], .. Chunk("CgBI", [0x50, 0, 0x20, 0x02]), .. png[8..33], .. Chunk("IDAT", raw), .. Chunk("IEND", [])];
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnImageWhoseDataInflatesPastItsDeclaredSizeIsRefusedWithoutTakingThatMemory(bool apple)
+    {
+        // Some 64 KiB of file declaring 1 x 1 pixels and carrying 64 MiB of data.
+        var png = Png(1, 1, 64 << 20);
+        if (apple)
+        {
+            png = AppleForm(png);
+        }
+        Assert.InRange(png.Length, 1024, 256 * 1024);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(Texture2D.TryFromImageBytes(png, "bomb", out var texture, out var error));
+        long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Null(texture);
+        Assert.Equal("the image's compressed data holds more than the 2 bytes its 1 x 1 pixels take", error);
+        Assert.True(taken < 4 << 20, $"{taken} bytes were allocated");
+        Assert.False(new Texture2D(1, 1).LoadImage(png));
+    }
+
+    public static TheoryData<string, int, int, int, int, bool, int> ExactSizes() => new()
+    {
+        // what, width, height, bit depth, colour type, interlaced, raw bytes of its scan lines
+        { "grey", 3, 3, 8, 0, false, 3 * 4 },
+        { "one bit grey", 5, 7, 1, 0, false, 7 * 2 },
+        { "16-bit RGBA", 5, 7, 16, 6, false, 7 * 41 },
+        { "RGB", 4, 2, 8, 2, false, 2 * 13 },
+        { "grey and alpha", 2, 2, 8, 4, false, 2 * 5 },
+        { "interlaced RGB", 9, 9, 8, 2, true, 2 * 7 + 2 * 4 + 1 * 10 + 3 * 7 + 2 * 16 + 5 * 13 + 4 * 28 }, // per pass: lines * (1 + bytes)
+        { "interlaced 1 x 1", 1, 1, 8, 6, true, 5 },
+        { "interlaced four-bit palette", 13, 5, 4, 3, true, 1 * 2 + 1 * 2 + 1 * 3 + 2 * 3 + 1 * 5 + 3 * 4 + 2 * 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExactSizes))]
+    public void ThePixelDataMayHoldExactlyWhatTheHeaderImpliesAndNoMore(string what, int width, int height, int bitDepth, int colorType,
+        bool interlaced, int raw)
+    {
+        Assert.True(Texture2D.TryFromImageBytes(Png(width, height, bitDepth, colorType, interlaced, raw), what, out var texture, out var error), error);
+        Assert.Equal((width, height), (texture!.Width, texture.Height));
+
+        Assert.False(Texture2D.TryFromImageBytes(Png(width, height, bitDepth, colorType, interlaced, raw + 1), what, out _, out error));
+        Assert.Equal($"the image's compressed data holds more than the {raw} bytes its {width} x {height} pixels take", error);
+    }
+
     [Fact]
     public void AnImageDeclaringTooManyPixelsIsRefusedBeforeDecoding()
     {

@@ -171,4 +171,102 @@ public class LoggerTests
         Assert.Contains($"[LOG]|{Stamp}|E|worker failure: connection refused\n", text);
         Assert.DoesNotContain("worker warning", text);
     }
+
+    /// <summary>The day's file through a stream that refuses every write while <see cref="Full"/> is set, as a full disk does.</summary>
+    private sealed class Disk
+    {
+        public volatile bool Full;
+        public int Opens;
+
+        public Stream Open(string path)
+        {
+            Opens++;
+            if (Full && Opens % 2 == 1)
+            {
+                throw new IOException("No space left on device");   // now and then the open itself fails too
+            }
+            return new Refusing(this, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
+        }
+
+        private sealed class Refusing(Disk disk, FileStream file) : Stream
+        {
+            public override void Write(byte[] buffer, int offset, int count)
+            {
+                if (disk.Full)
+                {
+                    throw new IOException("No space left on device");
+                }
+                file.Write(buffer, offset, count);
+            }
+
+            public override void Flush() => file.Flush();
+            public override bool CanRead => false;
+            public override bool CanSeek => file.CanSeek;
+            public override bool CanWrite => true;
+            public override long Length => file.Length;
+            public override long Position { get => file.Position; set => file.Position = value; }
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+            public override long Seek(long offset, SeekOrigin origin) => file.Seek(offset, origin);
+            public override void SetLength(long value) => file.SetLength(value);
+
+            protected override void Dispose(bool disposing)
+            {
+                if (disposing)
+                {
+                    file.Dispose();
+                }
+                base.Dispose(disposing);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFileThatCannotBeWrittenIsReportedOnceAndWrittenAgainOnceItCan(bool fullAtStart)
+    {
+        var disk = new Disk { Full = fullAtStart };
+        var open = LoggerHelper.OpenFile;
+        LoggerHelper.OpenFile = disk.Open;
+        try
+        {
+            using var t = new ShellTestHost(localStart: Day);
+            LoggerHelper.Instance.Startup();
+            if (!fullAtStart)
+            {
+                Logger.Log("before");
+                t.Step(0.6);
+                Assert.Contains("--before\n", Read(t));
+                disk.Full = true;
+            }
+            for (int i = 0; i < 50; i++)
+            {
+                Logger.Log("dropped {0}", i);
+                Logger.LogToMainThread("handed over {0}", i);
+                t.Step(0.6);
+            }
+            var reports = t.Lines.Where(l => l.Text.Contains("log file", StringComparison.Ordinal)).ToList();
+            Assert.Single(reports);
+            Assert.Equal(LogType.Error, reports[0].Type);
+            Assert.Contains(fullAtStart ? "cannot be opened" : "cannot be written", reports[0].Text, StringComparison.Ordinal);
+            Assert.DoesNotContain(t.Lines, l => l.Type == LogType.Exception);
+            Assert.True(disk.Opens > 10, $"{disk.Opens} opens");   // it kept trying
+
+            disk.Full = false;
+            Logger.Log("after");
+            t.Step(0.6);
+            t.Step(0.6);
+            var text = Read(t);
+            Assert.Contains("--after\n", text);
+            Assert.Contains("|E|The log file could not be written for a while: ", text);
+            Assert.DoesNotContain("dropped 10", text);
+            Assert.Single(t.Lines, l => l.Text == "The log file is written again" || l.Text.EndsWith("--The log file is written again", StringComparison.Ordinal));
+            Assert.Equal(1, CountBom(File.ReadAllBytes(FileOf(t))));
+            Assert.Equal(LoggerHelper.Instance.FilePath, FileOf(t).Replace('\\', '/'));
+        }
+        finally
+        {
+            LoggerHelper.OpenFile = open;
+        }
+    }
 }

@@ -122,7 +122,134 @@ public sealed class ZipHelperTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Archive())!);
         File.WriteAllBytes(Archive(), Encoding.UTF8.GetBytes("<html>not an archive</html>"));
-        Assert.Equal("文件解压发生错误", Assert.Throws<ZipExtractionException>(() => Unpack(perFrame, Archive())).Message);
+        if (perFrame)
+        {
+            // The routine form lets the reader's own error through when the archive cannot be opened.
+            Assert.IsType<InvalidDataException>(Assert.ThrowsAny<Exception>(() => Unpack(perFrame, Archive())));
+        }
+        else
+        {
+            Assert.Equal("文件解压发生错误", Assert.Throws<ZipExtractionException>(() => Unpack(perFrame, Archive())).Message);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, null)]
+    [InlineData(false, "s3cret")]
+    [InlineData(true, "s3cret")]
+    public void AnArchiveUnpacksUpToItsBoundAndFailsAsDamagedPastIt(bool perFrame, string? password)
+    {
+        var a = new byte[6000];
+        var b = new byte[4000];
+        var zips = Path.Combine(_t.Root, "zips");
+        Entry[] fits = [new("a.bin", a), new("sub/b.bin", b)];
+        Entry[] over = [new("a.bin", a), new("sub/b.bin", b), new("c.bin", [1])];
+        string Make(string name, Entry[] entries) =>
+            password is null ? Plain(Path.Combine(zips, name), entries) : WithPassword(Path.Combine(zips, name), password, 0, entries);
+
+        void UnpackBounded(string archive)
+        {
+            if (perFrame)
+            {
+                Steps(ZipHelper.DecomparessFile2(archive, _dest, password, true, 10_000));
+            }
+            else
+            {
+                ZipHelper.DecomparessFile(archive, _dest, password, true, null, CancellationToken.None, 10_000);
+            }
+        }
+
+        UnpackBounded(Make("fits.zip", fits));   // exactly the bound
+        Assert.Equal(4000, new FileInfo(Path.Combine(_dest, "sub/b.bin")).Length);
+
+        Directory.Delete(_dest, true);
+        var e = Assert.Throws<ZipExtractionException>(() => UnpackBounded(Make("over.zip", over)));
+        Assert.False(e.WriteFailed);
+        Assert.IsType<InvalidDataException>(e.InnerException);
+        Assert.Contains("10000 bytes", e.InnerException!.Message);
+        Assert.False(File.Exists(Path.Combine(_dest, "c.bin")));
+        Assert.Empty(Directory.GetFiles(_dest, "*.unpacking", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBoundCountsWhatIsWrittenNotWhatTheArchiveDeclares(bool perFrame)
+    {
+        // One entry of 64 MiB of zeros in an archive of some 64 KiB, over a setting of 1 MiB.
+        ShellSettings.Current = ShellSettings.Current.With(ShellSettings.UnpackMaxMb, "1");
+        try
+        {
+            var path = Archive("zeros.zip");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+            using (var s = zip.CreateEntry("zeros.bin", System.IO.Compression.CompressionLevel.SmallestSize).Open())
+            {
+                var chunk = new byte[1 << 20];
+                for (int i = 0; i < 64; i++)
+                {
+                    s.Write(chunk);
+                }
+            }
+            Assert.True(new FileInfo(path).Length < 1 << 20);
+            var e = Assert.Throws<ZipExtractionException>(() => Unpack(perFrame, path));
+            Assert.False(e.WriteFailed);
+            Assert.False(File.Exists(Path.Combine(_dest, "zeros.bin")));
+            Assert.Empty(Directory.GetFiles(_dest, "*.unpacking", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            ShellSettings.Current = ShellSettings.Parse("", null);
+        }
+    }
+
+    public static TheoryData<string, bool> PathFaults => new()
+    {
+        { "a name longer than the system allows", false }, { "a name longer than the system allows", true },
+        { "a file under an earlier file entry", false }, { "a file under an earlier file entry", true },
+        { "a file where an earlier entry made a folder", false },
+        { "a symbolic link", false }, { "a symbolic link", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PathFaults))]
+    public void AnEntryWhosePathCannotBeMadeIsTheArchivesFaultNotTheDisks(string fault, bool perFrame)
+    {
+        var path = Archive();
+        switch (fault)
+        {
+            case "a name longer than the system allows":
+                Plain(path, Entry.File("ok.txt", "1"), Entry.File("AssetBundles/" + new string('n', 300) + ".ab", "x"));
+                break;
+            case "a file under an earlier file entry":
+                Plain(path, Entry.File("ok.txt", "1"), Entry.File("ok.txt/inner.txt", "x"));
+                break;
+            case "a file where an earlier entry made a folder":
+                Plain(path, Entry.Folder("ok.txt"), Entry.File("ok.txt", "x"));
+                break;
+            default:
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                using (var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+                {
+                    var link = zip.CreateEntry("link");
+                    link.ExternalAttributes = unchecked((int)0xA1FF0000);   // lrwxrwxrwx
+                    using var s = link.Open();
+                    s.Write("/etc/passwd"u8);
+                }
+                break;
+        }
+        var e = Assert.Throws<ZipExtractionException>(() => Unpack(perFrame, path));
+        Assert.False(e.WriteFailed, e.InnerException?.ToString());
+        Assert.False(File.Exists(Path.Combine(_dest, "link")));
+    }
+
+    [Fact]
+    public void SomethingInTheDestinationThatIsNotFromTheArchiveIsAWriteFault()
+    {
+        File.WriteAllText(Path.Combine(_t.DataPath, "blocker"), "not from the archive");
+        Plain(Archive(), Entry.File("blocker/x.txt", "x"));
+        Assert.True(Assert.Throws<ZipExtractionException>(() => ZipHelper.DecomparessFile(Archive(), _t.DataPath, null, true)).WriteFailed);
     }
 
     [Fact]

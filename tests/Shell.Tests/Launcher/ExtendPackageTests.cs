@@ -600,6 +600,7 @@ public sealed class ExtendPackageTests : IAsyncLifetime
     [Theory]
     [InlineData("wrong password")]
     [InlineData("damaged")]
+    [InlineData("past the unpack bound")]
     public void AnUnpackFailureRaisesTheErrorEventAndRemovesTheArchiveSoALaterRequestFetchesItAgain(string fault)
     {
         var entries = new[] { Entry.File("AssetBundles/ext4/a.txt", "a4"), Entry.File("AssetBundles/ext4/b.txt", "b4") };
@@ -607,6 +608,11 @@ public sealed class ExtendPackageTests : IAsyncLifetime
         if (fault == "wrong password")
         {
             WithPassword(archive, "not the password", 0, entries);
+        }
+        else if (fault == "past the unpack bound")
+        {
+            ShellSettings.Current = ShellSettings.Current.With(ShellSettings.UnpackMaxMb, "1");
+            WithPassword(archive, Password, 0, [.. entries, new Entry("AssetBundles/ext4/zeros.bin", new byte[3 << 20])]);
         }
         else
         {
@@ -622,7 +628,9 @@ public sealed class ExtendPackageTests : IAsyncLifetime
         Assert.False(_comp.IsExtendPackageDownload(4));
         Assert.False(File.Exists(DownloadExtendPackage.dir + "assetbundles_4.zip.sig"));
         Assert.False(GameConfig.IsExtendPackageInstall(4));
-        Assert.Contains(_t.Errors, e => e.Contains("Unpacking extension package 4 failed", StringComparison.Ordinal));
+        Assert.Contains(_t.Errors, e => e.Contains("Unpacking extension package 4 failed", StringComparison.Ordinal) &&
+            (fault != "past the unpack bound" || e.Contains((1L << 20) + " bytes it may unpack to", StringComparison.Ordinal)));
+        Assert.False(File.Exists(Data("AssetBundles/ext4/zeros.bin")));
 
         Package(4, entries);
         _comp.DownloadPackage(4);

@@ -135,4 +135,30 @@ public sealed class StagedInstallTests : IDisposable
         Assert.Equal(StagedInstall.Result.Installed, job.RunHere());
         Assert.Equal([0.25f, 0.5f, 0.75f, 1f], progress);
     }
+
+    [Theory]
+    [InlineData("the archive cannot be read for its check")]
+    [InlineData("past the unpack bound")]
+    [InlineData("a file where an installed folder is")]
+    public void AnInstallFailingBeforeItsCommitLeavesNoStagingFolderAndTheOldContent(string fault)
+    {
+        Job(null);   // the old content and the archive
+        if (fault == "a file where an installed folder is")
+        {
+            File.Delete(Data("AssetBundles/b.txt"));
+            Directory.CreateDirectory(Data("AssetBundles/b.txt"));
+        }
+        var steps = new List<string>();
+        var job = new StagedInstall(_t.DataPath, Record, NewRecord,
+            _ => fault == "the archive cannot be read for its check" ? throw new IOException("Input/output error") : true,
+            steps.Add, maxBytes: fault == "past the unpack bound" ? 8 : null);
+
+        Assert.Equal(StagedInstall.Result.Failed, job.RunHere());
+        Assert.DoesNotContain("commit", steps);
+        Assert.False(Directory.Exists(Data(StagedInstall.FolderName)));
+        Assert.Equal(OldRecord, File.ReadAllText(Record));
+        Assert.Equal("old a", File.ReadAllText(Data("AssetBundles/a.txt")));
+        Assert.False(File.Exists(Data("AssetBundles/sub/c.txt")));
+        Assert.NotNull(job.Error);
+    }
 }
