@@ -50,10 +50,11 @@ public sealed class ShellSettings
 
     /// <summary>Mebibytes one archive may unpack to (a content archive, an extension archive), counted as the bytes
     /// written across all its entries; past it the unpack fails as a damaged archive does. Default
-    /// <see cref="DefaultUnpackMaxMb"/>, twice the largest download, as bundles barely compress.</summary>
+    /// <see cref="DefaultUnpackMaxMb"/>, the largest download's size: bundles barely compress, so real content unpacks to
+    /// about what it downloads, while an archive of a few megabytes that inflates to gigabytes is stopped.</summary>
     public const string UnpackMaxMb = "unpack_max_mb";
 
-    public const long DefaultUnpackMaxMb = 8192;
+    public const long DefaultUnpackMaxMb = 4096;
 
     /// <summary>Mebibytes the Lua environment may hold (default 1024; 0: no limit). Past it a script's allocation
     /// fails with "not enough memory" and the shell goes on.</summary>
