@@ -203,6 +203,14 @@ public sealed class ShellSettings
         return mb << 20;
     }
 
+    /// <summary>The bounds of a request a script makes over the network: the answer limit, the request time-out for the
+    /// whole request and as its idle time-out, and the archive downloads' lowest rate over a window of the request time-out.</summary>
+    public Engine.RequestBounds ScriptRequestBounds()
+    {
+        int seconds = RequestTimeout();
+        return new Engine.RequestBounds(ScriptAnswerLimitBytes(), seconds, seconds, ArchiveDownloadLimits().MinBytesPerSecond, seconds);
+    }
+
     // Environment names come upper case with "_"; file keys are lower case.
     private static string NormalKey(string key)
     {
