@@ -30,8 +30,9 @@ public sealed class ShellSettings
     /// <summary>The password of the extension archives; a secret, never logged.</summary>
     public const string ExtendPackagePassword = "extend_package_password";
 
-    /// <summary>Seconds a start-up request may take: a text answer must be complete within it, an archive download may
-    /// not stall longer than it. Default <see cref="DefaultRequestTimeoutSeconds"/>.</summary>
+    /// <summary>Seconds a start-up request may take: a text answer and a request a script makes over the network must be
+    /// complete within it, an archive download or a script's request may not stall longer than it. Default
+    /// <see cref="DefaultRequestTimeoutSeconds"/>.</summary>
     public const string RequestTimeoutSeconds = "request_timeout_seconds";
 
     public const int DefaultRequestTimeoutSeconds = 30;
@@ -42,8 +43,8 @@ public sealed class ShellSettings
 
     public const long DefaultDownloadMaxMb = 4096;
 
-    /// <summary>The lowest rate of an archive download in bytes a second, over a window of the request time-out: fewer
-    /// bytes within one window fail it. Default <see cref="DefaultDownloadMinBytesPerSecond"/>.</summary>
+    /// <summary>The lowest rate of an archive download or a script's request in bytes a second, over a window of the
+    /// request time-out: fewer bytes within one window fail it. Default <see cref="DefaultDownloadMinBytesPerSecond"/>.</summary>
     public const string DownloadMinBytesPerSecond = "download_min_bytes_per_second";
 
     public const long DefaultDownloadMinBytesPerSecond = 1024;

@@ -9,8 +9,10 @@ namespace Shell.Launcher;
 /// <remarks>
 /// The callbacks run on the download thread (or a pool thread serving it), never on the main thread: hand what they
 /// receive over to the main thread. A unit's <see cref="DownloadUnit.stop"/> is read before every chunk is written.
-/// A transfer past its unit's <see cref="DownloadUnit.limits"/> (a file larger than the limit, fewer bytes in a window than
-/// the lowest rate asks) fails and drops its partial file: resuming it would meet the same limit.
+/// A transfer past its unit's <see cref="DownloadUnit.limits"/> (a file larger than the limit, announced or received, fewer
+/// bytes in a window than the lowest rate asks) fails and drops its partial file: resuming it would meet the same limit.
+/// A transfer that ends before its first byte leaves no partial file. Redirects are followed within the address rule
+/// (see <see cref="Engine.Redirects"/>).
 /// </remarks>
 public static class Downloader
 {
