@@ -204,6 +204,7 @@ public static class Downloader
         FileStream? file = null;
         HttpResponseMessage? response = null;
         Stream? body = null;
+        bool failed = true;
         try
         {
             if (File.Exists(partial))
@@ -218,6 +219,7 @@ public static class Downloader
             long offset = file.Length;
             if (unit.stop)
             {
+                failed = false;
                 return false;
             }
 
@@ -293,6 +295,7 @@ public static class Downloader
                 }
                 if (received is null)
                 {
+                    failed = false;
                     return false;
                 }
                 file.Flush();
@@ -305,6 +308,7 @@ public static class Downloader
             file = null;
             Complete(unit);
             callback?.Invoke(totalSize, totalSize);
+            failed = false;
             return true;
         }
         finally
@@ -313,8 +317,12 @@ public static class Downloader
             body?.Dispose();
             // Disposing the response closes its stream and abandons the request when it is still running.
             response?.Dispose();
-            // A transfer that failed before its first byte has nothing to resume.
-            DropEmpty(partial);
+            // A transfer that failed before its first byte has nothing to resume. (A stopped one may already have been
+            // followed by the next transfer of the same file.)
+            if (failed)
+            {
+                DropEmpty(partial);
+            }
         }
     }
 

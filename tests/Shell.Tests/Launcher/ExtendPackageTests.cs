@@ -131,11 +131,15 @@ public sealed class ExtendPackageTests : IAsyncLifetime
             context.Response.StatusCode = 206;
             context.Response.ContentLength = long.MaxValue - 100;
             var chunk = new byte[65536];
-            // Writes after the client has gone may complete without a word: the abort is checked, not waited for.
+            // Writes after the client has gone may complete without a word until the abort is noticed: past what the
+            // sockets' buffers take the body slows, so a client that stopped is seen to have stopped.
             while (!context.RequestAborted.IsCancellationRequested && Interlocked.Read(ref _hugeSent) < 256L << 20)
             {
                 await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
-                Interlocked.Add(ref _hugeSent, chunk.Length);
+                if (Interlocked.Add(ref _hugeSent, chunk.Length) > 8L << 20)
+                {
+                    await Task.Delay(10, context.RequestAborted);
+                }
             }
             context.Abort();
             return;

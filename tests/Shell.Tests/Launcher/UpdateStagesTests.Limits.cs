@@ -94,11 +94,16 @@ public sealed partial class UpdateStagesTests
                 c.Response.ContentLength = 10L << 30;
             }
             var chunk = new byte[65536];
-            // Writes after the client has gone may complete without a word: the abort is checked, not waited for.
+            // Writes after the client has gone may complete without a word until the abort is noticed: past what a
+            // bounded client takes (its limit and the sockets' buffers), the body slows, so that a client that stopped
+            // is seen to have stopped however late the abort comes, while one that reads on still passes 64 MiB.
             while (!c.RequestAborted.IsCancellationRequested && Interlocked.Read(ref _hostileSent) < HostileCap)
             {
                 await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
-                Interlocked.Add(ref _hostileSent, chunk.Length);
+                if (Interlocked.Add(ref _hostileSent, chunk.Length) > 8L << 20)
+                {
+                    await Task.Delay(10, c.RequestAborted);
+                }
             }
             c.Abort();
         }
