@@ -2,7 +2,8 @@ using System.Net;
 
 namespace Engine;
 
-/// <summary>A redirect that is not followed: one to an address other than http or https, or one hop too many.</summary>
+/// <summary>A redirect that is not followed: one to an address other than http or https, from https down to http, or
+/// one hop too many.</summary>
 public sealed class RedirectException(string message, bool tooMany) : HttpRequestException(message)
 {
     /// <summary>True when the chain passed <see cref="Redirects.MaxHops"/>.</summary>
@@ -20,7 +21,7 @@ public static class Redirects
     /// answer that is not a redirect (its headers read, the body not yet).</summary>
     /// <param name="setUp">Adds the caller's headers to each hop's message.</param>
     /// <param name="content">The body, sent again on a hop that keeps the method (307, 308).</param>
-    /// <exception cref="RedirectException">A hop to another scheme, or more than <see cref="MaxHops"/> hops.</exception>
+    /// <exception cref="RedirectException">A hop to another scheme or from https to http, or more than <see cref="MaxHops"/> hops.</exception>
     public static async Task<HttpResponseMessage> SendAsync(HttpClient client, HttpMethod method, Uri uri, Action<HttpRequestMessage>? setUp,
         HttpContent? content, CancellationToken token)
     {
@@ -46,6 +47,11 @@ public static class Redirects
             if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
             {
                 throw new RedirectException($"A redirect leads to an address that is not http or https: {next.OriginalString} (from {first})", false);
+            }
+            if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+            {
+                // An answer asked for over https stays on https, as the client's own redirect handling keeps it.
+                throw new RedirectException($"A redirect leads from https to http: {next.OriginalString} (from {first})", false);
             }
             if (hop >= MaxHops)
             {
