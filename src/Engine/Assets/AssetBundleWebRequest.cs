@@ -7,7 +7,7 @@ namespace Engine;
 /// frame). An http request is done in the frame its transfer completes, the earliest being the next frame; the bundle
 /// is then checked on the main thread. A missing, truncated or damaged file ends the request with
 /// <see cref="Error"/> set and no bundle; nothing is thrown. No version, no checksum beyond the file's own hash, and
-/// no time-out. The bundle belongs to whoever reads <see cref="AssetBundle"/>; a bundle nobody took is unloaded
+/// no time-out unless <see cref="Bounds"/> sets one. The bundle belongs to whoever reads <see cref="AssetBundle"/>; a bundle nobody took is unloaded
 /// (keeping nothing) by <see cref="Dispose"/>. Main thread only.
 /// </remarks>
 public sealed class AssetBundleWebRequest : IAsyncOperation, IDisposable
@@ -32,7 +32,14 @@ public sealed class AssetBundleWebRequest : IAsyncOperation, IDisposable
 
     /// <summary>The most bytes a bundle fetched over http may have (see <see cref="WebRequest.MaxBodyBytes"/>); 0: no
     /// limit. Local files are read from disk and not limited.</summary>
-    public long MaxBodyBytes { get; set; }
+    public long MaxBodyBytes
+    {
+        get => Bounds.MaxBodyBytes;
+        set => Bounds = Bounds with { MaxBodyBytes = value };
+    }
+
+    /// <summary>The time-outs, size limit and lowest rate of a fetch over http (see <see cref="WebRequest.Bounds"/>); none by default.</summary>
+    public RequestBounds Bounds { get; set; }
 
     /// <summary>The failure's text; null on success.</summary>
     public string? Error { get; private set; }
@@ -105,7 +112,7 @@ public sealed class AssetBundleWebRequest : IAsyncOperation, IDisposable
         if (Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
             _remote = WebRequest.Get(Url);
-            _remote.MaxBodyBytes = MaxBodyBytes;
+            _remote.Bounds = Bounds;
             _remote.Send();
             return this;
         }

@@ -3,6 +3,9 @@ using System.Net.Http.Headers;
 
 namespace Engine;
 
+/// <summary>What one request may take; see <see cref="WebRequest.Bounds"/>. All zero: no bound.</summary>
+public readonly record struct RequestBounds(long MaxBodyBytes, int TimeoutSeconds, int IdleTimeoutSeconds, long MinBytesPerSecond, int LowSpeedWindowSeconds);
+
 /// <summary>One HTTP or file request: GET into memory or into a file, or a form POST; a routine can wait on it.</summary>
 /// <remarks>
 /// Addresses are "http://", "https://" or "file://". The transfer runs off the main thread; its end is handed to the
@@ -10,7 +13,10 @@ namespace Engine;
 /// (never inside <see cref="Send"/>, at the earliest in the next frame). A routine that yields the request resumes at
 /// step 5 of the frame in which it became done. <see cref="DownloadProgress"/> and <see cref="DownloadedBytes"/> may be
 /// read at any time. No time-out unless <see cref="TimeoutSeconds"/> or <see cref="IdleTimeoutSeconds"/> is set, no
-/// size limit unless <see cref="MaxBodyBytes"/> is, and no lowest rate unless <see cref="MinBytesPerSecond"/> is. Dispose the request when done with it; disposing a running one cancels it.
+/// size limit unless <see cref="MaxBodyBytes"/> is, and no lowest rate unless <see cref="MinBytesPerSecond"/> is; these hold on
+/// every body, an error answer's included. Redirects are followed up to <see cref="Redirects.MaxHops"/> hops, each to an
+/// http or https address only; a longer chain or another scheme ends the request as a network error that says so.
+/// Dispose the request when done with it; disposing a running one cancels it.
 /// </remarks>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
@@ -82,6 +88,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>Seconds of the window over which <see cref="MinBytesPerSecond"/> is measured.</summary>
     public int LowSpeedWindowSeconds { get; set; }
+
+    /// <summary>The request's time-outs, size limit and lowest rate together (to set them from one place).</summary>
+    public RequestBounds Bounds
+    {
+        get => new(MaxBodyBytes, TimeoutSeconds, IdleTimeoutSeconds, MinBytesPerSecond, LowSpeedWindowSeconds);
+        set
+        {
+            ThrowIfSent();
+            (MaxBodyBytes, TimeoutSeconds, IdleTimeoutSeconds, MinBytesPerSecond, LowSpeedWindowSeconds) =
+                (value.MaxBodyBytes, value.TimeoutSeconds, value.IdleTimeoutSeconds, value.MinBytesPerSecond, value.LowSpeedWindowSeconds);
+        }
+    }
 
     /// <summary>Asks for bytes from <paramref name="from"/> to <paramref name="to"/> (inclusive; null: to the end).</summary>
     public void SetRange(long from, long? to = null)
@@ -204,6 +222,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private volatile bool _aborted;
     private CancellationTokenSource? _idle;
 
+    /// <summary>The body is read under its own read time-out: the request's idle timer stops.</summary>
+    private void StopIdleTimer()
+    {
+        try
+        {
+            _idle?.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
     /// <summary>Progress was made: the idle time-out starts again.</summary>
     private void StillMoving()
     {
@@ -264,9 +294,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             outcome = Outcome.Network($"Invalid address: {Url}");
         }
-        catch (Exception e) when (e is BodyTooLargeException or TooSlowException)
+        catch (BodyBoundException e)
         {
             outcome = Outcome.Network(e.Message) with { Refused = true };
+        }
+        catch (RedirectException e)
+        {
+            outcome = Outcome.Network(e.Message) with { Refused = e.TooMany };
         }
         catch (FileWriteException e)
         {
@@ -336,15 +370,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private async Task<Outcome> SendHttpAsync(Uri uri, CancellationToken token)
     {
-        using var message = new HttpRequestMessage(Method, uri) { Content = _content };
-        foreach (var (name, value) in _headers)
-        {
-            if (!message.Headers.TryAddWithoutValidation(name, value))
-            {
-                _content?.Headers.TryAddWithoutValidation(name, value);
-            }
-        }
-        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await Redirects.SendAsync(s_client, Method, uri, AddHeaders, _content, token).ConfigureAwait(false);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in response.Headers)
         {
@@ -358,28 +384,29 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         long length = response.Content.Headers.ContentLength ?? -1;
         Interlocked.Exchange(ref _expected, length);
         StillMoving();
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         if (status >= 400)
         {
             // The body of an error answer is kept for the caller to read, never written to the download file. The status
-            // is the answer: the body is kept only up to the limit (a download's error page has no business being large).
+            // is the answer: the body is kept only up to the limit (a download's error page has no business being large),
+            // and it is read within the same time-outs and lowest rate as any other body.
             long keep = MaxBodyBytes > 0 ? Math.Min(MaxBodyBytes, MaxErrorBodyBytes) : MaxErrorBodyBytes;
-            await using var errorStream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             using var errorBody = new MemoryStream();
-            var chunk = new byte[16384];
-            int n;
-            while (errorBody.Length < keep && (n = await errorStream.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, keep - errorBody.Length)), token).ConfigureAwait(false)) > 0)
-            {
-                errorBody.Write(chunk, 0, n);
-                StillMoving();
-            }
+            await ReadBodyAsync(body, length, keep, chunk => errorBody.WriteAsync(chunk, token), keepWithinLimit: true, token).ConfigureAwait(false);
             return new Outcome(status, false, StatusLine(response), errorBody.ToArray(), headers);
         }
-        if (MaxBodyBytes > 0 && length > MaxBodyBytes)
-        {
-            throw new BodyTooLargeException(length, MaxBodyBytes);
-        }
-        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         return await CopyBodyAsync(body, length, status, headers, token).ConfigureAwait(false);
+    }
+
+    private void AddHeaders(HttpRequestMessage message)
+    {
+        foreach (var (name, value) in _headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Content?.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
     }
 
     private static string StatusLine(HttpResponseMessage r) =>
@@ -387,26 +414,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private async Task<Outcome> CopyBodyAsync(Stream source, long length, int status, Dictionary<string, string>? headers, CancellationToken token)
     {
-        var buffer = new byte[81920];
         if (FilePath is { } path)
         {
-            FileStream file;
+            // Opened at the first byte (or once an empty body is complete): a body refused on its announced length leaves no file.
+            FileStream? file = null;
             try
             {
-                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
-                file = new FileStream(path, AppendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 81920, useAsync: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new FileWriteException(path, e);
-            }
-            try
-            {
-                await PumpAsync(source, file, buffer, length, token).ConfigureAwait(false);
+                await ReadBodyAsync(source, length, MaxBodyBytes, chunk => Write(file ??= OpenFile(path), chunk), keepWithinLimit: false, token).ConfigureAwait(false);
+                file ??= OpenFile(path);
                 try
                 {
                     await file.FlushAsync(token).ConfigureAwait(false);
@@ -420,7 +435,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             {
                 try
                 {
-                    await file.DisposeAsync().ConfigureAwait(false);
+                    if (file is not null)
+                    {
+                        await file.DisposeAsync().ConfigureAwait(false);
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -430,58 +448,53 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             return new Outcome(status, false, null, null, headers);
         }
         using var memory = length > 0 && length <= int.MaxValue && (MaxBodyBytes <= 0 || length <= MaxBodyBytes) ? new MemoryStream((int)length) : new MemoryStream();
-        await PumpAsync(source, memory, buffer, length, token).ConfigureAwait(false);
+        await ReadBodyAsync(source, length, MaxBodyBytes, chunk => Write(memory, chunk), keepWithinLimit: false, token).ConfigureAwait(false);
         return new Outcome(status, false, null, memory.ToArray(), headers);
-    }
 
-    private async Task PumpAsync(Stream source, Stream target, byte[] buffer, long length, CancellationToken token)
-    {
-        long total = 0;
-        int n;
-        var rate = new RateWindow(MinBytesPerSecond, LowSpeedWindowSeconds, 0);
-        while ((n = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        async ValueTask Write(Stream target, ReadOnlyMemory<byte> chunk)
         {
-            int take = length >= 0 ? (int)Math.Min(n, length - total) : n;
-            if (take <= 0)
-            {
-                break;
-            }
-            if (MaxBodyBytes > 0 && total + take > MaxBodyBytes)
-            {
-                throw new BodyTooLargeException(total + take, MaxBodyBytes);
-            }
             try
             {
-                await target.WriteAsync(buffer.AsMemory(0, take), token).ConfigureAwait(false);
+                await target.WriteAsync(chunk, token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw new FileWriteException(FilePath ?? "", e);
             }
-            _bodyHash?.AppendData(buffer, 0, take);
-            total += take;
-            if (rate.TooSlow(total, out long brought))
-            {
-                throw new TooSlowException(brought, MinBytesPerSecond, LowSpeedWindowSeconds);
-            }
-            StillMoving();
-            Interlocked.Exchange(ref _downloaded, total);
-            if (length >= 0 && total >= length)
-            {
-                break;
-            }
-        }
-        if (length >= 0 && total < length)
-        {
-            throw new IOException($"The transfer ended after {total} of {length} bytes.");
+            _bodyHash?.AppendData(chunk.Span);
         }
     }
 
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    private FileStream OpenFile(string path)
     {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            return new FileStream(path, AppendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 81920, useAsync: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FileWriteException(path, e);
+        }
+    }
+
+    /// <summary>Every body, error answers included, goes through the one bounded loop: the size limit, the lowest rate
+    /// and the idle time-out hold on each byte.</summary>
+    private Task ReadBodyAsync(Stream source, long length, long maxBytes, Func<ReadOnlyMemory<byte>, ValueTask> write, bool keepWithinLimit, CancellationToken token)
+    {
+        // From here on the body's reads carry the idle time-out themselves.
+        StopIdleTimer();
+        var bounds = new BodyBounds(maxBytes, MinBytesPerSecond, LowSpeedWindowSeconds,
+            IdleTimeoutSeconds > 0 ? TimeSpan.FromSeconds(IdleTimeoutSeconds) : TimeSpan.Zero);
+        return BodyReader.ReadAsync(source, length, 0, bounds, new byte[81920], write, null,
+            total => Interlocked.Exchange(ref _downloaded, total), keepWithinLimit, token);
+    }
+
+    private static readonly HttpClient s_client = new(Redirects.Handler())
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         DefaultRequestVersion = HttpVersion.Version11,
@@ -491,12 +504,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         s_client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("GameShell", "1.0"));
     }
-
-    private sealed class BodyTooLargeException(long length, long limit)
-        : Exception($"The answer is larger than {limit} bytes (at least {length}).");
-
-    private sealed class TooSlowException(long received, long rate, long window)
-        : Exception($"The transfer is slower than {rate} bytes a second: {received} bytes in {window} s.");
 
     private sealed class FileWriteException(string path, Exception cause)
         : Exception($"The download could not be saved to {path}: {cause.Message}", cause);

@@ -30,8 +30,9 @@ public sealed class ShellSettings
     /// <summary>The password of the extension archives; a secret, never logged.</summary>
     public const string ExtendPackagePassword = "extend_package_password";
 
-    /// <summary>Seconds a start-up request may take: a text answer must be complete within it, an archive download may
-    /// not stall longer than it. Default <see cref="DefaultRequestTimeoutSeconds"/>.</summary>
+    /// <summary>Seconds a start-up request may take: a text answer and a request a script makes over the network must be
+    /// complete within it, an archive download or a script's request may not stall longer than it. Default
+    /// <see cref="DefaultRequestTimeoutSeconds"/>.</summary>
     public const string RequestTimeoutSeconds = "request_timeout_seconds";
 
     public const int DefaultRequestTimeoutSeconds = 30;
@@ -42,8 +43,8 @@ public sealed class ShellSettings
 
     public const long DefaultDownloadMaxMb = 4096;
 
-    /// <summary>The lowest rate of an archive download in bytes a second, over a window of the request time-out: fewer
-    /// bytes within one window fail it. Default <see cref="DefaultDownloadMinBytesPerSecond"/>.</summary>
+    /// <summary>The lowest rate of an archive download or a script's request in bytes a second, over a window of the
+    /// request time-out: fewer bytes within one window fail it. Default <see cref="DefaultDownloadMinBytesPerSecond"/>.</summary>
     public const string DownloadMinBytesPerSecond = "download_min_bytes_per_second";
 
     public const long DefaultDownloadMinBytesPerSecond = 1024;
@@ -218,6 +219,14 @@ public sealed class ShellSettings
         long mb = long.TryParse(Get(ScriptAnswerLimitMb), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
             && v is >= 1 and <= 4096 ? v : DefaultScriptAnswerLimitMb;
         return mb << 20;
+    }
+
+    /// <summary>The bounds of a request a script makes over the network: the answer limit, the request time-out for the
+    /// whole request and as its idle time-out, and the archive downloads' lowest rate over a window of the request time-out.</summary>
+    public Engine.RequestBounds ScriptRequestBounds()
+    {
+        int seconds = RequestTimeout();
+        return new Engine.RequestBounds(ScriptAnswerLimitBytes(), seconds, seconds, ArchiveDownloadLimits().MinBytesPerSecond, seconds);
     }
 
     // Environment names come upper case with "_"; file keys are lower case.

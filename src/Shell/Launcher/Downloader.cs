@@ -9,8 +9,10 @@ namespace Shell.Launcher;
 /// <remarks>
 /// The callbacks run on the download thread (or a pool thread serving it), never on the main thread: hand what they
 /// receive over to the main thread. A unit's <see cref="DownloadUnit.stop"/> is read before every chunk is written.
-/// A transfer past its unit's <see cref="DownloadUnit.limits"/> (a file larger than the limit, fewer bytes in a window than
-/// the lowest rate asks) fails and drops its partial file: resuming it would meet the same limit.
+/// A transfer past its unit's <see cref="DownloadUnit.limits"/> (a file larger than the limit, announced or received, fewer
+/// bytes in a window than the lowest rate asks) fails and drops its partial file: resuming it would meet the same limit.
+/// A transfer that ends before its first byte leaves no partial file. Redirects are followed within the address rule
+/// (see <see cref="Engine.Redirects"/>).
 /// </remarks>
 public static class Downloader
 {
@@ -30,16 +32,17 @@ public static class Downloader
 
     public const string ErrorLogPrefix = "下载出错：";
 
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromMilliseconds(TimeOutWait),
-    })
+    private static readonly HttpClient s_client = new(WithConnectTimeout(Engine.Redirects.Handler()))
     {
         Timeout = Timeout.InfiniteTimeSpan,
         DefaultRequestVersion = HttpVersion.Version11,
     };
+
+    private static SocketsHttpHandler WithConnectTimeout(SocketsHttpHandler handler)
+    {
+        handler.ConnectTimeout = TimeSpan.FromMilliseconds(TimeOutWait);
+        return handler;
+    }
 
     /// <summary>One file to download.</summary>
     public sealed class DownloadUnit
@@ -201,6 +204,7 @@ public static class Downloader
         FileStream? file = null;
         HttpResponseMessage? response = null;
         Stream? body = null;
+        bool failed = true;
         try
         {
             if (File.Exists(partial))
@@ -215,18 +219,14 @@ public static class Downloader
             long offset = file.Length;
             if (unit.stop)
             {
+                failed = false;
                 return false;
             }
 
-            using var request = new HttpRequestMessage(HttpMethod.Get, unit.downUrl);
-            if (offset > 0)
-            {
-                // The whole 64-bit offset: a partial file past 2 GiB must not ask for the wrong bytes.
-                request.Headers.Range = new RangeHeaderValue(offset, null);
-            }
             using (var wait = new CancellationTokenSource(TimeOutWait))
             {
-                response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, wait.Token).ConfigureAwait(false);
+                // The whole 64-bit offset: a partial file past 2 GiB must not ask for the wrong bytes.
+                response = await Send(unit.downUrl, m => m.Headers.Range = offset > 0 ? new RangeHeaderValue(offset, null) : null, wait.Token).ConfigureAwait(false);
             }
 
             long remaining;
@@ -257,66 +257,58 @@ public static class Downloader
                 {
                     throw new HttpRequestException($"The source answered bytes from {from} for a request from {offset}.");
                 }
-                if (offset + remaining > unit.limits.MaxBytes)
-                {
-                    throw OverLimit(ref file, partial, $"The file is larger than {unit.limits.MaxBytes} bytes ({offset + remaining}): {unit.downUrl}");
-                }
             }
 
-            long totalSize = offset + remaining;
-            if (remaining == 0)
-            {
-                file.Dispose();
-                file = null;
-                Complete(unit);
-                callback?.Invoke(offset, totalSize);
-                return true;
-            }
-
-            body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            var buffer = new byte[oneReadLen];
-            long received = offset;
-            bool complete = false;
+            // Past the limit (announced or received), or slower than the lowest rate: the body reader refuses it.
             var limits = unit.limits;
-            var rate = new Engine.RateWindow(limits.MinBytesPerSecond, limits.WindowSeconds, received);
-            using var read = new CancellationTokenSource();
-            while (true)
+            var bounds = new Engine.BodyBounds(limits.MaxBytes, limits.MinBytesPerSecond, limits.WindowSeconds, TimeSpan.FromMilliseconds(ReadWriteTimeOut));
+            long totalSize = offset > long.MaxValue - remaining ? long.MaxValue : offset + remaining;
+            if (remaining > 0)
             {
-                read.CancelAfter(ReadWriteTimeOut);
-                int n = await body.ReadAsync(buffer.AsMemory(0, oneReadLen), read.Token).ConfigureAwait(false);
-                if (!read.TryReset())
+                body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                var target = file;
+                long? received;
+                try
                 {
-                    throw new OperationCanceledException();
+                    received = await Engine.BodyReader.ReadAsync(body, remaining, offset, bounds, new byte[oneReadLen],
+                        chunk =>
+                        {
+                            target.Write(chunk.Span);
+                            return ValueTask.CompletedTask;
+                        },
+                        () => unit.stop,
+                        // The last chunk is reported once the file is in place.
+                        now =>
+                        {
+                            if (now < totalSize)
+                            {
+                                callback?.Invoke(now, totalSize);
+                            }
+                        },
+                        keepWithinLimit: false, CancellationToken.None).ConfigureAwait(false);
                 }
-                if (n == 0)
+                catch (Engine.BodyBoundException e)
                 {
-                    break;
+                    throw OverLimit(ref file, partial, (e.TooLarge
+                        ? $"The file is larger than {e.Limit} bytes ({e.Bytes})"
+                        : $"The transfer is slower than {e.Limit} bytes a second: {e.Bytes} bytes in {e.WindowSeconds} s") + ": " + unit.downUrl);
                 }
-                if (unit.stop)
+                if (received is null)
                 {
+                    failed = false;
                     return false;
                 }
-                if (rate.TooSlow(received, out long brought))
-                {
-                    throw OverLimit(ref file, partial, $"The transfer is slower than {limits.MinBytesPerSecond} bytes a second: " +
-                        $"{brought} bytes in {limits.WindowSeconds} s: {unit.downUrl}");
-                }
-                file!.Write(buffer, 0, n);
-                received += n;
-                if (received == totalSize)
-                {
-                    file.Flush();
-                    file.Dispose();
-                    file = null;
-                    Complete(unit);
-                    complete = true;
-                }
-                callback?.Invoke(received, totalSize);
+                file.Flush();
             }
-            if (!complete)
+            else if (offset > limits.MaxBytes)
             {
-                throw new IOException($"The transfer ended after {received} of {totalSize} bytes.");
+                throw OverLimit(ref file, partial, $"The file is larger than {limits.MaxBytes} bytes ({offset}): {unit.downUrl}");
             }
+            file.Dispose();
+            file = null;
+            Complete(unit);
+            callback?.Invoke(totalSize, totalSize);
+            failed = false;
             return true;
         }
         finally
@@ -325,8 +317,32 @@ public static class Downloader
             body?.Dispose();
             // Disposing the response closes its stream and abandons the request when it is still running.
             response?.Dispose();
+            // A transfer that failed before its first byte has nothing to resume. (A stopped one may already have been
+            // followed by the next transfer of the same file.)
+            if (failed)
+            {
+                DropEmpty(partial);
+            }
         }
     }
+
+    private static void DropEmpty(string partial)
+    {
+        try
+        {
+            if (File.Exists(partial) && new FileInfo(partial).Length == 0)
+            {
+                File.Delete(partial);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>A GET that follows redirects within the address rule; the caller disposes the answer.</summary>
+    private static Task<HttpResponseMessage> Send(string url, Action<HttpRequestMessage>? setUp, CancellationToken token) =>
+        Engine.Redirects.SendAsync(s_client, HttpMethod.Get, new Uri(url, UriKind.Absolute), setUp, null, token);
 
     /// <summary>Closes and deletes the partial file of a transfer past its limits; answers the failure to throw.</summary>
     private static IOException OverLimit(ref FileStream? file, string partial, string reason)
@@ -355,20 +371,18 @@ public static class Downloader
 
     private static async Task<long> GetWebFileSizeAsync(string url)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
         using var wait = new CancellationTokenSource(TimeOutWait);
-        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, wait.Token).ConfigureAwait(false);
+        using var response = await Send(url, null, wait.Token).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         return response.Content.Headers.ContentLength ?? throw new HttpRequestException("The source sent no length: " + url);
     }
 
     private static async Task<byte[]> GetSmallFileAsync(string url, int maxBytes, int seconds)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
         using var whole = seconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(seconds)) : new CancellationTokenSource();
         try
         {
-            return await GetSmallFileAsync(request, url, maxBytes, whole.Token).ConfigureAwait(false);
+            return await GetSmallFileAsync(url, maxBytes, whole.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException e) when (whole.IsCancellationRequested)
         {
@@ -376,43 +390,30 @@ public static class Downloader
         }
     }
 
-    private static async Task<byte[]> GetSmallFileAsync(HttpRequestMessage request, string url, int maxBytes, CancellationToken whole)
+    private static async Task<byte[]> GetSmallFileAsync(string url, int maxBytes, CancellationToken whole)
     {
         HttpResponseMessage response;
         using (var wait = CancellationTokenSource.CreateLinkedTokenSource(whole))
         {
             wait.CancelAfter(TimeOutWait);
-            response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, wait.Token).ConfigureAwait(false);
+            response = await Send(url, null, wait.Token).ConfigureAwait(false);
         }
         using (response)
         {
             response.EnsureSuccessStatusCode();
-            if (response.Content.Headers.ContentLength > maxBytes)
+            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            using var into = new MemoryStream();
+            try
+            {
+                await Engine.BodyReader.ReadAsync(body, response.Content.Headers.ContentLength ?? -1, 0,
+                    new Engine.BodyBounds(maxBytes, 0, 0, TimeSpan.FromMilliseconds(ReadWriteTimeOut)), new byte[Math.Min(oneReadLen, maxBytes + 1)],
+                    chunk => into.WriteAsync(chunk, whole), null, null, keepWithinLimit: false, whole).ConfigureAwait(false);
+            }
+            catch (Engine.BodyBoundException)
             {
                 throw new HttpRequestException($"The file is larger than {maxBytes} bytes: {url}");
             }
-            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            using var into = new MemoryStream();
-            var buffer = new byte[Math.Min(oneReadLen, maxBytes + 1)];
-            using var read = CancellationTokenSource.CreateLinkedTokenSource(whole);
-            while (true)
-            {
-                read.CancelAfter(ReadWriteTimeOut);
-                int n = await body.ReadAsync(buffer, read.Token).ConfigureAwait(false);
-                if (!read.TryReset())
-                {
-                    throw new OperationCanceledException();
-                }
-                if (n == 0)
-                {
-                    return into.ToArray();
-                }
-                into.Write(buffer, 0, n);
-                if (into.Length > maxBytes)
-                {
-                    throw new HttpRequestException($"The file is larger than {maxBytes} bytes: {url}");
-                }
-            }
+            return into.ToArray();
         }
     }
 }

@@ -80,18 +80,19 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             {
                 throw new ArgumentException("no address");
             }
-            // Whatever a server sends, an answer held in memory stays within the limit; local files are not limited.
-            long limit = IsRemote(url) ? ShellSettings.Current.ScriptAnswerLimitBytes() : 0;
+            // Whatever a server sends, an answer held in memory stays within the limit, and a host that stalls or trickles
+            // ends the request with its error rather than holding a place in the manager's queue; local files are not limited.
+            var bounds = IsRemote(url) ? ShellSettings.Current.ScriptRequestBounds() : default;
             if (isAssetBundle)
             {
                 bundleRequest = AssetBundleWebRequest.Get(url);
-                bundleRequest.MaxBodyBytes = limit;
+                bundleRequest.Bounds = bounds;
                 bundleRequest.Send();
             }
             else
             {
                 rawRequest = WebRequest.Get(FileAddress(url));
-                rawRequest.MaxBodyBytes = limit;
+                rawRequest.Bounds = bounds;
                 rawRequest.Send();
             }
         }

@@ -12,6 +12,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     private readonly string _root = Path.Combine(Path.GetTempPath(), "eng-web-" + Guid.NewGuid().ToString("N"));
     private ContentServer _server = null!;
     private EngineHost _host = null!;
+    private int _loopHops;
     private static readonly byte[] s_big = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
 
     public async Task InitializeAsync()
@@ -52,6 +53,27 @@ public sealed class WebRequestTests : IAsyncLifetime
                 await c.Response.Body.WriteAsync(new byte[1024], c.RequestAborted);
                 await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted);
             });
+            // An error answer announcing 1 MB that sends one byte every 2 s (at most 60).
+            app.MapGet("/trickle-error", async (HttpContext c) =>
+            {
+                c.Response.StatusCode = 500;
+                c.Response.ContentLength = 1_000_000;
+                for (int i = 0; i < 60; i++)
+                {
+                    await c.Response.Body.WriteAsync(new byte[] { (byte)'x' }, c.RequestAborted);
+                    await c.Response.Body.FlushAsync(c.RequestAborted);
+                    await Task.Delay(2000, c.RequestAborted);
+                }
+            });
+            // Redirects to itself for ever; each hop is counted.
+            app.MapGet("/loop", (HttpContext c) =>
+            {
+                Interlocked.Increment(ref _loopHops);
+                c.Response.Redirect("/loop");
+            });
+            // Redirects "n" times, then to hello.cfg.
+            app.MapGet("/chain", (HttpContext c, int n) => c.Response.Redirect(n > 0 ? $"/chain?n={n - 1}" : "/hello.cfg"));
+            app.MapGet("/to", (HttpContext c, string target) => c.Response.Redirect(target));
             // Ten bytes, one every 300 ms, then a stall of 10 s before the last.
             app.MapGet("/trickle", async (HttpContext c, int stallAfter) =>
             {
@@ -298,6 +320,61 @@ public sealed class WebRequestTests : IAsyncLifetime
         RunUntilDone(r);
         Assert.True(r.IsNetworkError);
         Assert.Equal("Request timeout", r.Error);
+    }
+
+    [Fact]
+    public void AnErrorAnswerThatTricklesEndsOnTheLowestRateOrTheIdleTimeOut()
+    {
+        // Each byte restarts the idle time-out (when the machine keeps up); the lowest rate ends the answer either way.
+        using var r = WebRequest.GetToFile(_server.UrlOf("trickle-error"), Path.Combine(_root, "error.bin"));
+        r.IdleTimeoutSeconds = 3;
+        r.MinBytesPerSecond = 1024;
+        r.LowSpeedWindowSeconds = 1;
+        r.Send();
+        RunUntilDone(r);
+        Assert.True(r.IsNetworkError && r.IsRefused, r.Error);
+        Assert.False(r.IsHttpError);
+        Assert.True(r.Error!.StartsWith("The transfer is slower than 1024 bytes a second", StringComparison.Ordinal) || r.Error == "Request timeout", r.Error);
+        Assert.False(File.Exists(Path.Combine(_root, "error.bin")));
+    }
+
+    [Fact]
+    public void ARedirectLoopIsAnErrorNamedSo()
+    {
+        using var r = WebRequest.Get(_server.UrlOf("loop")).Send();
+        RunUntilDone(r);
+        Assert.True(r.IsNetworkError);
+        Assert.Equal(0, r.ResponseCode);
+        Assert.StartsWith($"Too many redirects (more than {Redirects.MaxHops})", r.Error);
+        Assert.Equal(Redirects.MaxHops + 1, Volatile.Read(ref _loopHops));
+    }
+
+    [Theory]
+    [InlineData("gopher")]
+    [InlineData("ftp")]
+    [InlineData("file")]
+    public void ARedirectToAnotherSchemeFailsAtOnceWithoutConnecting(string scheme)
+    {
+        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var target = scheme == "file" ? "file:///etc/hostname" : $"{scheme}://127.0.0.1:{port}/x";
+        using var r = WebRequest.Get(_server.UrlOf("to?target=" + Uri.EscapeDataString(target))).Send();
+        RunUntilDone(r);
+        Assert.True(r.IsNetworkError);
+        Assert.Equal($"A redirect leads to an address that is not http or https: {target} (from {_server.UrlOf("to?target=" + Uri.EscapeDataString(target))})", r.Error);
+        Assert.Empty(r.Bytes);
+        Assert.False(listener.Pending());
+    }
+
+    [Fact]
+    public void RedirectsWithinTheLimitAreFollowed()
+    {
+        using var r = WebRequest.Get(_server.UrlOf("chain?n=" + (Redirects.MaxHops - 1))).Send();
+        RunUntilDone(r);
+        Assert.Null(r.Error);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal("Xin chào\nline2", r.Text);
     }
 
     [Fact]

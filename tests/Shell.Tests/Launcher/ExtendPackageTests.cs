@@ -30,6 +30,14 @@ public sealed class ExtendPackageTests : IAsyncLifetime
     private string? _trickled;
     private DownloadExtendPackage _comp = null!;
 
+    /// <summary>An archive name whose range requests are answered 206 with a length near 2^63 and bytes until the client goes.</summary>
+    private string? _huge206;
+    private long _hugeSent;
+
+    /// <summary>An archive name the source redirects to <see cref="_redirectTo"/> (itself when null).</summary>
+    private string? _redirected;
+    private string? _redirectTo;
+
     private string Source => Path.Combine(_www, SourcePath);
 
     public async Task InitializeAsync()
@@ -113,6 +121,29 @@ public sealed class ExtendPackageTests : IAsyncLifetime
         var path = context.Request.Path.Value ?? "";
         string? range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
         _requests.Enqueue((path, range));
+        if (_redirected is { } redirected && path == "/" + SourcePath + redirected)
+        {
+            context.Response.Redirect(_redirectTo ?? path);
+            return;
+        }
+        if (_huge206 is { } huge && path == "/" + SourcePath + huge && range is not null)
+        {
+            context.Response.StatusCode = 206;
+            context.Response.ContentLength = long.MaxValue - 100;
+            var chunk = new byte[65536];
+            // Writes after the client has gone may complete without a word until the abort is noticed: past what the
+            // sockets' buffers take the body slows, so a client that stopped is seen to have stopped.
+            while (!context.RequestAborted.IsCancellationRequested && Interlocked.Read(ref _hugeSent) < 256L << 20)
+            {
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                if (Interlocked.Add(ref _hugeSent, chunk.Length) > 8L << 20)
+                {
+                    await Task.Delay(10, context.RequestAborted);
+                }
+            }
+            context.Abort();
+            return;
+        }
         if (_trickled is { } trickled && path == "/" + SourcePath + trickled)
         {
             var whole = File.ReadAllBytes(Path.Combine(Source, trickled));
@@ -494,6 +525,64 @@ public sealed class ExtendPackageTests : IAsyncLifetime
         Assert.False(Directory.Exists(Data("AssetBundles")));
         Assert.Contains(workerLines, l => l.Contains(Downloader.ErrorLogPrefix + (fault == "too large"
             ? "The file is larger than 1048576 bytes" : "The transfer is slower than 1024 bytes a second"), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AResumedDownloadAnsweredWithAHugeRangeIsRefusedAndDropsThePartialFile()
+    {
+        var workerLines = new List<string>();
+        _t.Host.Log.WorkerLogMessageReceived += (text, _, _) => workerLines.Add(text);
+        ShellSettings.Current = ShellSettings.Current.With(ShellSettings.DownloadMaxMb, "1");
+        LargePackage(6);
+        _pacer = new Pacer("assetbundles_6.zip", 50_000, 0) { AbortAfterBlocks = true };
+        _pacer.Permits.Release();
+        _comp.DownloadPackage(6);
+        WaitQueued(50_000);
+        _pacer.Permits.Release();
+        _t.RunUntil(() => _comp.error, "the first answer ends early");
+        Assert.Equal(50_000, new FileInfo(DownloadExtendPackage.dir + "assetbundles_6.zip.temp").Length);
+
+        _huge206 = "assetbundles_6.zip";
+        _comp.DownloadPackage(6);
+        var resumed = _comp.unit;
+        _t.RunUntil(() => _comp.error, "the resumption refused");
+        JoinThread(resumed);
+        _t.Steps(5);
+
+        Assert.Equal(["bytes=50000-"], ArchiveRequests(6).Where(r => r.Length > 0));
+        Assert.Equal(2, _events.Count("error 6"));
+        Assert.Equal(0, _events.Count("finish"));
+        Assert.False(File.Exists(DownloadExtendPackage.dir + "assetbundles_6.zip.temp"));
+        Assert.False(_comp.IsExtendPackageDownload(6));
+        Assert.Contains(workerLines, l => l.Contains(Downloader.ErrorLogPrefix + "The file is larger than 1048576 bytes", StringComparison.Ordinal));
+        Assert.True(Interlocked.Read(ref _hugeSent) < 64L << 20, $"{_hugeSent} bytes were sent");
+    }
+
+    [Theory]
+    [InlineData("loop")]
+    [InlineData("gopher")]
+    public void ARedirectLoopOrARedirectToAnotherSchemeIsAFailedDownloadThatLeavesNoPartialFile(string mode)
+    {
+        var workerLines = new List<string>();
+        _t.Host.Log.WorkerLogMessageReceived += (text, _, _) => workerLines.Add(text);
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        SmallPackage(4);
+        _redirected = "assetbundles_4.zip";
+        _redirectTo = mode == "gopher" ? $"gopher://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/x" : null;
+        _comp.DownloadPackage(4);
+        var unit = _comp.unit;
+        _t.RunUntil(() => _comp.error, "failure reported");
+        JoinThread(unit);
+        _t.Steps(5);
+
+        Assert.Equal(["error 4"], _events.Seen);
+        Assert.False(File.Exists(DownloadExtendPackage.dir + "assetbundles_4.zip.temp"));
+        Assert.False(_comp.IsExtendPackageDownload(4));
+        Assert.Contains(workerLines, l => l.Contains(Downloader.ErrorLogPrefix + (mode == "loop"
+            ? $"Too many redirects (more than {Redirects.MaxHops})" : "A redirect leads to an address that is not http or https: gopher://"), StringComparison.Ordinal));
+        Assert.Equal(mode == "loop" ? Redirects.MaxHops + 1 : 1, ArchiveRequests(4).Length);
+        Assert.False(listener.Pending());
     }
 
     [Fact]

@@ -26,6 +26,8 @@ public sealed class SimpleHttpTests : IAsyncLifetime
             await c.Request.Body.CopyToAsync(m);
             await c.Response.WriteAsync($"{c.Request.Headers["X-Key"]}:{m.Length}");
         });
+        _app.MapMethods("/loop", ["GET", "POST"], (HttpContext c) => c.Response.Redirect("/loop"));
+        _app.MapPost("/moved", (HttpContext c) => c.Response.Redirect("/echo", permanent: false, preserveMethod: true));
         _app.MapGet("/hello", (HttpContext c) => $"hello {c.Request.Headers["X-Key"]}");
         _app.MapPost("/slow", async () =>
         {
@@ -66,6 +68,29 @@ public sealed class SimpleHttpTests : IAsyncLifetime
         t.Steps(2);
         Assert.Equal(new[] { expected }, answers);
         Assert.Null(GameObject.Find(nameof(SimpleHttp)));
+    }
+
+    [Theory]
+    [InlineData("/loop", "Too many redirects")]
+    [InlineData("/moved", null)]
+    public void RedirectsEndInTheirAnswerOrInAnErrorNamedSo(string path, string? error)
+    {
+        using var t = new ShellTestHost();
+        var answers = new List<(string? Error, bool Network, string Text)>();
+        var headers = new Dictionary<string, string> { ["X-Key"] = "k2" };
+        SimpleHttp.HttpPost(_base + path, headers, [1, 2, 3, 4], r => answers.Add((r?.Error, r?.IsNetworkError ?? false, r?.Text ?? "")), 30);
+        t.RunUntil(() => answers.Count > 0, "callback");
+
+        var (text, network, body) = Assert.Single(answers);
+        if (error is null)
+        {
+            // A 307 sends the same method and body again.
+            Assert.Equal((null, false, "k2:4"), (text, network, body));
+            return;
+        }
+        Assert.True(network);
+        Assert.StartsWith(error, text);
+        Assert.Equal("", body);
     }
 
     [Theory]

@@ -24,10 +24,11 @@ public sealed partial class UpdateStagesTests
 
     /// <summary>"endless/", "announced/", "trickle/", "redirect/" and "blocked/": the files of "res/", except that an
     /// archive comes endless (no length), announced as 10 GiB, one byte every 250 ms, redirected to
-    /// <see cref="_redirectTarget"/> or after <see cref="_obstacle"/>; "stallsig/" sends no signature at all.</summary>
+    /// <see cref="_redirectTarget"/> or after <see cref="_obstacle"/>; "stallsig/" sends no signature at all;
+    /// "trickle500/" answers an archive with status 500 announcing 1 MB and sends one byte every 2 s.</summary>
     private void MapUnboundedAnswers(WebApplication app)
     {
-        foreach (var each in new[] { "endless", "announced", "trickle", "redirect", "blocked", "stallsig" })
+        foreach (var each in new[] { "endless", "announced", "trickle", "redirect", "blocked", "stallsig", "trickle500" })
         {
             app.MapGet("/" + each + "/{**path}", (HttpContext c, string path) => ServeUnbounded(c, each, path));
         }
@@ -66,6 +67,17 @@ public sealed partial class UpdateStagesTests
                     c.Response.ContentLength = bytes.Length;
                     await c.Response.Body.WriteAsync(bytes, c.RequestAborted);
                     return;
+                case "trickle500":
+                    c.Response.StatusCode = 500;
+                    c.Response.ContentLength = 1_000_000;
+                    for (int i = 0; i < 100; i++)
+                    {
+                        await c.Response.Body.WriteAsync(new[] { (byte)'e' }, c.RequestAborted);
+                        await c.Response.Body.FlushAsync(c.RequestAborted);
+                        Interlocked.Increment(ref _hostileSent);
+                        await Task.Delay(2000, c.RequestAborted);
+                    }
+                    return;
                 case "trickle":
                     c.Response.ContentLength = bytes.Length;
                     foreach (var b in bytes)
@@ -82,11 +94,16 @@ public sealed partial class UpdateStagesTests
                 c.Response.ContentLength = 10L << 30;
             }
             var chunk = new byte[65536];
-            // Writes after the client has gone may complete without a word: the abort is checked, not waited for.
+            // Writes after the client has gone may complete without a word until the abort is noticed: past what a
+            // bounded client takes (its limit and the sockets' buffers), the body slows, so that a client that stopped
+            // is seen to have stopped however late the abort comes, while one that reads on still passes 64 MiB.
             while (!c.RequestAborted.IsCancellationRequested && Interlocked.Read(ref _hostileSent) < HostileCap)
             {
                 await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
-                Interlocked.Add(ref _hostileSent, chunk.Length);
+                if (Interlocked.Add(ref _hostileSent, chunk.Length) > 8L << 20)
+                {
+                    await Task.Delay(10, c.RequestAborted);
+                }
             }
             c.Abort();
         }
@@ -141,6 +158,28 @@ public sealed partial class UpdateStagesTests
         Assert.False(File.Exists(Data("AssetBundles/a.txt")));
         Assert.False(Directory.Exists(Staging));
         Assert.StartsWith("The transfer is slower than 1024 bytes a second", Assert.Single(_t.Errors));
+    }
+
+    [Fact]
+    public void AFreshInstallWhoseArchiveAnswersATricklingErrorEndsAsAFailedDownload()
+    {
+        // Each byte comes inside the idle time-out when the machine keeps up; the lowest rate ends the answer then.
+        ShellSettings.Current = ShellSettings.Current.With(ShellSettings.RequestTimeoutSeconds, "3");
+        Builtin("1.0.0.0", 0);
+        RemoteVersion("1.0.0.3");
+        SignedArchive("assetbundles.zip", "full.txt");
+        PointConfigAt(_server.UrlOf("trickle500/"));
+        StartScene.Register(_t.Host.Scenes);
+        _t.Host.Scenes.LoadScene(StartScene.Name);
+        var launcher = GameObject.FindObjectOfType<GameLaunch>()!;
+        _t.RunUntil(() => launcher.StartUpFinished || launcher.StartUpFailed, "the start-up ends");
+
+        Assert.True(launcher.StartUpFailed);
+        Assert.Null(RecordedResources());
+        Assert.False(Directory.Exists(Staging));
+        Assert.Contains(_t.Errors, e => e.StartsWith("The transfer is slower than 1024 bytes a second", StringComparison.Ordinal) || e == "Request timeout");
+        Assert.True(Interlocked.Read(ref _hostileSent) < 100, "the answer was read to its end");
+        AssertFatal(ScriptStartup.NoMainModuleMessage);
     }
 
     [Fact]
