@@ -81,11 +81,18 @@ public static class ClientApp
 
     /// <summary>SIGTERM, SIGINT and SIGHUP ask the host to quit through its normal path (quit hooks, log flush) instead
     /// of ending the process where it stands.</summary>
+    /// <remarks>Only the first signal counts: Ctrl+C reaches both the client and the play command that started it,
+    /// which hands its own copy on as well.</remarks>
     public static IDisposable[] QuitOnSignals(EngineHost host)
     {
+        int signalled = 0;
         PosixSignalRegistration Register(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
         {
             context.Cancel = true;
+            if (Interlocked.Exchange(ref signalled, 1) != 0)
+            {
+                return;
+            }
             int status = SignalStatus(context.Signal);
             host.Dispatcher.Post(() =>
             {
