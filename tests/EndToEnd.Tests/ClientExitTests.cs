@@ -106,6 +106,22 @@ public sealed class ClientExitTests(PlayWorld world) : IClassFixture<PlayWorld>
         }
     }
 
+    [Fact]
+    public void TwoInterruptsQuitOnceWithTheFirstOnesStatus()
+    {
+        // Ctrl+C reaches both play and the client, and play hands its own copy on: the client gets two.
+        var run = world.NewRun();
+        using var client = ClientProcess.Start(ClientProcess.Built("src/Client", "Client.dll"),
+            "--headless", "--package", run.PackageDir, "--data", run.DataPath);
+        client.WaitForLine("game server time");
+        ClientProcess.Signal(client.Process.Id, 2);
+        ClientProcess.Signal(client.Process.Id, 2);
+
+        Assert.Equal(130, client.WaitForExit());
+        Assert.Single(client.Lines, l => l.Contains("Quitting on signal SIGINT.", StringComparison.Ordinal));
+        Assert.Single(client.Lines, l => l.Contains("GameMain.OnApplicationQuit", StringComparison.Ordinal));
+    }
+
     private static string? FindProgram(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Where(d => d.Length > 0).Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
