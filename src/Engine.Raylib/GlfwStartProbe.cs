@@ -3,10 +3,12 @@ using System.Runtime.InteropServices;
 namespace Engine.Raylib;
 
 /// <summary>Starts the window library raylib bundles (GLFW) and makes one hidden window with the context raylib asks
-/// for, then ends it again, before raylib does the same: raylib carries on after either fails and the process crashes
-/// inside its window set-up.</summary>
-/// <remarks>Window thread only, before the window opens. Where GLFW's functions cannot be found (another system, a
-/// stripped library) nothing is tried and raylib is left to try.</remarks>
+/// for, before raylib does the same: raylib carries on after either fails and the process crashes inside its window
+/// set-up.</summary>
+/// <remarks>Window thread only, right before raylib opens its window. A library that started is left running with its
+/// display connection: raylib's own start then finds it started instead of connecting once more, which a busy display
+/// server may refuse although it just took this one; raylib ends it when its window closes. Where GLFW's functions
+/// cannot be found (another system, a stripped library) nothing is tried and raylib is left to try.</remarks>
 internal static unsafe class GlfwStartProbe
 {
     private const int Visible = 0x00020004;
@@ -57,6 +59,7 @@ internal static unsafe class GlfwStartProbe
             reason = LastError();
             return Result.NotStarted;
         }
+        bool started = false;
         try
         {
             defaultHints();
@@ -75,12 +78,16 @@ internal static unsafe class GlfwStartProbe
                 return Result.NoWindow;
             }
             destroy(window);
+            started = true;
             return Result.Started;
         }
         finally
         {
             defaultHints();
-            terminate();
+            if (!started)
+            {
+                terminate();
+            }
         }
     }
 }

@@ -83,10 +83,12 @@ public sealed class WindowHost : IDisposable
     private static void ProbeStart(EngineHost host)
     {
         var result = GlfwStartProbe.Try(out var reason);
-        if (result == GlfwStartProbe.Result.NoWindow)
+        if (result != GlfwStartProbe.Result.Started)
         {
-            // A busy display server or driver may refuse the context once; a refusal that stays is real.
-            host.Log.LogWarning($"The display refused a window with an OpenGL 3.3 context ({reason}): trying once more.");
+            // A busy display server or driver may refuse a connection or the context once; a refusal that stays is real.
+            host.Log.LogWarning(result == GlfwStartProbe.Result.NoWindow
+                ? $"The display refused a window with an OpenGL 3.3 context ({reason}): trying once more."
+                : $"The window library could not start ({reason}): trying once more.");
             Thread.Sleep(RetryPause);
             result = GlfwStartProbe.Try(out reason);
         }
