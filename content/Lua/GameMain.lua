@@ -6,15 +6,23 @@ GameMain = GameMain or {}
 
 local LoginScreen = require('Game.LoginScreen')
 local MainScreen = require('Game.MainScreen')
+local Screens = require('Game.Screens')
 local NetEx = NetEx
 
 local MSG_LOGIN, MSG_ROLES, MSG_HEARTBEAT = 1001, 1002, 1004
 local REPLY_LOGIN, REPLY_ROLES, REPLY_HEARTBEAT = 2001, 2002, 2004
 local CONNECTED = 3
--- States that end a connection attempt or a connection: closed, timed out, closed by the server.
+-- States that end a connection attempt or a connection: lost or refused, timed out, closed by the client itself.
 local ENDED = { [1] = true, [4] = true, [5] = true }
+-- The client closes its connection this way only as it shuts down.
+local CLOSED_BY_CLIENT = 5
 
-GameMain.unreachableText = 'cannot reach the game server; press Enter to try again'
+GameMain.unreachableText = 'cannot reach the game server; click Enter to try again'
+GameMain.lostText = 'the connection to the game server was lost; click Enter to connect again'
+GameMain.lostPanelText = 'connection to the game server lost'
+GameMain.lostPanelPath = 'UI/Common/UIReconnecting.prefab'
+-- How long the game screen shows the connection-lost panel before the login screen comes back.
+GameMain.lostSeconds = 1.5
 
 function GameMain.Start()
     Log('GameMain.Start')
@@ -22,6 +30,8 @@ function GameMain.Start()
     GameMain.levelLoads = 0
     GameMain.account = SDKValueHandle.uname or ''
     GameMain.loginPending = false
+    GameMain.connected = false
+    GameMain.quitting = false
     GameMain.page, GameMain.total = 0, 0
     LoginScreen.Show(GameMain.account, GameMain.EnterGame)
     GameMain.Connect()
@@ -45,6 +55,7 @@ function GameMain.Connect()
     UtilityCSCallLua.AddNetHandler(REPLY_ROLES, GameMain.OnRoles)
     UtilityCSCallLua.onConnectState = function(state)
         if state == CONNECTED then
+            GameMain.connected = true
             NetEx.SendData({ _id = MSG_HEARTBEAT, clientTime = math.floor(Frame.realTime * 1000) })
             if GameMain.loginPending then
                 GameMain.SendLogin()
@@ -52,8 +63,18 @@ function GameMain.Connect()
         elseif ENDED[state] then
             -- The login screen's button connects again (EnterGame).
             GameMain.loginPending = false
-            Log('game server %s:%d cannot be reached (state %d)', host, port, state)
-            LoginScreen.SetStatus(GameMain.unreachableText)
+            local was = GameMain.connected
+            GameMain.connected = false
+            if GameMain.quitting or state == CLOSED_BY_CLIENT then
+                return
+            end
+            if was then
+                Log('the connection to the game server %s:%d was lost (state %d)', host, port, state)
+                GameMain.OnConnectionLost()
+            else
+                Log('game server %s:%d cannot be reached (state %d)', host, port, state)
+                LoginScreen.SetStatus(GameMain.unreachableText)
+            end
         end
     end
     Log('connecting to %s:%d', host, port)
@@ -77,6 +98,35 @@ function GameMain.EnterGame(account)
     if GameMain.loginPending then
         LoginScreen.SetStatus('connecting...')
     end
+end
+
+-- A connection that was up has gone: the game screen shows so for a moment, then the login screen comes back, whose
+-- button connects again.
+function GameMain.OnConnectionLost()
+    if not MainScreen.go then
+        LoginScreen.SetStatus(GameMain.lostText)
+        return
+    end
+    if IsNull(GameMain.lostPanel) then
+        -- Over the game screen, so that its buttons cannot be pressed into a dead connection.
+        GameMain.lostPanel = Screens.Open(GameMain.lostPanelPath)
+        if GameMain.lostPanel then
+            Screens.SetText(GameMain.lostPanel, 'Text', GameMain.lostPanelText)
+        end
+        Log('game screen: %s', GameMain.lostPanelText)
+    end
+    Frame.After(GameMain.lostSeconds, GameMain.BackToLogin)
+end
+
+function GameMain.BackToLogin()
+    Screens.Close(GameMain.lostPanel)
+    GameMain.lostPanel = nil
+    if not MainScreen.go then
+        return
+    end
+    MainScreen.Hide()
+    LoginScreen.Show(GameMain.account, GameMain.EnterGame)
+    LoginScreen.SetStatus(GameMain.lostText)
 end
 
 function GameMain.SendLogin()
@@ -130,6 +180,7 @@ function GameMain.OnLevelWasLoaded()
 end
 
 function GameMain.OnApplicationQuit()
+    GameMain.quitting = true
     Log('GameMain.OnApplicationQuit')
 end
 

@@ -81,11 +81,18 @@ public static class ClientApp
 
     /// <summary>SIGTERM, SIGINT and SIGHUP ask the host to quit through its normal path (quit hooks, log flush) instead
     /// of ending the process where it stands.</summary>
+    /// <remarks>Only the first signal counts: Ctrl+C reaches both the client and the play command that started it,
+    /// which hands its own copy on as well.</remarks>
     public static IDisposable[] QuitOnSignals(EngineHost host)
     {
+        int signalled = 0;
         PosixSignalRegistration Register(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
         {
             context.Cancel = true;
+            if (Interlocked.Exchange(ref signalled, 1) != 0)
+            {
+                return;
+            }
             int status = SignalStatus(context.Signal);
             host.Dispatcher.Post(() =>
             {
@@ -103,16 +110,45 @@ public static class ClientApp
         using var host = CreateHost(o);
         var signals = QuitOnSignals(host);
         using var parent = o.ParentPid is { } pid ? ParentWatch.Start(host, pid) : null;
+        var fatal = new FatalNoticeWatch(host, o.Headless);
+        GameLaunch.FatalNoticeShown += fatal.Shown;
         try
         {
-            return RunHost(host, o);
+            int status = RunHost(host, o);
+            // Closing the window over a fatal notice leaves the start failed, as its button would.
+            if (fatal.Showing && status == 0)
+            {
+                EngineLog.Log("The window was closed over the start-up's fatal notice.");
+                return GameLaunch.FatalExitCode;
+            }
+            return status;
         }
         finally
         {
+            GameLaunch.FatalNoticeShown -= fatal.Shown;
             foreach (var s in signals)
             {
                 s.Dispose();
             }
+        }
+    }
+
+    /// <summary>Follows the notices whose only button ends the run: headless, nobody can press it, so the run ends at
+    /// once the way the button would have ended it.</summary>
+    private sealed class FatalNoticeWatch(EngineHost host, bool headless)
+    {
+        public bool Showing { get; private set; }
+
+        public void Shown(string title, string message)
+        {
+            Showing = true;
+            if (!headless)
+            {
+                return;
+            }
+            EngineLog.LogError($"Quitting: the headless run has no one to answer its fatal notice \"{title}\": {message}");
+            // After the frame that showed it, so the stage that failed finishes first.
+            host.Dispatcher.Post(() => Application.Quit(GameLaunch.FatalExitCode));
         }
     }
 

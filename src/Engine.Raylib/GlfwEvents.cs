@@ -29,40 +29,51 @@ internal static unsafe class GlfwEvents
         {
             return true;
         }
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib))
+        var at = Resolve("glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetScrollCallback");
+        if (at is null)
         {
             return false;
+        }
+        var current = (delegate* unmanaged[Cdecl]<nint>)at("glfwGetCurrentContext");
+        var setButton = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)at("glfwSetMouseButtonCallback");
+        var setScroll = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)at("glfwSetScrollCallback");
+        nint window = current();
+        if (window == 0)
+        {
+            return false;
+        }
+        s_prevButton = setButton(window, &OnButton);
+        s_prevScroll = setScroll(window, &OnScroll);
+        s_pressed = 0;
+        s_wheelX = s_wheelY = 0;
+        Installed = true;
+        return true;
+    }
+
+    /// <summary>The addresses of the bundled GLFW's named functions in the loaded raylib library; null unless every one
+    /// is found (another system, a stripped library).</summary>
+    internal static Func<string, nint>? Resolve(params string[] names)
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib))
+        {
+            return null;
         }
         try
         {
             if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var anchor) || LibraryPath(anchor) is not { } path)
             {
-                return false;
+                return null;
             }
-            var symbols = ElfFunctions(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetScrollCallback");
+            var symbols = ElfFunctions(path, [.. names, "InitWindow"]);
             if (symbols is null)
             {
-                return false;
+                return null;
             }
-            nint At(string name) => anchor - (nint)symbols["InitWindow"] + (nint)symbols[name];
-            var current = (delegate* unmanaged[Cdecl]<nint>)At("glfwGetCurrentContext");
-            var setButton = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)At("glfwSetMouseButtonCallback");
-            var setScroll = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)At("glfwSetScrollCallback");
-            nint window = current();
-            if (window == 0)
-            {
-                return false;
-            }
-            s_prevButton = setButton(window, &OnButton);
-            s_prevScroll = setScroll(window, &OnScroll);
-            s_pressed = 0;
-            s_wheelX = s_wheelY = 0;
-            Installed = true;
-            return true;
+            return name => anchor - (nint)symbols["InitWindow"] + (nint)symbols[name];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            return false;
+            return null;
         }
     }
 

@@ -9,8 +9,9 @@ namespace Engine.Raylib;
 /// <remarks>
 /// One window per process. The thread that opens it owns the GL context: every call must come from that thread, and
 /// the host's frames run on it. Closing the window asks the application to quit; the host's shut-down runs in the next
-/// frame and the loop ends. Without a display the window is never attempted (the native library would crash the
-/// process), and <see cref="Open"/> throws a <see cref="WindowUnavailableException"/> with the reason.
+/// frame and the loop ends. Without an X display, or when the window library cannot start or make a window, raylib is
+/// never asked for one (it would crash the process), and <see cref="Open"/> throws a <see cref="WindowUnavailableException"/>
+/// with the reason.
 /// </remarks>
 public sealed class WindowHost : IDisposable
 {
@@ -36,6 +37,7 @@ public sealed class WindowHost : IDisposable
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        ProbeStart(host);
         if (!InitWindow(options, flags))
         {
             // A busy display server or driver may refuse the context once; a refusal that stays is real.
@@ -77,6 +79,28 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>Throws when the window library cannot start or make a window here: raylib would crash on either.</summary>
+    private static void ProbeStart(EngineHost host)
+    {
+        var result = GlfwStartProbe.Try(out var reason);
+        if (result != GlfwStartProbe.Result.Started)
+        {
+            // A busy display server or driver may refuse a connection or the context once; a refusal that stays is real.
+            host.Log.LogWarning(result == GlfwStartProbe.Result.NoWindow
+                ? $"The display refused a window with an OpenGL 3.3 context ({reason}): trying once more."
+                : $"The window library could not start ({reason}): trying once more.");
+            Thread.Sleep(RetryPause);
+            result = GlfwStartProbe.Try(out reason);
+        }
+        switch (result)
+        {
+            case GlfwStartProbe.Result.NotStarted:
+                throw new WindowUnavailableException($"No window: the window library could not start: {reason}");
+            case GlfwStartProbe.Result.NoWindow:
+                throw new WindowUnavailableException($"No window: the display gave no window with an OpenGL 3.3 context: {reason}");
+        }
+    }
+
     /// <summary>One try at the window and its context.</summary>
     private static bool InitWindow(WindowOptions options, ConfigFlags flags)
     {
@@ -115,7 +139,14 @@ public sealed class WindowHost : IDisposable
                 reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set (start a desktop session, or run under xvfb-run).";
                 return false;
             }
-            if (x && !wayland && !XDisplayProbe.CanOpen(display!, out reason))
+            // The window library here speaks X11 only; a Wayland desktop gives X programs a DISPLAY through Xwayland.
+            if (!x)
+            {
+                reason = $"No X display: DISPLAY is not set, and the window needs X11 (WAYLAND_DISPLAY={Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")} "
+                    + "alone is not enough; a Wayland desktop with Xwayland sets DISPLAY); set DISPLAY, or run under xvfb-run.";
+                return false;
+            }
+            if (!XDisplayProbe.CanOpen(display!, out reason))
             {
                 return false;
             }

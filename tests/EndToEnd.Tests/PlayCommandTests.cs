@@ -134,6 +134,24 @@ public sealed partial class PlayCommandTests : IDisposable
         Playing(third);
     }
 
+    [Fact]
+    public void HelpListsPlaysOwnOptionsAndTheClientsAndStartsNothing()
+    {
+        using var play = ClientProcess.Start(ClientProcess.Built("tools/DevServer", "DevServer.dll"),
+            "play", "--client", ClientProcess.Built("src/Client", "Client.dll"), "--work", _work, "--", "--headless", "--help");
+
+        Assert.Equal(0, play.WaitForExit());
+        // The client's usage comes from the client itself, after play's own.
+        play.WaitForLine("usage: Client ");
+        var lines = play.Lines.ToList();
+        Assert.True(lines.FindIndex(l => l.StartsWith("usage: ./play [--work DIR]", StringComparison.Ordinal)) is >= 0 and var own
+            && own < lines.FindIndex(l => l.StartsWith("usage: Client ", StringComparison.Ordinal)), string.Join('\n', lines));
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("--work DIR", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("PLAY_KEEP_DATA=1", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("play: content", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(_work) || File.Exists(_work), "help wrote the work folder");
+    }
+
     [Theory]
     [InlineData("")] // the work folder itself is a file
     [InlineData("data")]

@@ -165,6 +165,9 @@ public sealed class WholeRunTests(PlayWorld world) : IClassFixture<PlayWorld>
         Assert.Equal(10, rows);
         Assert.Equal("role1", firstRow);
         Assert.Contains("game screen shows reply: welcome " + account, run.LogFile, StringComparison.Ordinal);
+        // The quit closes the connection; that is no unreachable server.
+        Assert.Contains("GameMain.OnApplicationQuit", run.LogFile, StringComparison.Ordinal);
+        Assert.DoesNotContain("cannot be reached", run.LogFile, StringComparison.Ordinal);
         Assert.True(!run.Errors.Any(), string.Join("\n", run.Errors));
     }
 
@@ -183,7 +186,9 @@ public sealed class WholeRunTests(PlayWorld world) : IClassFixture<PlayWorld>
         static void Enter() => Engine.GameObject.Find("UIRoot/UILogin/Panel/Enter")!.GetComponent<Engine.UI.Button>()!
             .OnPointerClick(new Engine.UI.PointerEventData(Engine.UI.EventSystem.Current) { Button = MouseButton.Left });
         string? unreachable = null;
-        // The status texts from the first failure on, each change once.
+        const string StatusLine = "login status: ";
+        // The status texts from the first failure on: that one as the screen shows it (it stays until the button is
+        // pressed), every later one as the scripts set it, however short it lasts.
         var seen = new List<string?>();
         int step = 0;
         GameServer? late = null;
@@ -193,13 +198,24 @@ public sealed class WholeRunTests(PlayWorld world) : IClassFixture<PlayWorld>
             {
                 unreachable ??= (string?)ScriptHost.Instance.GetLuaEnv()!.Execute("return GameMain.unreachableText")[0];
                 var status = Status();
-                if ((seen.Count > 0 || status == unreachable) && (seen.Count == 0 || seen[^1] != status))
+                if (seen.Count > 0)
                 {
-                    seen.Add(status);
+                    seen.RemoveRange(1, seen.Count - 1);
+                    seen.AddRange(run.Lines.Select(l => l.Text).Where(t => t.StartsWith(StatusLine, StringComparison.Ordinal))
+                        .Select(t => t[StatusLine.Length..]));
                 }
                 switch (step)
                 {
                     case 0 when status == unreachable:
+                        seen.Add(status);
+                        ScriptHost.Instance.GetLuaEnv()!.Execute("""
+                            local screen = require('Game.LoginScreen')
+                            local set = screen.SetStatus
+                            screen.SetStatus = function(text)
+                                Log('login status: %s', text)
+                                set(text)
+                            end
+                            """);
                         // Nothing listens yet: the button tries again and fails again.
                         Enter();
                         step = 1;
@@ -229,9 +245,71 @@ public sealed class WholeRunTests(PlayWorld world) : IClassFixture<PlayWorld>
 
         Assert.True(run.ReachedGame, "the game did not start: " + string.Join(" | ", run.Errors));
         Assert.Equal(2, step);
+        Assert.Equal("cannot reach the game server; click Enter to try again", unreachable);
         Assert.Equal(new[] { unreachable, "connecting...", unreachable, "connecting..." }, seen.Take(4));
         Assert.Equal(3, run.Lines.Count(l => l.Text.Contains($"connecting to 127.0.0.1:{port}", StringComparison.Ordinal)));
         Assert.Contains("game screen shows reply: welcome", run.LogFile, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WhenTheGameServerGoesWhileTheGameScreenShowsThePanelSaysSoAndTheLoginScreenComesBack()
+    {
+        var run = world.NewRun();
+        var own = GameServer.Start(new GameServerOptions
+        {
+            Responder = SampleGameResponder.FromFile(Path.Combine(PlayWorld.RepoContent(), "Config", "ptcl.json")),
+        });
+        File.AppendAllText(Path.Combine(run.PackageDir, "settings"), $"game_server=127.0.0.1:{own.Port}\n");
+        const string PanelLine = "game screen: connection to the game server lost";
+        static Engine.UI.UIText? Text(string path) => Engine.GameObject.Find(path)?.GetComponent<Engine.UI.UIText>();
+        int step = 0;
+        string? panelText = null, status = null;
+        bool gameScreenAfter = true;
+        try
+        {
+            run.Play(afterStart: () =>
+            {
+                switch (step)
+                {
+                    case 0 when Engine.GameObject.Find("UIRoot/UILogin/Panel/Enter")?.GetComponent<Engine.UI.Button>() is { } enter:
+                        enter.OnPointerClick(new Engine.UI.PointerEventData(Engine.UI.EventSystem.Current) { Button = MouseButton.Left });
+                        step = 1;
+                        break;
+                    case 1 when Engine.GameObject.Find("UIRoot/UIMain/List/Viewport/Content")?.Transform.ChildCount > 0:
+                        own.Dispose();
+                        step = 2;
+                        break;
+                    case 2 when panelText is null && Text("UIRoot/UIReconnecting/Text") is { } panel:
+                        // Shown for a while, not a frame: read where it stands.
+                        panelText = panel.Text;
+                        break;
+                    case 2 when Engine.GameObject.Find("UIRoot/UILogin") is not null:
+                        status = Text("UIRoot/UILogin/Status")?.Text;
+                        gameScreenAfter = Engine.GameObject.Find("UIRoot/UIMain") is not null || Engine.GameObject.Find("UIRoot/UIReconnecting") is not null;
+                        return true;
+                }
+                return false;
+            });
+        }
+        finally
+        {
+            own.Dispose();
+        }
+
+        Assert.True(run.ReachedGame, "the game did not start: " + string.Join(" | ", run.Errors));
+        Assert.Equal(2, step);
+        Assert.Equal("connection to the game server lost", panelText);
+        Assert.Equal("the connection to the game server was lost; click Enter to connect again", status);
+        Assert.False(gameScreenAfter, "the game screen or the panel stayed");
+        // In order: the game screen, the loss, the panel, the login screen.
+        var texts = run.Lines.Select(l => l.Text).ToList();
+        int shown = texts.FindIndex(t => t.StartsWith("game screen lists 10 roles", StringComparison.Ordinal));
+        int lost = texts.FindIndex(t => t.StartsWith($"the connection to the game server 127.0.0.1:{own.Port} was lost", StringComparison.Ordinal));
+        int panelAt = texts.IndexOf(PanelLine);
+        int login = texts.FindLastIndex(t => t.StartsWith("login screen shows ", StringComparison.Ordinal));
+        Assert.True(shown >= 0 && shown < lost && lost < panelAt && panelAt < login, string.Join("\n", texts));
+        Assert.DoesNotContain("cannot be reached", run.LogFile, StringComparison.Ordinal);
+        Assert.True(!run.Errors.Any(), string.Join("\n", run.Errors));
     }
 
     [Fact]

@@ -93,5 +93,5 @@ public sealed partial class GameLaunch
     }
 
     private static void ShowApkFailed() =>
-        UINoticeTip.Instance.ShowOneButtonTip(ApkFailedTitle, ApkFailedMessage, FatalButton, QuitFailed);
+        ShowQuittingNotice(ApkFailedTitle, ApkFailedMessage, FatalButton);
 }

@@ -37,6 +37,20 @@ public sealed partial class GameLaunch : Behaviour
     /// <summary>The fatal notices' button: quits with <see cref="FatalExitCode"/>.</summary>
     internal static void QuitFailed() => Application.Quit(FatalExitCode);
 
+    /// <summary>Raised on the main thread with the title and message of a notice whose only button ends the run as it
+    /// shows, so a run where nobody can press it (headless) ends by itself.</summary>
+    public static event Action<string, string>? FatalNoticeShown;
+
+    /// <summary>Shows the one-button notice whose button quits with <see cref="FatalExitCode"/>.</summary>
+    internal static void ShowQuittingNotice(string title, string message, string button)
+    {
+        UINoticeTip.Instance.ShowOneButtonTip(title, message, button, QuitFailed);
+        NoticeFatal(title, message);
+    }
+
+    /// <summary>Tells <see cref="FatalNoticeShown"/> that such a notice shows.</summary>
+    internal static void NoticeFatal(string title, string message) => FatalNoticeShown?.Invoke(title, message);
+
     public GameObject? splashScreenGo;
     public UILaunch? uiLaunch;
     public string resText = "";
@@ -326,6 +340,6 @@ public sealed partial class GameLaunch : Behaviour
         StartUpFailed = true;
         // Headless, the notice is seen nowhere else.
         EngineLog.Log("The start-up failed: " + message);
-        UINoticeTip.Instance.ShowOneButtonTip(FatalTitle, message, FatalButton, QuitFailed);
+        ShowQuittingNotice(FatalTitle, message, FatalButton);
     }
 }

@@ -320,5 +320,9 @@ public sealed class GameLaunchSdk : IChannelSdkListener
         _ports.StartGame();
     }
 
-    private void Fatal(string title, string text) => _ports.ShowOneButtonTip(title, text, "确定", GameLaunch.QuitFailed);
+    private void Fatal(string title, string text)
+    {
+        _ports.ShowOneButtonTip(title, text, "确定", GameLaunch.QuitFailed);
+        GameLaunch.NoticeFatal(title, text);
+    }
 }

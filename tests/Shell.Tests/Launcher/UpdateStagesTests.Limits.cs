@@ -19,8 +19,14 @@ public sealed partial class UpdateStagesTests
     /// <summary>Put in the data folder by "blocked/" as the archive request arrives (after the staging folder was cleared).</summary>
     private Action? _obstacle;
 
-    /// <summary>Keeps a regressed client from filling the disk: a hostile body stops here.</summary>
-    private const long HostileCap = 256L << 20;
+    /// <summary>What "endless/" and "announced/" send of an archive body before they wait for the client to let go:
+    /// eight times the limit the tests set. Writes into a connection the client has closed may still complete for a while
+    /// before the server hears of it, so what they count is no measure of what the client took; the fixed burst is, and
+    /// a client that read on past its limit would wait for more and fail with a time-out instead.</summary>
+    private const long HostileBurst = 8L << 20;
+
+    /// <summary>Set once the client has let go of a connection over which a hostile body was sent.</summary>
+    private readonly TaskCompletionSource _hostileLetGo = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>"endless/", "announced/", "trickle/", "redirect/" and "blocked/": the files of "res/", except that an
     /// archive comes endless (no length), announced as 10 GiB, one byte every 250 ms, redirected to
@@ -94,16 +100,23 @@ public sealed partial class UpdateStagesTests
                 c.Response.ContentLength = 10L << 30;
             }
             var chunk = new byte[65536];
-            // Writes after the client has gone may complete without a word until the abort is noticed: past what a
-            // bounded client takes (its limit and the sockets' buffers), the body slows, so that a client that stopped
-            // is seen to have stopped however late the abort comes, while one that reads on still passes 64 MiB.
-            while (!c.RequestAborted.IsCancellationRequested && Interlocked.Read(ref _hostileSent) < HostileCap)
+            try
             {
-                await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
-                if (Interlocked.Add(ref _hostileSent, chunk.Length) > 8L << 20)
+                while (Interlocked.Read(ref _hostileSent) < HostileBurst)
                 {
-                    await Task.Delay(10, c.RequestAborted);
+                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
+                    Interlocked.Add(ref _hostileSent, chunk.Length);
                 }
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+                // Neither more nor the end: only the client can end this answer now. The delay is a safety net.
+                await Task.Delay(TimeSpan.FromMinutes(5), c.RequestAborted);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+            }
+            if (c.RequestAborted.IsCancellationRequested)
+            {
+                _hostileLetGo.TrySetResult();
             }
             c.Abort();
         }
@@ -115,7 +128,7 @@ public sealed partial class UpdateStagesTests
     [InlineData("endless")]
     [InlineData("announced")]
     [InlineData("redirect")]
-    public void AnArchivePastTheSizeLimitIsAFailedDownloadThatLeavesNothing(string mode)
+    public async Task AnArchivePastTheSizeLimitIsAFailedDownloadThatLeavesNothing(string mode)
     {
         using var endless = new EndlessServer();
         _redirectTarget = endless.Url + "assetbundles.zip";
@@ -136,8 +149,16 @@ public sealed partial class UpdateStagesTests
         {
             Assert.Contains("(at least 10737418240)", error);
         }
-        long sent = mode == "redirect" ? endless.Sent : Interlocked.Read(ref _hostileSent);
-        Assert.True(sent < 64L << 20, $"{sent} bytes were sent");
+        if (mode == "redirect")
+        {
+            // A raw socket: what it took is bounded by the client's megabyte, the socket buffers and a closing drain.
+            Assert.True(endless.Sent < 64L << 20, $"{endless.Sent} bytes were sent");
+        }
+        else
+        {
+            var first = await Task.WhenAny(_hostileLetGo.Task, Task.Delay(TimeSpan.FromMinutes(2)));
+            Assert.True(first == _hostileLetGo.Task, "the client kept the connection of the refused answer open");
+        }
     }
 
     [Fact]

@@ -48,6 +48,10 @@ internal static class PlayCommand
             System.Console.Error.WriteLine("play: --client must name the built Client.dll");
             return 2;
         }
+        if (clientArgs.Any(a => a is "-h" or "--help"))
+        {
+            return await ShowHelpAsync(client).ConfigureAwait(false);
+        }
         var content = options.Get("content") is { } named ? Path.GetFullPath(named) : SampleContent.Folder();
         var ptcl = content is null ? null : Path.Combine(content, SampleContent.DescriptionPath);
         if (content is null || ptcl is null || !File.Exists(ptcl))
@@ -176,6 +180,31 @@ internal static class PlayCommand
             await process.WaitForExitAsync().ConfigureAwait(false);
         }
         output.WriteLine($"play: the client ended with status {process.ExitCode}; servers stopped; log files in {data}");
+        return process.ExitCode;
+    }
+
+    /// <summary>What play takes and what the client takes; nothing is started or written.</summary>
+    public const string Usage = """
+        usage: ./play [--work DIR] [client arguments]
+               DevServer play --client Client.dll [--content DIR] [--work DIR] [--keep-data] [-- client arguments]
+        Starts the content server, the game server and the token service on free 127.0.0.1 ports, lays the content out
+        for them and runs the client against them; ends with the client's status.
+          --work DIR     the work folder (default .play): the servers' files, the client's package and data folders;
+                         one play at a time per folder
+          --keep-data    keep the data folder of the last run (./play: set PLAY_KEEP_DATA=1), so it starts up to date
+          --content DIR  the content to lay out (default: the sample content above the program's folder)
+        The client arguments (after "--" for DevServer play):
+        """;
+
+    private static async Task<int> ShowHelpAsync(string client)
+    {
+        System.Console.Out.WriteLine(Usage);
+        System.Console.Out.Flush();
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        start.ArgumentList.Add(Path.GetFullPath(client));
+        start.ArgumentList.Add("--help");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the client could not be started");
+        await process.WaitForExitAsync().ConfigureAwait(false);
         return process.ExitCode;
     }
 
