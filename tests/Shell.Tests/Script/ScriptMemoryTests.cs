@@ -128,14 +128,19 @@ public class ScriptMemoryTests : IDisposable
         var r = _lua.Execute($$"""
             go = Engine.GameObject('made') btn = go:AddComponent(Engine.UI.Button) t = {}
             f = function() end
+            -- Made before the limit is reached: at the limit there may be no room left to compile it.
+            local release = function() {{undo}} t = nil end
             local n = 0
             local ok, e = pcall(function() for i = 1, 400000 do {{make}} n = i end end)
-            return ok, e, n
+            return ok, e, n, release
             """);
         Assert.Equal(false, r[0]);
         Assert.Contains("not enough memory", (string)r[1]!);
         Assert.InRange((long)r[2]!, 10_000, 300_000);
-        _lua.Execute(undo + " t = nil");
+        using (var release = (LuaFunction)r[3]!)
+        {
+            release.Call();
+        }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         _lua.Tick();
