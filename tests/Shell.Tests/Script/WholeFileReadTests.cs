@@ -50,4 +50,30 @@ public sealed class WholeFileReadTests : IDisposable
         // What fits is still read.
         Assert.Equal(true, _lua.Execute($"local v = UtilityGame.{read}('small.txt') return v ~= nil")[0]);
     }
+
+    /// <summary>A text whose bound in UTF-8 (three bytes a unit) passes what an int holds reaches the script whole.</summary>
+    [Fact]
+    public void A_text_of_720_MiB_read_under_the_default_limit_reaches_the_script()
+    {
+        const long length = 720L << 20;
+        var path = Path.Combine(_host.DataPath, "long.txt");
+        using (var f = File.Create(path))
+        {
+            var block = new byte[1 << 20];
+            Array.Fill(block, (byte)'x');
+            for (long at = 0; at < length - (1 << 20); at += block.Length)
+            {
+                f.Write(block);
+            }
+            f.Write(block, 0, (1 << 20) - 3);
+            f.Write("end"u8);
+        }
+        using var lua = new LuaState();
+        var r = lua.Execute("""
+            local s = UtilityGame.SafeReadAllText('long.txt')
+            return #s, s:sub(1, 3), s:sub(-3)
+            """);
+        Assert.Equal(new object?[] { length, "xxx", "end" }, r);
+        Assert.Empty(_host.Errors);
+    }
 }
