@@ -8,8 +8,8 @@ using Shell.Resources;
 namespace Shell.Launcher;
 
 /// <summary>What scripts may not touch even inside their folders: the package's settings and key files and the
-/// key-value store's file (neither read nor written) and the installed content (read only): the bundles, the version record, the staging folder and the
-/// extension archives.</summary>
+/// key-value store's file (neither read nor written) and the installed content (read only): the bundles, the version
+/// record, the staging folder and the extension archives.</summary>
 /// <remarks>
 /// Installed once the shell is loaded, as the guard of <see cref="ScriptFiles"/>, so Lua's io and os and every
 /// exported member that takes a path keep to it. The shell's own code writes installed content directly and is not

@@ -17,7 +17,7 @@ public static class LuaHelper
     /// <summary>How deep the types scripts make may nest (a list of lists of dictionaries is 3).</summary>
     /// <remarks>The runtime names and loads a type by recursing through its arguments: a script feeding a type's
     /// result back in thousands of times would overflow the stack, which ends the process instead of the script.</remarks>
-    public const int MaxTypeNesting = 16;
+    internal const int MaxTypeNesting = 16;
 
     /// <summary>The object's component of that type, added when it has none.</summary>
     public static Component AddMissingComponent(this GameObject go, Type cmpType)
