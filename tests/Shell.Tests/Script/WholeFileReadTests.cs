@@ -51,6 +51,19 @@ public sealed class WholeFileReadTests : IDisposable
         Assert.Equal(true, _lua.Execute($"local v = UtilityGame.{read}('small.txt') return v ~= nil")[0]);
     }
 
+    [Fact]
+    public void A_bundle_file_past_the_limit_is_refused_unread()
+    {
+        FileOf("big.bin", 1000L << 20);
+        _lua.Execute("return AssetBundles.AssetBundleManager.Instance:LoadAssetBundleFromFile('../../data/nothing.bin')");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var r = _lua.Execute("return AssetBundles.AssetBundleManager.Instance:LoadAssetBundleFromFile('../../data/big.bin') == nil");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(true, r[0]);
+        Assert.InRange(allocated, 0, 8L << 20);
+        Assert.Contains($"Cannot read bundle file: {Path.Combine(_host.DataPath, "big.bin")} (not enough memory", _host.Errors.Last());
+    }
+
     /// <summary>A text whose bound in UTF-8 (three bytes a unit) passes what an int holds reaches the script whole.</summary>
     [Fact]
     public void A_text_of_720_MiB_read_under_the_default_limit_reaches_the_script()
