@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 using static LuaBinding.Native.LuaNative;
@@ -793,21 +794,64 @@ public static unsafe class LuaMarshal
         PushString(L, value.AsSpan());
     }
 
+    /// <summary>Texts up to this many UTF-16 units are encoded on the stack (three bytes at most each).</summary>
+    private const int StackChars = 170;
+
+    /// <summary>Texts are encoded this many UTF-16 units at a time when they are long.</summary>
+    private const int ChunkChars = 1 << 20;
+
     internal static void PushString(nint L, ReadOnlySpan<char> value)
     {
-        int max = value.Length * 3;
-        if (max <= 512)
+        // Sized by the count of units, never by a multiple of it: a long text's bound does not fit an int.
+        if (value.Length <= StackChars)
         {
-            byte* buffer = stackalloc byte[max + 1];
-            int n = s_utf8.GetBytes(value, new Span<byte>(buffer, max));
+            byte* buffer = stackalloc byte[StackChars * 3];
+            int n = s_utf8.GetBytes(value, new Span<byte>(buffer, StackChars * 3));
             lua_pushlstring(L, buffer, (nuint)n);
             return;
         }
-        var bytes = s_utf8.GetBytes(value.ToArray());
-        fixed (byte* p = bytes)
+        long size = Utf8Length(value);
+        // Outside the managed heap, so a long text leaves no copy behind for the collector to find.
+        byte* bytes = (byte*)NativeMemory.Alloc((nuint)size);
+        try
         {
-            lua_pushlstring(L, p, (nuint)bytes.Length);
+            long at = 0;
+            for (int from = 0; from < value.Length;)
+            {
+                var chunk = Chunk(value, from);
+                at += s_utf8.GetBytes(chunk, new Span<byte>(bytes + at, (int)Math.Min(size - at, int.MaxValue)));
+                from += chunk.Length;
+            }
+            lua_pushlstring(L, bytes, (nuint)at);
         }
+        finally
+        {
+            NativeMemory.Free(bytes);
+        }
+    }
+
+    /// <summary>The UTF-8 length of a text, which may pass what an int holds.</summary>
+    internal static long Utf8Length(ReadOnlySpan<char> value)
+    {
+        long size = 0;
+        for (int from = 0; from < value.Length;)
+        {
+            var chunk = Chunk(value, from);
+            size += s_utf8.GetByteCount(chunk);
+            from += chunk.Length;
+        }
+        return size;
+    }
+
+    // A piece that does not split a surrogate pair, so each piece encodes as the whole text would.
+    private static ReadOnlySpan<char> Chunk(ReadOnlySpan<char> value, int from)
+    {
+        int n = Math.Min(ChunkChars, value.Length - from);
+        if (from + n < value.Length && char.IsHighSurrogate(value[from + n - 1]))
+        {
+            n--;
+        }
+        return value.Slice(from, n);
     }
 
     public static void PushEnum<TEnum>(nint L, TEnum value) where TEnum : unmanaged, Enum

@@ -114,6 +114,40 @@ public class MarshallingTests : LuaFixture
         Assert.Equal(true, Eval(test));
     }
 
+    private static readonly Dictionary<string, string> s_longTexts = MakeLongTexts();
+
+    private static Dictionary<string, string> MakeLongTexts()
+    {
+        const int chunk = 1 << 20;
+        // A pair, a lone high and a lone low surrogate on each side of where long texts are cut for encoding.
+        static string Around(string s) => new string('a', chunk - 1) + s + new string('b', 5);
+        return new()
+        {
+            ["stack-sized"] = new string('\u1EA1', 170),
+            ["just past the stack"] = new string('\u1EA1', 171),
+            ["several pieces"] = new string('x', 3 * chunk + 7),
+            ["pair at the cut"] = Around("\uD83D\uDE00"),
+            ["lone high at the cut"] = Around("\uD83D"),
+            ["lone low then lone high at the cut"] = Around("\uDE00\uD83D"),
+            ["lone highs"] = new string('\uD83D', chunk + 1),
+            ["pairs and two-byte letters"] = string.Concat(Enumerable.Repeat("\uD83D\uDE00\u0111", chunk / 2)),
+        };
+    }
+
+    public static TheoryData<string> LongTextNames => new(s_longTexts.Keys);
+
+    /// <summary>A text arrives as its UTF-8 bytes whatever its length and wherever its surrogates fall.</summary>
+    [Theory]
+    [MemberData(nameof(LongTextNames))]
+    public void LongTextsArriveAsTheirUtf8(string name)
+    {
+        var text = s_longTexts[name];
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        Lua["v"] = text;
+        Assert.Equal(utf8, Lua.Globals.Get<byte[]>("v"));
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(utf8), Run("return " + S + ".Echo(v)")[0]);
+    }
+
     [Fact]
     public void CSharpValuesReachLuaWithTheirLuaTypes()
     {

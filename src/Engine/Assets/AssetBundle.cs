@@ -110,9 +110,15 @@ public sealed class AssetBundle : EngineObject
         byte[] bytes;
         try
         {
+            // Asked before reading: a file a script wrote can be as large as the data folder allows.
+            if (File.Exists(path))
+            {
+                AllocationGate.Ask(new FileInfo(path).Length);
+            }
             bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+            or InsufficientMemoryException)
         {
             error = $"Cannot read bundle file: {path} ({e.Message})";
             return false;

@@ -42,7 +42,8 @@ public sealed class EngineHost : IDisposable
         Log = new EngineConsole(this, Options.ConsoleOut);
         ScreenState = new ScreenState { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
         Directory.CreateDirectory(Options.DataPath);
-        PrefsStore = new KeyValueStore(Path.Combine(Options.DataPath, "prefs.json"));
+        // Told on this host's console: the host is not current until it is made.
+        PrefsStore = new KeyValueStore(Path.Combine(Options.DataPath, "prefs.json"), logError: m => Log.LogError(m));
         _lastClock = Clock.Now;
         Time.StartReal = _lastClock;
         s_current = this;

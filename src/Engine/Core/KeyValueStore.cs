@@ -1,12 +1,15 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Engine;
 
 /// <summary>A persistent key-value store; every change is written to disk at once (temporary file, then rename).</summary>
 /// <remarks>Keys and values together take at most <see cref="MaxBytes"/> (UTF-8): a change that would grow them past
-/// it is refused. A stored file already past it (written under a larger bound) still loads whole.</remarks>
+/// it is refused. A stored file already past it (written under a larger bound) still loads whole, up to
+/// <see cref="MaxFileBytes"/>: a larger file is not read; it is set aside under <see cref="RefusedPathOf"/> and the store
+/// starts empty.</remarks>
 public sealed class KeyValueStore
 {
     /// <summary>The default bound on keys and values: 16 MiB.</summary>
@@ -16,12 +19,15 @@ public sealed class KeyValueStore
     private long _bytes;
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly object _lock = new();
+    private readonly Action<string> _logError;
 
     private readonly record struct Entry(char Kind, string Value);
 
-    public KeyValueStore(string path, long maxBytes = DefaultMaxBytes)
+    /// <param name="logError">Where load failures are told; by default the current host's console.</param>
+    public KeyValueStore(string path, long maxBytes = DefaultMaxBytes, Action<string>? logError = null)
     {
         _path = path;
+        _logError = logError ?? (static m => EngineLog.LogError(m));
         MaxBytes = maxBytes;
         Load();
     }
@@ -29,6 +35,17 @@ public sealed class KeyValueStore
     public string FilePath => _path;
 
     public long MaxBytes { get; }
+
+    /// <summary>The largest file that loads: eight times <see cref="MaxBytes"/>, past what a full store of entries of a
+    /// few characters or more writes (each entry's markup and escapes included).</summary>
+    /// <remarks>What loads is held whole, a few times over while it is parsed.</remarks>
+    public long MaxFileBytes => MaxBytes > long.MaxValue / 8 ? long.MaxValue : MaxBytes * 8;
+
+    /// <summary>Where a store's file is written before it replaces the file.</summary>
+    public static string TemporaryPathOf(string path) => path + ".tmp";
+
+    /// <summary>Where a store's file too large to load is kept.</summary>
+    public static string RefusedPathOf(string path) => path + ".refused";
 
     /// <summary>What the keys and values take now (UTF-8 bytes).</summary>
     public long Bytes
@@ -134,6 +151,10 @@ public sealed class KeyValueStore
         }
         try
         {
+            if (!FitsToLoad())
+            {
+                return;
+            }
             using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -149,8 +170,24 @@ public sealed class KeyValueStore
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or KeyNotFoundException)
         {
-            EngineLog.LogError($"The key-value store '{_path}' could not be read and starts empty: {e.Message}");
+            _logError($"The key-value store '{_path}' could not be read and starts empty: {e.Message}");
         }
+    }
+
+    /// <summary>False, with the file set aside and the reason logged, when the file is too large to load.</summary>
+    /// <remarks>Set aside rather than left: the next change would write over it.</remarks>
+    private bool FitsToLoad()
+    {
+        long length = new FileInfo(_path).Length;
+        if (length <= MaxFileBytes)
+        {
+            return true;
+        }
+        var aside = RefusedPathOf(_path);
+        File.Move(_path, aside, overwrite: true);
+        _logError($"The key-value store '{_path}' is {length} bytes, past the {MaxFileBytes >> 20} MiB it loads: "
+            + $"it starts empty and the file is kept as '{aside}'");
+        return false;
     }
 
     private void Save()
@@ -160,9 +197,10 @@ public sealed class KeyValueStore
         {
             Directory.CreateDirectory(dir);
         }
-        var tmp = _path + ".tmp";
+        var tmp = TemporaryPathOf(_path);
         using (var stream = File.Create(tmp))
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        // Letters stay as their UTF-8, not six-byte escapes, so the file stays near the size of what it holds.
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             foreach (var (k, e) in _entries)

@@ -54,6 +54,11 @@ public class Transform : Component
 
     internal Transform[] ChildrenSnapshot() => _children.Count == 0 ? Array.Empty<Transform>() : _children.ToArray();
 
+    /// <summary>How many levels a hierarchy may have (a root alone is 1).</summary>
+    /// <remarks>Placement, activation, scenes and layout walk a hierarchy level by level on the stack: a far deeper
+    /// one (a script can chain objects in a loop) would overflow it, which ends the process.</remarks>
+    public const int MaxDepth = 256;
+
     /// <summary>Moves this transform under <paramref name="parent"/> (null: to the root of its scene).</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
@@ -61,12 +66,18 @@ public class Transform : Component
         {
             return;
         }
+        int above = 0;
         for (var p = parent; p is not null; p = p._parent)
         {
             if (p == this)
             {
                 throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant.");
             }
+            above++;
+        }
+        if (above > 0 && above + Height(MaxDepth - above) > MaxDepth)
+        {
+            throw new InvalidOperationException($"Cannot parent '{Name}' there: the hierarchy would have more than {MaxDepth} levels.");
         }
         Matrix4x4 world = LocalToWorldMatrix;
         var go = GameObject;
@@ -114,6 +125,25 @@ public class Transform : Component
 
     protected virtual void OnParentChanged()
     {
+    }
+
+    /// <summary>The levels of this subtree (1 alone), walked without recursion and given up past <paramref name="most"/>.</summary>
+    private int Height(int most)
+    {
+        int height = 0;
+        var level = new List<Transform> { this };
+        var next = new List<Transform>();
+        while (level.Count > 0 && height <= most)
+        {
+            height++;
+            foreach (var t in level)
+            {
+                next.AddRange(t._children);
+            }
+            (level, next) = (next, level);
+            next.Clear();
+        }
+        return height;
     }
 
     private void SetSceneRecursive(Scene? scene)

@@ -86,6 +86,7 @@ public static class UtilityGame
         try
         {
             File.SetAttributes(inFile, FileAttributes.Normal);
+            EnsureRoomToRead(inFile);
             return File.ReadAllBytes(inFile);
         }
         catch (Exception e)
@@ -104,6 +105,7 @@ public static class UtilityGame
         try
         {
             File.SetAttributes(inFile, FileAttributes.Normal);
+            EnsureRoomToRead(inFile);
             return File.ReadAllLines(inFile, Encoding.UTF8);
         }
         catch (Exception e)
@@ -122,13 +124,35 @@ public static class UtilityGame
         try
         {
             File.SetAttributes(inFile, FileAttributes.Normal);
-            return File.ReadAllText(inFile, Encoding.UTF8);
+            EnsureRoomToRead(inFile);
+            return DecodeText(File.ReadAllBytes(inFile));
         }
         catch (Exception e)
         {
             Logger.LogError("SafeReadAllText failed! path = {0} with err = {1}", inFile, e.Message);
             return null;
         }
+    }
+
+    /// <summary>Refuses, before reading, a whole file that would take a running script past its memory limit: what it
+    /// reads ends in Lua at least as large as the file.</summary>
+    private static void EnsureRoomToRead(string inFile) => LuaBinding.LuaMemory.EnsureRoom(new FileInfo(inFile).Length);
+
+    /// <summary>UTF-8 text, or the Unicode encoding a leading byte-order mark names (the mark left out).</summary>
+    /// <remarks>Decoded from the bytes at once: a reader building the text piece by piece holds it about twice over.</remarks>
+    private static string DecodeText(byte[] bytes)
+    {
+        ReadOnlySpan<byte> b = bytes;
+        var (encoding, mark) = b switch
+        {
+            [0xEF, 0xBB, 0xBF, ..] => (Encoding.UTF8, 3),
+            [0xFF, 0xFE, 0, 0, ..] => (Encoding.UTF32, 4),
+            [0xFF, 0xFE, ..] => (Encoding.Unicode, 2),
+            [0xFE, 0xFF, ..] => (Encoding.BigEndianUnicode, 2),
+            [0, 0, 0xFE, 0xFF, ..] => (new UTF32Encoding(bigEndian: true, byteOrderMark: false), 4),
+            _ => (Encoding.UTF8, 0),
+        };
+        return encoding.GetString(bytes, mark, bytes.Length - mark);
     }
 
     /// <summary>Empties a folder (making it when missing).</summary>

@@ -7,9 +7,9 @@ using Shell.Resources;
 
 namespace Shell.Launcher;
 
-/// <summary>What scripts may not touch even inside their folders: the package's settings and key files (neither read
-/// nor written) and the installed content (read only): the bundles, the version record, the staging folder and the
-/// extension archives.</summary>
+/// <summary>What scripts may not touch even inside their folders: the package's settings and key files and the
+/// key-value store's file (neither read nor written) and the installed content (read only): the bundles, the version
+/// record, the staging folder and the extension archives.</summary>
 /// <remarks>
 /// Installed once the shell is loaded, as the guard of <see cref="ScriptFiles"/>, so Lua's io and os and every
 /// exported member that takes a path keep to it. The shell's own code writes installed content directly and is not
@@ -18,6 +18,7 @@ namespace Shell.Launcher;
 internal static partial class ScriptFileGuard
 {
     internal const string SecretFile = "a settings or key file of the package";
+    internal const string StoreFile = "the key-value store's file, which scripts use through Engine.Prefs";
     internal const string InstalledContent = "installed content, which scripts may read but not change";
 
     [ModuleInitializer]
@@ -38,9 +39,12 @@ internal static partial class ScriptFileGuard
         {
             return SecretFile;
         }
+        // Written behind the store's back, it would load at the next start past the bound the store keeps.
+        var store = EngineHost.Current.PrefsStore.FilePath;
+        var storeFile = Touches(real, store, holds) || Touches(real, KeyValueStore.TemporaryPathOf(store), holds) ? StoreFile : null;
         if (access == ScriptFileAccess.Read)
         {
-            return null;
+            return storeFile;
         }
         var data = Application.PersistentDataPath;
         if (Touches(real, Path.Combine(data, AssetBundleConfig.AssetBundlesFolderName), holds)
@@ -49,7 +53,7 @@ internal static partial class ScriptFileGuard
         {
             return InstalledContent;
         }
-        return IsExtensionArchive(real) ? InstalledContent : null;
+        return IsExtensionArchive(real) ? InstalledContent : storeFile;
     }
 
     // The kept path is taken as real too, so a link to it is refused like the path itself.

@@ -14,6 +14,11 @@ namespace Shell.Script;
 [LuaExport("LuaHelper")]
 public static class LuaHelper
 {
+    /// <summary>How deep the types scripts make may nest (a list of lists of dictionaries is 3).</summary>
+    /// <remarks>The runtime names and loads a type by recursing through its arguments: a script feeding a type's
+    /// result back in thousands of times would overflow the stack, which ends the process instead of the script.</remarks>
+    internal const int MaxTypeNesting = 16;
+
     /// <summary>The object's component of that type, added when it has none.</summary>
     public static Component AddMissingComponent(this GameObject go, Type cmpType)
     {
@@ -25,6 +30,7 @@ public static class LuaHelper
     public static Array CreateArrayInstance(Type itemType, int itemCount)
     {
         ArgumentNullException.ThrowIfNull(itemType);
+        CheckNesting(1, itemType);
         LuaMemory.EnsureRoomForArray(itemType, itemCount);
         return Array.CreateInstance(itemType, itemCount);
     }
@@ -37,6 +43,7 @@ public static class LuaHelper
     public static Type MakeGenericListType(Type itemType)
     {
         ArgumentNullException.ThrowIfNull(itemType);
+        CheckNesting(1, itemType);
         return typeof(List<>).MakeGenericType(itemType);
     }
 
@@ -44,6 +51,7 @@ public static class LuaHelper
     {
         ArgumentNullException.ThrowIfNull(keyType);
         ArgumentNullException.ThrowIfNull(valueType);
+        CheckNesting(1, keyType, valueType);
         return typeof(Dictionary<,>).MakeGenericType(keyType, valueType);
     }
 
@@ -51,6 +59,7 @@ public static class LuaHelper
     public static Type MakeGenericActionType(List<Type>? paramTypes)
     {
         int n = paramTypes?.Count ?? 0;
+        CheckNesting(1, paramTypes);
         return n switch
         {
             0 => typeof(Action),
@@ -66,6 +75,7 @@ public static class LuaHelper
     public static Type MakeGenericCallbackType(List<Type>? paramTypes)
     {
         int n = paramTypes?.Count ?? 0;
+        CheckNesting(1, paramTypes);
         return n switch
         {
             0 => typeof(Callback),
@@ -92,6 +102,48 @@ public static class LuaHelper
     {
         ArgumentNullException.ThrowIfNull(target);
         return Bind(MakeGenericCallbackType(paramTypes), target.GetType(), target, methodName, paramTypes);
+    }
+
+    /// <summary>Refuses types that, wrapped <paramref name="levels"/> more times, would nest past <see cref="MaxTypeNesting"/>.</summary>
+    private static void CheckNesting(int levels, params IEnumerable<Type?>? types)
+    {
+        foreach (var t in types ?? [])
+        {
+            if (t is not null && Nesting(t, MaxTypeNesting - levels) + levels > MaxTypeNesting)
+            {
+                throw new ArgumentException($"types made for scripts nest at most {MaxTypeNesting} deep");
+            }
+        }
+    }
+
+    /// <summary>How deep a type nests (a plain type is 0; each generic argument, array or pointer element adds 1),
+    /// walked without recursion and given up past <paramref name="most"/>.</summary>
+    internal static int Nesting(Type type, int most)
+    {
+        int deepest = 0;
+        var pending = new Stack<(Type Type, int Depth)>();
+        pending.Push((type, 0));
+        while (pending.Count > 0)
+        {
+            var (t, depth) = pending.Pop();
+            deepest = Math.Max(deepest, depth);
+            if (deepest > most)
+            {
+                return deepest;
+            }
+            if (t.HasElementType)
+            {
+                pending.Push((t.GetElementType()!, depth + 1));
+            }
+            else if (t.IsGenericType)
+            {
+                foreach (var a in t.GetGenericArguments())
+                {
+                    pending.Push((a, depth + 1));
+                }
+            }
+        }
+        return deepest;
     }
 
     private static Delegate Bind(Type delegateType, Type type, object? target, string methodName, List<Type>? paramTypes)

@@ -49,6 +49,50 @@ public class ServicesTests
         }
     }
 
+    [Theory]
+    [InlineData("é")]
+    [InlineData("\u0001")]
+    [InlineData("玩家")]
+    public void AFullStoreOfShortEntriesReloadsWholeAndAFileFarPastItIsSetAside(string value)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "kv-full-" + Guid.NewGuid().ToString("N") + ".json");
+        var errors = new List<string>();
+        try
+        {
+            var store = new KeyValueStore(path, maxBytes: 4 << 10, logError: errors.Add);
+            int n = 0;
+            try
+            {
+                for (; ; n++)
+                {
+                    store.SetString("k" + n.ToString("x6"), value);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            Assert.InRange(store.Bytes, (4 << 10) - 16, 4 << 10);
+            var reread = new KeyValueStore(path, maxBytes: 4 << 10, logError: errors.Add);
+            Assert.Equal(store.Bytes, reread.Bytes);
+            Assert.Equal(value, reread.GetString("k" + (n - 1).ToString("x6")));
+            Assert.Empty(errors);
+
+            File.WriteAllBytes(path, new byte[reread.MaxFileBytes + 1]);
+            var fresh = new KeyValueStore(path, maxBytes: 4 << 10, logError: errors.Add);
+            Assert.Equal(0, fresh.Bytes);
+            Assert.Contains("is 32769 bytes, past the 0 MiB it loads", Assert.Single(errors));
+            Assert.Equal(reread.MaxFileBytes + 1, new FileInfo(KeyValueStore.RefusedPathOf(path)).Length);
+            Assert.False(File.Exists(path));
+            fresh.SetString("a", "b");
+            Assert.Equal("b", new KeyValueStore(path, maxBytes: 4 << 10).GetString("a"));
+        }
+        finally
+        {
+            File.Delete(path);
+            File.Delete(KeyValueStore.RefusedPathOf(path));
+        }
+    }
+
     [Fact]
     public void ASelfPacedLoopWakesForWorkHandedOverAndSkipsTheWaitWhenAskedTo()
     {

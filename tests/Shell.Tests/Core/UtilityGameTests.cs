@@ -35,6 +35,25 @@ public sealed class UtilityGameTests : IDisposable
         Assert.Equal("chào", UtilityGame.SafeReadAllText(path));
     }
 
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-16")]
+    [InlineData("utf-16BE")]
+    [InlineData("utf-32")]
+    [InlineData("utf-32BE")]
+    public void TextReadsTakeEveryUnicodeByteOrderMark(string encoding)
+    {
+        var path = P("marked.txt");
+        Directory.CreateDirectory(_t.DataPath);
+        var e = Encoding.GetEncoding(encoding);
+        File.WriteAllBytes(path, [.. e.GetPreamble(), .. e.GetBytes("chào\r\nx")]);
+        Assert.Equal("chào\r\nx", UtilityGame.SafeReadAllText(path));
+        Assert.Equal(["chào", "x"], UtilityGame.SafeReadAllLines(path)!);
+        // Without a mark the bytes are UTF-8, whatever they look like.
+        File.WriteAllBytes(path, [0xFE, 0x41]);
+        Assert.Equal("\uFFFDA", UtilityGame.SafeReadAllText(path));
+    }
+
     [Fact]
     public void MissingFilesAnswerWithoutALogLine()
     {

@@ -217,6 +217,24 @@ public sealed class LuaMessengerTests
     }
 
     [Fact]
+    public void A_listener_that_broadcasts_its_own_event_ends_as_a_Lua_error_at_Luas_limit_of_nested_calls()
+    {
+        using var rig = Rig();
+        var r = rig.Lua.Execute("""
+            local id = 4242
+            M.MessageNameTypeMap:Add(id, H.MakeGenericCallbackType({System.Int32}))
+            local depth = 0
+            M.AddListener(id, M.CreateDelegate(id, function(n) depth = n; M.Broadcast(id, n + 1) end))
+            local ok, e = pcall(M.Broadcast, id, 1)
+            return ok, depth
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.InRange((long)r[1]!, 50, 1000);
+        Assert.Contains(rig.Errors, e => e.Contains("C stack overflow", StringComparison.Ordinal));
+        Assert.Equal("alive", rig.Run("return 'alive'"));
+    }
+
+    [Fact]
     public void YieldAndCallback_calls_back_after_what_it_waits_for_and_never_once_the_object_is_gone()
     {
         using var rig = Rig();

@@ -34,6 +34,7 @@ public sealed class ScriptFileRuleTests : IDisposable
         File.CreateSymbolicLink(Path.Combine(_data, "victimlink"), Path.Combine(_outside, "victim.txt"));
         File.CreateSymbolicLink(Path.Combine(_data, "dangling"), Path.Combine(_outside, "new.txt"));
         File.CreateSymbolicLink(Path.Combine(_data, "settingslink"), Path.Combine(_package, ShellSettings.FileName));
+        Engine.Prefs.SetString("mark", "kept");
         ShellSettings.Current = ShellSettings.Load(_package);
         URLSetting.Reset();
         _rig.Lua["outside"] = _outside;
@@ -87,6 +88,12 @@ public sealed class ScriptFileRuleTests : IDisposable
         { "io.open(Engine.Application.PackagePath .. '/keys/content.pem')", "refused: a settings or key file of the package" },
         { "io.open('settingslink')", "io.open: 'settingslink' refused: a settings or key file of the package" },
         { "UtilityGame.GetAllFilesInFolder(Engine.Application.PackagePath .. '/settings')", "refused: a settings or key file of the package" },
+        // the key-value store's file is reached through Engine.Prefs only
+        { "io.open('prefs.json')", "io.open: 'prefs.json' refused: the key-value store's file, which scripts use through Engine.Prefs" },
+        { "io.open('notes/../prefs.json', 'w')", "refused: the key-value store's file" },
+        { "io.open('prefs.json.tmp', 'w')", "refused: the key-value store's file" },
+        { "os.rename('mine.txt', 'prefs.json')", "os.rename: 'prefs.json' refused: the key-value store's file" },
+        { "os.remove('prefs.json')", "refused: the key-value store's file" },
         // installed content may be read, not changed
         { "io.open('AssetBundles/lua.assetbundle', 'wb')", "io.open: 'AssetBundles/lua.assetbundle' refused: installed content" },
         { "io.open('AssetBundles/new.assetbundle', 'w')", "refused: installed content" },
@@ -119,6 +126,9 @@ public sealed class ScriptFileRuleTests : IDisposable
         { "return UtilityGame.SafeDeleteFile('victimlink')", "the path is outside the data folder" },
         { "return UtilityGame.SafeReadAllText(Engine.Application.PackagePath .. '/settings')", "the path is a settings or key file of the package" },
         { "return UtilityGame.SafeCopyFile(Engine.Application.PackagePath .. '/settings', 'copy.txt')", "the path is a settings or key file of the package" },
+        { "return UtilityGame.SafeWriteAllText('prefs.json', '{}')", "the path is the key-value store's file" },
+        { "return UtilityGame.SafeReadAllText('prefs.json')", "the path is the key-value store's file" },
+        { "return UtilityGame.SafeCopyFile('mine.txt', 'prefs.json')", "the path is the key-value store's file" },
         { "return UtilityGame.SafeWriteAllBytes('AssetBundles/lua.assetbundle', '\\27Lua')", "the path is installed content" },
         { "return UtilityGame.SafeDeleteDir('AssetBundles')", "the path is installed content" },
         { "return UtilityGame.SafeClearDir(data)", "the path is installed content" },
@@ -225,6 +235,7 @@ public sealed class ScriptFileRuleTests : IDisposable
         Assert.Equal("bundle", File.ReadAllText(Path.Combine(_data, "AssetBundles", "lua.assetbundle")));
         Assert.Equal(["lua.assetbundle"], Directory.GetFileSystemEntries(Path.Combine(_data, "AssetBundles")).Select(Path.GetFileName));
         Assert.Equal("Resources=1", File.ReadAllText(Path.Combine(_data, "version.cfg")));
+        Assert.Equal("kept", new Engine.KeyValueStore(_rig.Host.PrefsStore.FilePath).GetString("mark"));
         Assert.False(File.Exists(Path.Combine(_data, "copy.txt")) || File.Exists(Path.Combine(_data, "assetbundles_7.zip.temp")));
     }
 }
