@@ -14,6 +14,8 @@ public sealed class WholeFileReadTests : IDisposable
     {
         LuaTypeCatalog.RegisterAssembly(typeof(UtilityLuaCallCS).Assembly);
         _lua = new LuaState(new LuaStateOptions { MemoryLimit = 64L << 20 });
+        // The bundle addresses are bound to the running application: this host's, not an earlier test's.
+        Shell.Launcher.URLSetting.Reset();
     }
 
     public void Dispose()
