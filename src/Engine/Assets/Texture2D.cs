@@ -94,8 +94,7 @@ public sealed class Texture2D : EngineObject
     public bool LoadImage(byte[] data)
     {
         // The new pixels are asked for before they are decoded, as a new texture's are.
-        AllocationGate.Ask(DeclaredBytes(data));
-        if (!TryDecode(data, out var w, out var h, out var px, out _))
+        if (!TryDecode(data, out var w, out var h, out var px, out _, AllocationGate.Ask))
         {
             return false;
         }
@@ -105,29 +104,6 @@ public sealed class Texture2D : EngineObject
         Version++;
         AllocationGate.Changed?.Invoke(this);
         return true;
-    }
-
-    /// <summary>What the pixels of the image in <paramref name="data"/> take by its header; 0 for no image or one
-    /// the decode refuses by its size.</summary>
-    private static long DeclaredBytes(byte[]? data)
-    {
-        if (data is null || data.Length == 0)
-        {
-            return 0;
-        }
-        try
-        {
-            using var header = new MemoryStream(data, writable: false);
-            return ImageInfo.FromStream(header) is { Width: > 0 and <= MaxImageSide, Height: > 0 and <= MaxImageSide } i
-                && (long)i.Width * i.Height <= MaxImagePixels
-                ? (long)i.Width * i.Height * 4
-                : 0;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // Damaged headers are the decode's to report.
-            return 0;
-        }
     }
 
     /// <summary>The decoded image, or null when the bytes are no image or are refused (<see cref="TryFromImageBytes"/> tells why).</summary>
@@ -143,7 +119,8 @@ public sealed class Texture2D : EngineObject
         return texture is not null;
     }
 
-    private static bool TryDecode(byte[]? data, out int width, out int height, out byte[] pixels, out string error)
+    /// <param name="ask">Told the bytes the declared pixels take, once the header is within the limits and before they are decoded.</param>
+    private static bool TryDecode(byte[]? data, out int width, out int height, out byte[] pixels, out string error, Action<long>? ask = null)
     {
         width = height = 0;
         pixels = Array.Empty<byte>();
@@ -175,6 +152,7 @@ public sealed class Texture2D : EngineObject
                 error = $"the image declares {i.Width} x {i.Height} pixels, over the limit of {MaxImagePixels} pixels and {MaxImageSide} a side";
                 return false;
             }
+            ask?.Invoke((long)i.Width * i.Height * 4);
             // The decoder takes compressed data for as long as it goes on; only what the declared size holds is taken.
             if (PngDataBound.Check(data) is { } excess)
             {

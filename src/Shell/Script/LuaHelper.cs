@@ -30,7 +30,7 @@ public static class LuaHelper
     public static Array CreateArrayInstance(Type itemType, int itemCount)
     {
         ArgumentNullException.ThrowIfNull(itemType);
-        CheckNesting(1, itemType);
+        CheckNesting(itemType);
         LuaMemory.EnsureRoomForArray(itemType, itemCount);
         return Array.CreateInstance(itemType, itemCount);
     }
@@ -43,7 +43,7 @@ public static class LuaHelper
     public static Type MakeGenericListType(Type itemType)
     {
         ArgumentNullException.ThrowIfNull(itemType);
-        CheckNesting(1, itemType);
+        CheckNesting(itemType);
         return typeof(List<>).MakeGenericType(itemType);
     }
 
@@ -51,7 +51,7 @@ public static class LuaHelper
     {
         ArgumentNullException.ThrowIfNull(keyType);
         ArgumentNullException.ThrowIfNull(valueType);
-        CheckNesting(1, keyType, valueType);
+        CheckNesting(keyType, valueType);
         return typeof(Dictionary<,>).MakeGenericType(keyType, valueType);
     }
 
@@ -59,7 +59,7 @@ public static class LuaHelper
     public static Type MakeGenericActionType(List<Type>? paramTypes)
     {
         int n = paramTypes?.Count ?? 0;
-        CheckNesting(1, paramTypes);
+        CheckNesting(paramTypes);
         return n switch
         {
             0 => typeof(Action),
@@ -75,7 +75,7 @@ public static class LuaHelper
     public static Type MakeGenericCallbackType(List<Type>? paramTypes)
     {
         int n = paramTypes?.Count ?? 0;
-        CheckNesting(1, paramTypes);
+        CheckNesting(paramTypes);
         return n switch
         {
             0 => typeof(Callback),
@@ -104,12 +104,12 @@ public static class LuaHelper
         return Bind(MakeGenericCallbackType(paramTypes), target.GetType(), target, methodName, paramTypes);
     }
 
-    /// <summary>Refuses types that, wrapped <paramref name="levels"/> more times, would nest past <see cref="MaxTypeNesting"/>.</summary>
-    private static void CheckNesting(int levels, params IEnumerable<Type?>? types)
+    /// <summary>Refuses types that, wrapped once more, would nest past <see cref="MaxTypeNesting"/>.</summary>
+    private static void CheckNesting(params IEnumerable<Type?>? types)
     {
         foreach (var t in types ?? [])
         {
-            if (t is not null && Nesting(t, MaxTypeNesting - levels) + levels > MaxTypeNesting)
+            if (t is not null && Nesting(t, MaxTypeNesting - 1) + 1 > MaxTypeNesting)
             {
                 throw new ArgumentException($"types made for scripts nest at most {MaxTypeNesting} deep");
             }
